@@ -1,0 +1,151 @@
+namespace Stairfall.Platform;
+
+/// <summary>How the engine runs: the data directory, headless or in a window, and the first scene.</summary>
+public sealed record EngineOptions
+{
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames (0: run until quit).</summary>
+    public long Frames { get; init; }
+    /// <summary>Write a screenshot of the last frame here.</summary>
+    public string? Screenshot { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public string Title { get; init; } = "Stairfall";
+    /// <summary>Scene to open first (default: position 0).</summary>
+    public string? FirstScene { get; init; }
+
+    /// <summary>$XDG_DATA_HOME/stairfall, else ~/.local/share/stairfall.</summary>
+    public static string DefaultDataDirectory()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "stairfall");
+    }
+}
+
+/// <summary>Something a window (or headless run) draws each frame.</summary>
+internal interface IFrontend
+{
+    /// <summary>True when the player closed the window.</summary>
+    bool ShouldClose { get; }
+    /// <summary>Draws the frame: world, then UI, then the overlay.</summary>
+    void Draw(Overlay overlay);
+    /// <summary>Saves the last drawn frame as a PNG.</summary>
+    void SaveScreenshot(string path);
+    void ToggleFullscreen();
+    void Close();
+}
+
+/// <summary>The engine's frame, as a list of named phases.</summary>
+public static class Engine
+{
+    static readonly Overlay overlay = new();
+    internal static IFrontend? Frontend { get; set; }
+
+    /// <summary>Hooks that run once a frame after sequences, before drawing (tweens and other services).</summary>
+    public static event Action? LateFrame;
+
+    /// <summary>True while the engine runs without a window.</summary>
+    public static bool Headless { get; private set; } = true;
+
+    /// <summary>The options it was started with.</summary>
+    public static EngineOptions Options { get; private set; } = new() { Headless = true };
+
+    /// <summary>One frame of realDelta seconds. Reads as the order the game relies on; keep it that way.</summary>
+    public static void Frame(double realDelta)
+    {
+        var rt = Runtime.Current;
+        Input.BeginFrame();                 // read input
+        if (Input.ToggleFullscreenPressed) Frontend?.ToggleFullscreen();
+        GameTime.BeginFrame(realDelta);
+        UiLayout.ProcessPointer();          // hover, press, click of UI controls
+        rt.RunStarts();
+        RunFixedSteps(rt);                  // fixed updates, physics, contacts and triggers
+        rt.RunStarts();
+        rt.RunUpdates();                    // updates
+        rt.RunTimers();                     // delayed calls and destroys
+        rt.RunSequences();                  // sequences whose wait is over
+        LateFrame?.Invoke();
+        UiAnimations.Tick();
+        Particles.Tick();
+        Audio.Tick();
+        overlay.Clear();
+        rt.RunOverlays(overlay);
+        Frontend?.Draw(overlay);            // drawing only reads
+        rt.Commit();                        // end of frame: destroys, then a requested scene load
+        Scenes.CommitLoad();
+    }
+
+    static void RunFixedSteps(Runtime rt)
+    {
+        int steps = 0;
+        while (steps < GameTime.MaxFixedStepsPerFrame && GameTime.TryTakeFixedStep())
+        {
+            steps++;
+            GameTime.InFixedStep = true;
+            try
+            {
+                rt.RunStarts();
+                rt.RunFixedUpdates();
+                PhysicsWorld.Instance.Step(GameTime.FixedDeltaTime);
+                Physics2D.Step();
+            }
+            finally { GameTime.InFixedStep = false; }
+        }
+        if (steps == GameTime.MaxFixedStepsPerFrame) GameTime.DropBacklog();
+    }
+
+    /// <summary>Prepares the process: log file, preference store, clean statics. The scenes must be added.</summary>
+    public static void Start(EngineOptions options, IInputSource? input = null)
+    {
+        Options = options;
+        Headless = options.Headless;
+        Log.OpenFile(Path.Combine(options.DataDirectory, "stairfall.log"));
+        Prefs.Open(options.DataDirectory);
+        ResetWorld(input);
+        Audio.Muted = options.Mute;
+    }
+
+    /// <summary>Empties the world and the clocks (start-up and tests); the preference store is left alone.</summary>
+    public static void ResetWorld(IInputSource? input = null)
+    {
+        Runtime.Reset();
+        PhysicsWorld.Reset();
+        GameTime.Reset();
+        Input.Reset(input);
+        Audio.Reset();
+        RenderSettings.Reset();
+        UiEvents.Selected = null;
+    }
+
+    /// <summary>Loads the first scene at once (by name, or position 0).</summary>
+    public static void LoadFirstScene(string? name = null)
+    {
+        int i = name is null ? 0 : Scenes.IndexOf(name);
+        if (i < 0) throw new ArgumentException($"no scene named \"{name}\"");
+        Scenes.LoadNow(i);
+    }
+
+    /// <summary>Runs headless on the virtual clock (exactly 1/60 s a frame) until quit, a frame limit, or stop() holds.</summary>
+    public static long RunHeadless(long maxFrames, Func<bool>? stop = null)
+    {
+        long n = 0;
+        while (!Scenes.QuitRequested && (maxFrames <= 0 || n < maxFrames) && !(stop?.Invoke() ?? false))
+        {
+            Frame(1.0 / 60.0);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Frames the loaded scene for tests: n frames of 1/60 s.</summary>
+    public static void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Frame(1.0 / 60.0);
+    }
+
+    internal static void SetFrontend(IFrontend? f) { Frontend = f; Headless = f is null; }
+}

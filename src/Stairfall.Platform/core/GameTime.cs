@@ -1,0 +1,76 @@
+namespace Stairfall.Platform;
+
+/// <summary>Game time (scaled) and real time. Inside fixed steps and physics callbacks the delta is the fixed step.</summary>
+public static class GameTime
+{
+    static float timeScale = 1f;
+
+    /// <summary>The game's speed: 0 stops game time, fixed steps, scaled waits and delayed calls.</summary>
+    public static float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    /// <summary>Length of one fixed step in game seconds (a project setting).</summary>
+    public static float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Cap on fixed steps per frame, so a long hitch never spirals.</summary>
+    public static int MaxFixedStepsPerFrame { get; set; } = 10;
+
+    /// <summary>The frame's length in game seconds; the fixed step inside fixed steps and physics callbacks.</summary>
+    public static float DeltaTime => InFixedStep ? FixedDeltaTime : ScaledFrameDelta;
+
+    /// <summary>The frame's length in real seconds.</summary>
+    public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>The frame's length in game seconds, also inside fixed steps.</summary>
+    public static float ScaledFrameDelta { get; private set; }
+
+    /// <summary>Game seconds since start (advances by whole fixed steps inside fixed steps).</summary>
+    public static double Time => InFixedStep ? FixedTime : frameTime;
+
+    /// <summary>Game seconds covered by the fixed steps so far.</summary>
+    public static double FixedTime { get; private set; }
+
+    /// <summary>Real seconds since start.</summary>
+    public static double RealTime { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public static long FrameCount { get; private set; }
+
+    /// <summary>Whether a fixed step (or its physics callbacks) is running.</summary>
+    public static bool InFixedStep { get; internal set; }
+
+    static double frameTime, accumulator;
+
+    internal static void BeginFrame(double realDelta)
+    {
+        FrameCount++;
+        UnscaledDeltaTime = (float)realDelta;
+        RealTime += realDelta;
+        ScaledFrameDelta = (float)(realDelta * timeScale);
+        frameTime += realDelta * timeScale;
+        accumulator += realDelta * timeScale;
+    }
+
+    /// <summary>Takes one fixed step from the accumulator if it holds one.</summary>
+    internal static bool TryTakeFixedStep()
+    {
+        if (accumulator < FixedDeltaTime) return false;
+        accumulator -= FixedDeltaTime;
+        FixedTime += FixedDeltaTime;
+        return true;
+    }
+
+    /// <summary>Drops what is left beyond the per-frame cap.</summary>
+    internal static void DropBacklog() { if (accumulator > FixedDeltaTime) accumulator = FixedDeltaTime * 0.999; }
+
+    /// <summary>Back to the start of the process's clock (tests).</summary>
+    public static void Reset()
+    {
+        timeScale = 1f; FixedDeltaTime = 0.02f; MaxFixedStepsPerFrame = 10;
+        UnscaledDeltaTime = 0; ScaledFrameDelta = 0; FixedTime = 0; RealTime = 0; FrameCount = 0;
+        frameTime = 0; accumulator = 0; InFixedStep = false;
+    }
+}

@@ -1,0 +1,313 @@
+using System.Reflection;
+
+namespace Stairfall.Platform;
+
+/// <summary>
+/// The live scene: its objects and the per-callback lists of its behaviours. Adds are live at once;
+/// removals are committed at the end of the frame so loops never see a list change under them.
+/// </summary>
+internal sealed class Runtime
+{
+    public static Runtime Current { get; private set; } = new();
+
+    /// <summary>Starts over with an empty scene (tests and scene loads).</summary>
+    public static void Reset() { Current.UnloadAll(); Current = new Runtime(); }
+
+    internal readonly List<SceneObject> objects = new();
+    readonly List<Behaviour> updaters = new(), fixedUpdaters = new(), overlays = new();
+    readonly List<Behaviour> pendingStart = new();
+    readonly List<Sequence> sequences = new();
+    readonly List<Timer> timers = new();
+    readonly List<Behaviour> pendingCreated = new();
+    bool dirty;
+
+    /// <summary>True while a scene builder runs: creation callbacks wait until it is done.</summary>
+    public bool Building { get; private set; }
+
+    /// <summary>Platform services that want to hear about components coming and going (physics, drawing).</summary>
+    public static event Action<Component>? ComponentLive;
+    public static event Action<Component>? ComponentDead;
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    sealed class Timer
+    {
+        public double Due;
+        public SceneObject? Destroy;
+        public Behaviour? Owner;
+        public MethodInfo? Method;
+        public string? Name;
+        public bool Dead;
+    }
+
+    // ---- registration -------------------------------------------------------------------------------
+
+    public void Register(SceneObject o)
+    {
+        o.Registered = true;
+        objects.Add(o);
+        foreach (var c in o.components) Live(c);
+    }
+
+    public void RegisterTree(SceneObject root)
+    {
+        var batch = new List<SceneObject>();
+        Collect(root, batch);
+        foreach (var o in batch) { o.Registered = true; objects.Add(o); }
+        foreach (var o in batch) foreach (var c in o.components) Live(c);
+        root.RefreshActive();
+        FlushCreated();
+    }
+
+    static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Transform.children) Collect(c.Object, into);
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        Live(c);
+        c.Object.RefreshActive();
+        FlushCreated();
+    }
+
+    void Live(Component c)
+    {
+        if (c.IsLive) return;
+        c.IsLive = true;
+        if (c is Behaviour b)
+        {
+            var hooks = Hooks.Of(b.GetType());
+            if (hooks.Update) updaters.Add(b);
+            if (hooks.FixedUpdate) fixedUpdaters.Add(b);
+            if (hooks.Overlay) overlays.Add(b);
+        }
+        c.OnLive();
+        ComponentLive?.Invoke(c);
+    }
+
+    public void Unregister(SceneObject o)
+    {
+        if (!o.Registered) return;
+        o.Registered = false;
+        dirty = true;
+        foreach (var c in o.components)
+        {
+            if (!c.IsLive) continue;
+            c.IsLive = false;
+            if (c is Behaviour b) { b.StopAllSequences(); CancelInvokes(b); }
+            c.OnDead();
+            ComponentDead?.Invoke(c);
+        }
+    }
+
+    // ---- creation and start ---------------------------------------------------------------------------
+
+    public void CallCreated(Behaviour b)
+    {
+        if (b.createdCalled) return;
+        if (Building) { if (!pendingCreated.Contains(b)) pendingCreated.Add(b); return; }
+        b.createdCalled = true;
+        pendingStart.Add(b);
+        try { b.Created(); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name}.Created on {b.Object.Name} failed: {e}"); }
+    }
+
+    void FlushCreated()
+    {
+        if (Building) return;
+        for (int i = 0; i < pendingCreated.Count; i++)
+        {
+            var b = pendingCreated[i];
+            if (b.IsLive && b.IsActiveAndEnabled && !b.createdCalled)
+            {
+                CallCreated(b);
+                if (b.IsActiveAndEnabled) b.OnActiveChanged(true);
+            }
+        }
+        pendingCreated.Clear();
+    }
+
+    /// <summary>Runs a scene builder; creation callbacks run after it, in creation order.</summary>
+    public void Build(Action builder)
+    {
+        Building = true;
+        try { builder(); }
+        finally { Building = false; }
+        FlushCreated();
+    }
+
+    /// <summary>Start for every component that has not started yet and is active and enabled.</summary>
+    public void RunStarts()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.startCalled || !b.IsLive) { pendingStart[i] = null!; continue; }
+            if (!b.IsActiveAndEnabled) continue;
+            b.startCalled = true;
+            pendingStart[i] = null!;
+            Guard(b, "Start", static x => x.Start());
+        }
+        pendingStart.RemoveAll(static b => b is null);
+    }
+
+    // ---- per-frame calls ------------------------------------------------------------------------------
+
+    public void RunFixedUpdates()
+    {
+        int n = fixedUpdaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = fixedUpdaters[i];
+            if (b.startCalled && b.IsLive && b.IsActiveAndEnabled) Guard(b, "FixedUpdate", static x => x.FixedUpdate());
+        }
+    }
+
+    public void RunUpdates()
+    {
+        int n = updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = updaters[i];
+            if (b.startCalled && b.IsLive && b.IsActiveAndEnabled) Guard(b, "Update", static x => x.Update());
+        }
+    }
+
+    public void RunOverlays(Overlay overlay)
+    {
+        int n = overlays.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = overlays[i];
+            if (b.startCalled && b.IsLive && b.IsActiveAndEnabled) b.DrawOverlay(overlay);
+        }
+    }
+
+    public void RunSequences()
+    {
+        int n = sequences.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var s = sequences[i];
+            if (s.IsFinished) continue;
+            if (!s.Owner.IsLive) { s.Stop(); continue; }
+            s.Tick();
+        }
+        if (sequences.Count > 0 && sequences.Exists(static s => s.IsFinished))
+        {
+            sequences.RemoveAll(static s => s.IsFinished);
+            foreach (var o in objects) foreach (var c in o.components) if (c is Behaviour b) b.sequences.RemoveAll(static s => s.IsFinished);
+        }
+    }
+
+    public void AddSequence(Sequence s) => sequences.Add(s);
+
+    /// <summary>Delayed destroys and delayed calls whose game time has come.</summary>
+    public void RunTimers()
+    {
+        if (timers.Count == 0) return;
+        double now = GameTime.Time;
+        int n = timers.Count;
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            var t = timers[i];
+            if (t.Dead || now < t.Due) continue;
+            t.Dead = true; any = true;
+            if (t.Destroy is not null) SceneObject.Destroy(t.Destroy);
+            else if (t.Owner is { IsLive: true } owner)
+            {
+                if (t.Method is null) { Log.Warning($"{owner.GetType().Name} has no method {t.Name} to call"); continue; }
+                try { t.Method.Invoke(owner, null); }
+                catch (TargetInvocationException e) { Log.Error($"{owner.GetType().Name}.{t.Name} failed: {e.InnerException}"); }
+            }
+        }
+        if (any) timers.RemoveAll(static t => t.Dead);
+    }
+
+    public void AddDelayedDestroy(SceneObject o, float delay) =>
+        timers.Add(new Timer { Due = GameTime.Time + delay, Destroy = o });
+
+    public void AddInvoke(Behaviour b, string method, float delay)
+    {
+        var m = b.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        timers.Add(new Timer { Due = GameTime.Time + Math.Max(0, delay), Owner = b, Method = m, Name = method });
+    }
+
+    public void CancelInvokes(Behaviour b)
+    {
+        foreach (var t in timers) if (t.Owner == b) t.Dead = true;
+    }
+
+    public bool HasInvokes(Behaviour b) => timers.Exists(t => t.Owner == b && !t.Dead);
+
+    // ---- lookups ---------------------------------------------------------------------------------------
+
+    public SceneObject? Find(Predicate<SceneObject> match)
+    {
+        foreach (var o in objects) if (o.Registered && o.ActiveInHierarchy && match(o)) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAll(Predicate<SceneObject> match)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in objects) if (o.Registered && o.ActiveInHierarchy && match(o)) list.Add(o);
+        return list;
+    }
+
+    // ---- end of frame ----------------------------------------------------------------------------------
+
+    /// <summary>Drops destroyed objects and their behaviours from the lists.</summary>
+    public void Commit()
+    {
+        if (!dirty) return;
+        dirty = false;
+        objects.RemoveAll(static o => !o.Registered);
+        updaters.RemoveAll(static b => !b.IsLive);
+        fixedUpdaters.RemoveAll(static b => !b.IsLive);
+        overlays.RemoveAll(static b => !b.IsLive);
+        pendingStart.RemoveAll(static b => !b.IsLive);
+        sequences.RemoveAll(static s => s.IsFinished || !s.Owner.IsLive);
+        timers.RemoveAll(static t => t.Dead || t.Destroy is { IsDestroyed: true } || t.Owner is { IsLive: false });
+    }
+
+    /// <summary>Destroys everything (scene unload).</summary>
+    public void UnloadAll()
+    {
+        foreach (var o in objects.ToArray()) if (o.Parent is null) SceneObject.Destroy(o);
+        foreach (var o in objects.ToArray()) SceneObject.Destroy(o);
+        timers.Clear();
+        pendingCreated.Clear();
+        Commit();
+    }
+
+    static void Guard(Behaviour b, string what, Action<Behaviour> call)
+    {
+        // One failing component must not take the frame down with it.
+        try { call(b); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name}.{what} on {b.Object.Name} failed: {e}"); }
+    }
+
+    /// <summary>Which lifecycle methods a behaviour type overrides, so the loop only calls those.</summary>
+    internal readonly record struct Hooks(bool Update, bool FixedUpdate, bool Overlay)
+    {
+        static readonly Dictionary<Type, Hooks> Cache = new();
+
+        public static Hooks Of(Type t)
+        {
+            if (Cache.TryGetValue(t, out var h)) return h;
+            h = new Hooks(Overrides(t, nameof(Behaviour.Update)), Overrides(t, nameof(Behaviour.FixedUpdate)), Overrides(t, nameof(Behaviour.DrawOverlay)));
+            Cache[t] = h;
+            return h;
+        }
+
+        static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            return m is not null && m.DeclaringType != typeof(Behaviour);
+        }
+    }
+}

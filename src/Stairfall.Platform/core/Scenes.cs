@@ -1,0 +1,79 @@
+namespace Stairfall.Platform;
+
+/// <summary>The scene list: scenes authored in code by builders, loaded by name or position at the end of a frame.</summary>
+public static class Scenes
+{
+    static readonly List<(string Name, Action Build)> list = new();
+    static int pending = -1;
+
+    /// <summary>Adds a scene at the next position.</summary>
+    public static void Add(string name, Action build) => list.Add((name, build));
+
+    /// <summary>Forgets every scene (tests).</summary>
+    public static void Clear() { list.Clear(); pending = -1; ActiveIndex = -1; ActiveName = ""; QuitRequested = false; }
+
+    /// <summary>Number of scenes in the list.</summary>
+    public static int Count => list.Count;
+
+    /// <summary>Name of the scene at a position.</summary>
+    public static string NameAt(int index) => list[index].Name;
+
+    /// <summary>Position of the loaded scene, -1 before the first load.</summary>
+    public static int ActiveIndex { get; private set; } = -1;
+
+    /// <summary>Name of the loaded scene.</summary>
+    public static string ActiveName { get; private set; } = "";
+
+    /// <summary>True once the game asked to quit.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>True while a load is waiting for the end of the frame.</summary>
+    public static bool LoadPending => pending >= 0;
+
+    /// <summary>Position of a scene by name, letter case ignored; -1 when absent.</summary>
+    public static int IndexOf(string name) => list.FindIndex(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Asks for a scene by name (letter case ignored); it loads at the end of the frame.</summary>
+    public static void Load(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) { Log.Error($"no scene named \"{name}\""); return; }
+        pending = i;
+    }
+
+    /// <summary>Asks for a scene by position; it loads at the end of the frame.</summary>
+    public static void Load(int index)
+    {
+        if (index < 0 || index >= list.Count) { Log.Error($"no scene at position {index}"); return; }
+        pending = index;
+    }
+
+    /// <summary>Asks the game to end after this frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Carries out a requested load: the old scene goes, the new one is built and created.</summary>
+    internal static void CommitLoad()
+    {
+        if (pending < 0) return;
+        int i = pending;
+        pending = -1;
+        LoadNow(i);
+    }
+
+    /// <summary>Loads a scene at once (start-up and tests).</summary>
+    internal static void LoadNow(int index)
+    {
+        Runtime.Current.UnloadAll();
+        SceneUnloading?.Invoke();
+        ActiveIndex = index;
+        ActiveName = list[index].Name;
+        Runtime.Current.Build(list[index].Build);
+        SceneLoaded?.Invoke(ActiveName);
+    }
+
+    /// <summary>Raised after the old scene's objects are gone, before the new scene is built.</summary>
+    public static event Action? SceneUnloading;
+
+    /// <summary>Raised after a scene has been built and created.</summary>
+    public static event Action<string>? SceneLoaded;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Stairfall.Platform;
+
+/// <summary>Phase of a touch in the current frame.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One touch as read this frame. Positions are screen pixels with the origin at the bottom-left.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
+
+/// <summary>What an input source reports for one frame (pointer in pixels from the top-left).</summary>
+public sealed class InputFrame
+{
+    public bool PointerDown;
+    public Vector2 PointerPosition;
+    /// <summary>Raw horizontal axis: -1, 0 or 1.</summary>
+    public float Horizontal;
+    /// <summary>A primary press that does not come from the pointer (a gamepad's A button).</summary>
+    public bool ExtraPrimaryPress;
+    public bool Back;
+    public bool ToggleFullscreen;
+    public int ScreenWidth = 540, ScreenHeight = 960;
+
+    internal void ClearEdges() { Back = false; ExtraPrimaryPress = false; ToggleFullscreen = false; }
+}
+
+/// <summary>Where input comes from: the window, or a script in tests and headless runs.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills in the state for the frame that begins.</summary>
+    void Poll(InputFrame frame);
+}
+
+/// <summary>The player's input as the game reads it: the mouse as touch 0, the horizontal axis, Back.</summary>
+public static class Input
+{
+    static readonly InputFrame frame = new();
+    static bool wasDown;
+    static Vector2 lastPos;
+    static Touch touch;
+    static int touchCount;
+
+    /// <summary>The source polled at the start of every frame.</summary>
+    public static IInputSource Source { get; set; } = new ScriptedInput();
+
+    /// <summary>Touches on the screen this frame (0 or 1; a release still counts in its frame).</summary>
+    public static int TouchCount => touchCount;
+
+    /// <summary>The touch at an index (only 0 exists).</summary>
+    public static Touch GetTouch(int index) =>
+        index == 0 && touchCount > 0 ? touch : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>True in the frame a press of the primary pointer began.</summary>
+    public static bool PrimaryPressedThisFrame { get; private set; }
+
+    /// <summary>True while the primary pointer is held.</summary>
+    public static bool PrimaryHeld => frame.PointerDown;
+
+    /// <summary>True in the frame the primary pointer was released.</summary>
+    public static bool PrimaryReleasedThisFrame { get; private set; }
+
+    /// <summary>The pointer, in screen pixels from the bottom-left.</summary>
+    public static Vector2 PointerPosition => ToBottomLeft(frame.PointerPosition);
+
+    /// <summary>The pointer, in screen pixels from the top-left.</summary>
+    public static Vector2 PointerPositionTopLeft => frame.PointerPosition;
+
+    /// <summary>True in the frame the Back key went down.</summary>
+    public static bool BackPressed => frame.Back;
+
+    /// <summary>True in the frame fullscreen was asked for.</summary>
+    public static bool ToggleFullscreenPressed => frame.ToggleFullscreen;
+
+    /// <summary>A raw axis: "Horizontal" is -1, 0 or 1; any other name reads 0.</summary>
+    public static float GetAxisRaw(string name) => name == "Horizontal" ? frame.Horizontal : 0f;
+
+    /// <summary>Reads the source for a new frame.</summary>
+    internal static void BeginFrame()
+    {
+        frame.ClearEdges();
+        Source.Poll(frame);
+        Screen.Set(frame.ScreenWidth, frame.ScreenHeight);
+        bool down = frame.PointerDown;
+        var pos = frame.PointerPosition;
+        PrimaryPressedThisFrame = (down && !wasDown) || frame.ExtraPrimaryPress;
+        PrimaryReleasedThisFrame = !down && wasDown;
+        if (down && !wasDown) { touch = new Touch(0, TouchPhase.Began, ToBottomLeft(pos), Vector2.Zero); touchCount = 1; }
+        else if (down)
+        {
+            var d = new Vector2(pos.X - lastPos.X, lastPos.Y - pos.Y);
+            touch = new Touch(0, d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, ToBottomLeft(pos), d);
+            touchCount = 1;
+        }
+        else if (wasDown)
+        {
+            var d = new Vector2(pos.X - lastPos.X, lastPos.Y - pos.Y);
+            touch = new Touch(0, TouchPhase.Ended, ToBottomLeft(pos), d);
+            touchCount = 1;
+        }
+        else touchCount = 0;
+        wasDown = down;
+        lastPos = pos;
+    }
+
+    static Vector2 ToBottomLeft(Vector2 topLeft) => new(topLeft.X, Screen.Height - topLeft.Y);
+
+    /// <summary>Forgets all input state (tests).</summary>
+    public static void Reset(IInputSource? source = null)
+    {
+        Source = source ?? new ScriptedInput();
+        var f = frame;
+        f.PointerDown = false; f.PointerPosition = default; f.Horizontal = 0; f.ClearEdges();
+        f.ScreenWidth = 540; f.ScreenHeight = 960;
+        wasDown = false; lastPos = default; touchCount = 0; touch = default;
+        PrimaryPressedThisFrame = false; PrimaryReleasedThisFrame = false;
+        Screen.Set(540, 960);
+    }
+}
+
+/// <summary>Screen facts: size in pixels, density, safe area. The window stands for a 750 x 1334 phone at 326 dpi.</summary>
+public static class Screen
+{
+    /// <summary>Window width in pixels.</summary>
+    public static int Width { get; private set; } = 540;
+    /// <summary>Window height in pixels.</summary>
+    public static int Height { get; private set; } = 960;
+    /// <summary>Reported density: 326 dpi scaled to the window height, so a drag over the same share of the window moves as far.</summary>
+    public static float Dpi => 326f * Height / 1334f;
+    /// <summary>The safe area: the whole window on the desktop (x, y from the bottom-left, width, height).</summary>
+    public static Rect SafeArea => new(0, 0, Width, Height);
+    /// <summary>True in a frame in which the size changed.</summary>
+    public static bool Resized { get; private set; }
+
+    internal static void Set(int w, int h)
+    {
+        Resized = w != Width || h != Height;
+        Width = Math.Max(1, w);
+        Height = Math.Max(1, h);
+    }
+}
+
+/// <summary>An axis-aligned rectangle.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+}

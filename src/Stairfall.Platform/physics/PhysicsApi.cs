@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Stairfall.Platform;
+
+/// <summary>How a force is applied.</summary>
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
+
+/// <summary>A first touch between two colliders, as the behaviour on one of them sees it.</summary>
+public sealed class Contact
+{
+    internal Contact(Collider self, Collider other, Vector3[] points, Vector3 normal)
+    {
+        ThisCollider = self; OtherCollider = other; Points = points; Normal = normal;
+    }
+
+    /// <summary>The collider of the behaviour's own object.</summary>
+    public Collider ThisCollider { get; }
+    /// <summary>The collider touched.</summary>
+    public Collider OtherCollider { get; }
+    /// <summary>The object touched.</summary>
+    public SceneObject Other => OtherCollider.Object;
+    /// <summary>Contact points in world space, at least one.</summary>
+    public IReadOnlyList<Vector3> Points { get; }
+    /// <summary>Normal pointing from the other collider toward this one.</summary>
+    public Vector3 Normal { get; }
+}
+
+/// <summary>A collision volume: solid, or a trigger that reports entries and lets bodies pass.</summary>
+public abstract class Collider : Component
+{
+    /// <summary>True for a trigger volume.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>Bounciness and friction (pairs take the larger value).</summary>
+    public float Restitution { get; set; }
+    public float Friction { get; set; } = 0.5f;
+
+    /// <summary>The rigid body that moves this collider: on its own object or the nearest ancestor.</summary>
+    public RigidBody? AttachedBody
+    {
+        get
+        {
+            for (var o = Object; o is not null; o = o.Parent)
+            {
+                var b = o.GetComponent<RigidBody>();
+                if (b is not null) return b;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Internal slot for the physics world's bookkeeping.</summary>
+    internal object? PhysicsHandle;
+
+    internal override void AfterCopy() { PhysicsHandle = null; }
+    internal override void OnLive() => PhysicsWorld.Instance.ColliderLive(this);
+    internal override void OnDead() => PhysicsWorld.Instance.ColliderDead(this);
+}
+
+/// <summary>A box collider centred on its object (size in the object's own scaled units).</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Center { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
+}
+
+/// <summary>A sphere collider.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 Center { get; set; }
+    public float Radius { get; set; } = 0.5f;
+}
+
+/// <summary>A rigid body: velocity, mass, gravity, kinematic flag, forces.</summary>
+public sealed class RigidBody : Component
+{
+    public Vector3 Velocity { get => PhysicsWorld.Instance.GetVelocity(this); set => PhysicsWorld.Instance.SetVelocity(this, value); }
+    public Vector3 AngularVelocity { get => PhysicsWorld.Instance.GetAngularVelocity(this); set => PhysicsWorld.Instance.SetAngularVelocity(this, value); }
+    public float Mass { get; set; } = 1f;
+    public bool IsKinematic { get; set; }
+    public bool UseGravity { get; set; } = true;
+
+    /// <summary>
+    /// Moved by the platform's exact integrator (velocity, gravity) with contacts found by sweeps,
+    /// instead of the solver: for the one body whose motion must repeat exactly.
+    /// </summary>
+    public bool ExactMotion { get; set; }
+
+    /// <summary>Adds a force (Force and Acceleration act over the next step; Impulse and VelocityChange at once).</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => PhysicsWorld.Instance.AddForce(this, force, mode);
+
+    /// <summary>A push away from a point, falling off linearly to zero at the radius, lifted by an upward modifier.</summary>
+    public void AddExplosionForce(float force, Vector3 position, float radius, float upwardsModifier = 0, ForceMode mode = ForceMode.Force) =>
+        PhysicsWorld.Instance.AddExplosionForce(this, force, position, radius, upwardsModifier, mode);
+
+    // Velocity kept here for bodies not in a running world (templates, before start).
+    internal Vector3 StoredVelocity, StoredAngularVelocity;
+    internal object? PhysicsHandle;
+
+    internal override void AfterCopy() { PhysicsHandle = null; }
+    internal override void OnLive() => PhysicsWorld.Instance.BodyLive(this);
+    internal override void OnDead() => PhysicsWorld.Instance.BodyDead(this);
+}
+
+/// <summary>A 2D collision volume in the x-y plane of world (or canvas) space.</summary>
+public abstract class Collider2D : Component
+{
+    public bool IsTrigger { get; set; }
+    public Vector2 Offset { get; set; }
+    internal override void OnLive() => Physics2D.Live(this);
+    internal override void OnDead() => Physics2D.Dead(this);
+}
+
+/// <summary>A 2D box.</summary>
+public sealed class BoxCollider2D : Collider2D { public Vector2 Size { get; set; } = Vector2.One; }
+
+/// <summary>A 2D circle.</summary>
+public sealed class CircleCollider2D : Collider2D { public float Radius { get; set; } = 0.5f; }
+
+/// <summary>Physics settings and queries.</summary>
+public static class Physics
+{
+    /// <summary>Gravity in units per second squared (a project setting).</summary>
+    public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Every collider that overlaps a sphere, solid or trigger, in a repeatable order.</summary>
+    public static List<Collider> OverlapSphere(Vector3 center, float radius) => PhysicsWorld.Instance.OverlapSphere(center, radius);
+}

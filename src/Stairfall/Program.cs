@@ -1,0 +1,6 @@
+namespace Stairfall;
+
+public static class Program
+{
+    public static int Main(string[] args) => Cli.Run(args);
+}

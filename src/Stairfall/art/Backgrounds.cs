@@ -1,0 +1,616 @@
+using System.Numerics;
+using static Stairfall.PaintKit;
+
+namespace Stairfall;
+
+/// <summary>
+/// Full-screen portrait backdrops. The game multiplies them by a level colour, so they stay
+/// light to mid-toned and never lean hard on one hue; detail lives in value, not saturation.
+/// </summary>
+internal static class Backgrounds
+{
+    public static readonly string[] Names =
+    {
+        "morpine", "moonlight", "koyu", "background_turkuaz", "volcano",
+        "moon", "sunset3", "cloud_pink", "cloud_pudra", "cloud_purple",
+    };
+
+    /// <summary>RGBA8 pixels, row 0 at the top.</summary>
+    public static byte[] Paint(string name, int width, int height)
+    {
+        Action<Canvas> draw = name switch
+        {
+            "morpine" => Morpine,
+            "moonlight" => Moonlight,
+            "koyu" => Koyu,
+            "background_turkuaz" => Turquoise,
+            "volcano" => Volcano,
+            "moon" => Moon,
+            "sunset3" => Sunset,
+            "cloud_pink" => c => CloudSky(c, PinkClouds, 31),
+            "cloud_pudra" => c => CloudSky(c, PowderClouds, 47),
+            "cloud_purple" => c => CloudSky(c, PurpleClouds, 59),
+            _ => throw new ArgumentException($"unknown background '{name}'", nameof(name)),
+        };
+        var canvas = new Canvas(width, height);
+        draw(canvas);
+        return canvas.ToRgba(Array.IndexOf(Names, name) * 3 + 1);
+    }
+
+    // ---- morning violet ------------------------------------------------------
+
+    static void Morpine(Canvas c)
+    {
+        ReadOnlySpan<float> at = [0f, 0.38f, 0.72f, 1f];
+        ReadOnlySpan<Vector3> sky = [Rgb(0xA99DDD), Rgb(0xC1AAE4), Rgb(0xDCBDE2), Rgb(0xF3D5DE)];
+        var light = Rgb(0xFFF4F6);
+        float w = c.W, h = c.H;
+        for (int y = 0; y < c.H; y++)
+            for (int x = 0; x < c.W; x++)
+            {
+                float u = x / w, v = y / h, py = y / w;
+                float n = Fbm(u * 2.4f, py * 2.4f, 4, 11);
+                var col = Ramp(v + (n - 0.5f) * 0.10f, at, sky);
+
+                // Slanted shafts of morning light, widest near the top-left.
+                float t = (u * 0.9f + py) * 7f + n * 2.5f;
+                float shaft = Smooth(0.45f, 1f, 0.5f + 0.5f * MathF.Sin(t)) * (1f - Smooth(0f, 1.2f, u + py * 0.5f));
+                float shaft2 = Smooth(0.6f, 1f, 0.5f + 0.5f * MathF.Sin(t * 0.37f + 2.1f));
+                col += light * (shaft * 0.10f + shaft2 * 0.05f * (1f - v));
+
+                // Morning glow in the upper-left and a soft horizon haze.
+                float dx = u - 0.15f, dy = py - 0.1f;
+                col += Rgb(0xFFE9F2) * (0.22f * MathF.Exp(-(dx * dx + dy * dy) * 5f));
+                col += Rgb(0xFFE4EA) * (0.08f * Smooth(0.55f, 1f, v) * (0.6f + 0.4f * n));
+                c.At(x, y) = col;
+            }
+
+        // A few drifting soft orbs for depth.
+        var rng = new Rng(12);
+        for (int i = 0; i < 14; i++)
+        {
+            float r = (14f + 50f * rng.Next() * rng.Next()) * w / 375f;
+            float ox = rng.Range(-0.05f, 1.05f) * w, oy = rng.Range(0.05f, 0.95f) * h;
+            c.Disc(ox, oy, r, Rgb(0xFFF6FA), rng.Range(0.05f, 0.12f), r * 0.5f);
+        }
+    }
+
+    // ---- moonlit night -------------------------------------------------------
+
+    static void Moonlight(Canvas c)
+    {
+        float w = c.W, h = c.H, s = w / 375f;
+        ReadOnlySpan<float> at = [0f, 0.5f, 0.8f, 1f];
+        ReadOnlySpan<Vector3> sky = [Rgb(0x303D78), Rgb(0x4A5A9A), Rgb(0x7B89C0), Rgb(0x98A3CC)];
+        float mx = 0.68f * w, my = 0.22f * h, mr = 0.15f * w;
+        var glow = Rgb(0xC9D2F2);
+        for (int y = 0; y < c.H; y++)
+            for (int x = 0; x < c.W; x++)
+            {
+                float u = x / w, v = y / h;
+                float n = Fbm(u * 3f, y / w * 3f, 4, 21);
+                var col = Ramp(v + (n - 0.5f) * 0.06f, at, sky);
+                float dx = x - mx, dy = y - my;
+                float d = MathF.Max(MathF.Sqrt(dx * dx + dy * dy) - mr, 0f) / w;
+                col += glow * (0.30f * MathF.Exp(-d * 9f) + 0.12f * MathF.Exp(-d * 2.2f));
+                c.At(x, y) = col;
+            }
+
+        Stars(c, 22, 13f * s, 0.78f, mx, my, mr * 1.7f);
+
+        // The moon: warm white disc with faint grey seas, slightly brighter at the centre.
+        c.Shade(mx - mr - 2, my - mr - 2, mx + mr + 2, my + mr + 2, (x, y) =>
+        {
+            float dx = (x + 0.5f - mx) / mr, dy = (y + 0.5f - my) / mr;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = Clamp01((1f - d) * mr + 0.5f);
+            if (a <= 0f) return (Vector3.Zero, 0f);
+            float sea = Smooth(0.5f, 0.7f, Fbm(dx * 1.6f + 3f, dy * 1.6f, 4, 23));
+            var col = Mix(Rgb(0xF7F3E3), Rgb(0xD9D8DA), sea * 0.7f);
+            col *= 0.93f + 0.07f * (1f - d * d);
+            return (col, a);
+        });
+
+        // Thin veils of cloud drifting past the moon.
+        Wisps(c, 0.12f, 0.42f, Rgb(0xB9C3E6), 0.35f, 25);
+
+        // Two rolling hills, the far one hazy with a moonlit rim.
+        Hills(c, 0.80f, 0.035f, 1.8f, Rgb(0x44508A), Rgb(0x5E6AA4), 26);
+        Hills(c, 0.88f, 0.03f, 2.6f, Rgb(0x2F3A70), Rgb(0x47528A), 27);
+    }
+
+    // ---- dark ----------------------------------------------------------------
+
+    static void Koyu(Canvas c)
+    {
+        float w = c.W, h = c.H;
+        ReadOnlySpan<float> at = [0f, 0.55f, 1f];
+        ReadOnlySpan<Vector3> sky = [Rgb(0x262E40), Rgb(0x323B50), Rgb(0x414B62)];
+        for (int y = 0; y < c.H; y++)
+            for (int x = 0; x < c.W; x++)
+            {
+                float u = x / w, v = y / h, py = y / w;
+                float n = Fbm(u * 2f, py * 2f, 5, 31);
+                var col = Ramp(v + (n - 0.5f) * 0.12f, at, sky);
+
+                // Faint diagonal sheen so the dark never reads as a flat fill.
+                float t = (u - py * 0.6f) * 5f + n * 1.5f;
+                col += Rgb(0x8C9AB8) * (0.035f * Smooth(0.6f, 1f, 0.5f + 0.5f * MathF.Sin(t)));
+                float dx = u - 0.5f, dy = py - 0.25f;
+                col += Rgb(0x5A6886) * (0.18f * MathF.Exp(-(dx * dx + dy * dy) * 3f));
+
+                float vx = (u - 0.5f) * 1.25f, vy = v - 0.45f;
+                col *= 1f - 0.38f * Smooth(0.25f, 0.85f, MathF.Sqrt(vx * vx + vy * vy));
+                c.At(x, y) = col;
+            }
+        Bokeh(c, 33, 10, Rgb(0xA6B4D6), 0.03f, 0.07f);
+    }
+
+    // ---- turquoise -------------------------------------------------------------
+
+    static void Turquoise(Canvas c)
+    {
+        float w = c.W, h = c.H;
+        ReadOnlySpan<float> at = [0f, 0.5f, 1f];
+        ReadOnlySpan<Vector3> sky = [Rgb(0x4CB8C6), Rgb(0x78D2D2), Rgb(0xB6EDE0)];
+        for (int y = 0; y < c.H; y++)
+            for (int x = 0; x < c.W; x++)
+            {
+                float u = x / w, v = y / h, py = y / w;
+                float n = Fbm(u * 2f, py * 2f, 4, 41);
+                var col = Ramp(v + (n - 0.5f) * 0.14f, at, sky);
+                float dx = u - 0.8f, dy = py - 0.15f;
+                col += Rgb(0xF2FFF8) * (0.22f * MathF.Exp(-(dx * dx + dy * dy) * 3.5f));
+                c.At(x, y) = col;
+            }
+        Bokeh(c, 42, 30, Rgb(0xF4FFFB), 0.07f, 0.22f);
+    }
+
+    // ---- volcano at dusk -------------------------------------------------------
+
+    static void Volcano(Canvas c)
+    {
+        float w = c.W, h = c.H, s = w / 375f;
+        ReadOnlySpan<float> at = [0f, 0.28f, 0.5f, 0.66f];
+        ReadOnlySpan<Vector3> sky = [Rgb(0x4A3A72), Rgb(0x8A4E82), Rgb(0xD57282), Rgb(0xF7AC72)];
+        float cx = 0.52f * w, top = 0.50f * h, crater = 0.07f * w;
+        var lava = Rgb(0xFF8A3A);
+
+        for (int y = 0; y < c.H; y++)
+            for (int x = 0; x < c.W; x++)
+            {
+                float u = x / w, v = y / h;
+                float n = Fbm(u * 2.5f, y / w * 9f, 4, 51);
+                var col = Ramp(v + (n - 0.5f) * 0.05f, at, sky);
+                // Long dusk clouds, darker on top and warm underneath.
+                float band = Smooth(0.5f, 0.72f, Fbm(u * 1.6f, y / w * 7f, 5, 52)) * Smooth(0.05f, 0.2f, v) * (1f - Smooth(0.4f, 0.55f, v));
+                col = Mix(col, Mix(Rgb(0x6A4478), Rgb(0xF0A088), Smooth(0.1f, 0.5f, v)), band * 0.55f);
+                float dx = (x - cx) / w, dy = (y - top) / w;
+                col += lava * (0.30f * MathF.Exp(-MathF.Sqrt(dx * dx + dy * dy * 2f) * 5f));
+                c.At(x, y) = col;
+            }
+
+        // Smoke plume rising and drifting right, lit from below by the crater.
+        c.Shade(0, 0, w, top + 4, (x, y) =>
+        {
+            float rise = (top - y) / h;
+            if (rise < -0.01f) return (Vector3.Zero, 0f);
+            float axis = cx + rise * rise * 0.9f * w + rise * 0.08f * w;
+            float spread = crater * 0.8f + rise * 0.45f * w;
+            float ax = (x - axis) / spread;
+            float n = Fbm(x / (60f * s), (y + rise * 40f * s) / (60f * s), 5, 53);
+            float dens = Smooth(1.1f, 0.2f, MathF.Abs(ax) + (0.5f - n) * 0.9f) * Smooth(0.6f, 0.05f, rise);
+            var smoke = Mix(Rgb(0xE59A7E), Rgb(0x7A5680), Smooth(0f, 0.18f, rise));
+            return (smoke * (0.8f + 0.3f * n), dens * 0.55f);
+        });
+
+        // Far range in haze, then the volcano and a dark foreground ridge.
+        Ridge(c, x => 0.64f * h - (0.05f + 0.05f * Fbm(x / w * 3f, 0.5f, 4, 54)) * h, Rgb(0x8E5678), Rgb(0xB86E80), 0f);
+        Ridge(c, x =>
+        {
+            float dx = MathF.Abs(x - cx);
+            float rough = (Fbm(x / w * 8f, 1.5f, 4, 55) - 0.5f) * 0.02f * h;
+            if (dx < crater) return top + 0.012f * h * (1f - (dx / crater) * (dx / crater)) + rough * 0.3f;
+            float k = (dx - crater) / (0.62f * w);
+            return top + MathF.Pow(k, 0.72f) * 0.33f * h + rough;
+        }, Rgb(0x4A3050), Rgb(0x6E4460), 1f);
+
+        // Lava streams running down the flanks.
+        float[] dirs = { -0.55f, 0.35f, 0.9f };
+        c.Shade(cx - 0.4f * w, top - 4, cx + 0.4f * w, top + 0.3f * h, (x, y) =>
+        {
+            float sum = 0f;
+            foreach (float k in dirs)
+            {
+                float t = (y - top) / (0.26f * h);
+                if (t < 0f || t > 1f) continue;
+                float sx = cx + k * crater * 0.7f + k * t * 0.22f * w + MathF.Sin(t * 9f + k * 5f) * 5f * s;
+                float width = (3.2f - 2.4f * t) * s;
+                float d = MathF.Abs(x + 0.5f - sx) / width;
+                sum += MathF.Exp(-d * d) * (1f - t) * (1f - t);
+            }
+            return (Mix(lava, Rgb(0xFFE08A), Clamp01(sum - 0.4f)), Clamp01(sum) * 0.9f);
+        });
+
+        c.Glow(cx, top + 0.004f * h, crater * 2.2f, Rgb(0xFFB050), 0.9f);
+        c.Glow(cx, top, crater * 5f, lava, 0.35f);
+
+        // Embers thrown up from the crater.
+        var rng = new Rng(56);
+        for (int i = 0; i < 70; i++)
+        {
+            float up = MathF.Pow(rng.Next(), 1.6f);
+            float ex = cx + (rng.Next() - 0.5f) * (crater * 1.2f + up * 0.5f * w) + up * up * 0.15f * w;
+            float ey = top - up * 0.32f * h - rng.Next() * 6f * s;
+            float r = (1.2f + 2.4f * rng.Next()) * s * (1f - 0.5f * up);
+            var col = Mix(Rgb(0xFFE27A), Rgb(0xFF6A2A), rng.Next());
+            c.Glow(ex, ey, r * 3f, col, 0.5f * (1f - 0.6f * up));
+            c.Disc(ex, ey, r * 0.6f, Rgb(0xFFF0B0), 0.9f * (1f - 0.5f * up));
+        }
+
+        Ridge(c, x => 0.87f * h - 0.04f * h * Fbm(x / w * 2.5f, 3.5f, 4, 57), Rgb(0x3A2642), Rgb(0x4E3454), 0f);
+    }
+
+    // ---- moon ------------------------------------------------------------------
+
+    static void Moon(Canvas c)
+    {
+        float w = c.W, h = c.H, s = w / 375f;
+        float mx = 0.5f * w, my = 0.40f * h, mr = 0.40f * w;
+        ReadOnlySpan<float> at = [0f, 0.6f, 1f];
+        ReadOnlySpan<Vector3> sky = [Rgb(0x26336A), Rgb(0x33427E), Rgb(0x4A5A96)];
+        for (int y = 0; y < c.H; y++)
+            for (int x = 0; x < c.W; x++)
+            {
+                float u = x / w, v = y / h;
+                float n = Fbm(u * 2.2f, y / w * 2.2f, 5, 61);
+                var col = Ramp(v + (n - 0.5f) * 0.1f, at, sky);
+                col += Rgb(0x7C6AB0) * (0.08f * Smooth(0.5f, 0.8f, n));
+                float dx = x - mx, dy = y - my;
+                float d = MathF.Max(MathF.Sqrt(dx * dx + dy * dy) - mr, 0f) / w;
+                col += Rgb(0xB8C4EE) * (0.28f * MathF.Exp(-d * 7f) + 0.08f * MathF.Exp(-d * 1.8f));
+                c.At(x, y) = col;
+            }
+        Stars(c, 62, 12f * s, 1.1f, mx, my, mr * 1.25f);
+
+        // Craters as small height fields on the sphere, so they shade with the light.
+        var rng = new Rng(63);
+        var craters = new List<(Vector3 at, float r, float depth)>();
+        for (int i = 0; i < 90; i++)
+        {
+            var p = rng.OnSphere();
+            if (p.Z < 0.1f) p.Z = -p.Z + 0.1f;
+            float r = 0.03f + 0.17f * MathF.Pow(rng.Next(), 3f);
+            craters.Add((Vector3.Normalize(p), r, rng.Range(0.15f, 0.35f)));
+        }
+        var light = Vector3.Normalize(new Vector3(-0.5f, 0.45f, 0.75f));
+        c.Shade(mx - mr - 2, my - mr - 2, mx + mr + 2, my + mr + 2, (x, y) =>
+        {
+            float nx = (x + 0.5f - mx) / mr, ny = -(y + 0.5f - my) / mr;
+            float rr = nx * nx + ny * ny;
+            float a = Clamp01((1f - MathF.Sqrt(rr)) * mr + 0.5f);
+            if (a <= 0f) return (Vector3.Zero, 0f);
+            var n = new Vector3(nx, ny, MathF.Sqrt(MathF.Max(0f, 1f - rr)));
+
+            float sea = Smooth(0.52f, 0.66f, Fbm(n * 1.8f + new Vector3(4f, 1f, 2f), 5, 64));
+            var albedo = Mix(Rgb(0xE2DED4), Rgb(0xA8A6A6), sea * 0.75f);
+            albedo *= 0.92f + 0.16f * Fbm(n * 14f, 3, 65);
+
+            var slope = Vector3.Zero;
+            float rim = 0f;
+            foreach (var (cp, cr, depth) in craters)
+            {
+                var off = n - cp;
+                float d = off.Length() / cr;
+                if (d > 1.6f || d < 1e-4f) continue;
+                // Bowl inside, raised lip at the edge, fading outside.
+                float lip = MathF.Exp(-(d - 1f) * (d - 1f) / 0.03f);
+                float dh = d < 1f ? 2f * d : 0f;
+                dh += -2f * (d - 1f) / 0.03f * 0.3f * lip;
+                slope += off / (d * cr) * (dh * depth * 0.2f);
+                rim += lip * 0.5f - (d < 0.9f ? 0.06f : 0f);
+            }
+            slope -= n * Vector3.Dot(slope, n);
+            var nn = Vector3.Normalize(n - slope);
+            float diff = MathF.Max(0f, Vector3.Dot(nn, light));
+            float shade = 0.28f + 0.82f * diff;
+            var col = albedo * (1f + 0.18f * Clamp01(rim)) * shade;
+            col = Mix(col, Rgb(0xCCD4F2) * 0.85f, 0.12f * MathF.Pow(1f - n.Z, 3f));
+            return (col, a);
+        });
+
+        Wisps(c, 0.66f, 0.98f, Rgb(0x8C98CC), 0.25f, 66);
+    }
+
+    // ---- sunset over the sea -----------------------------------------------------
+
+    static void Sunset(Canvas c)
+    {
+        float w = c.W, h = c.H, s = w / 375f;
+        float horizon = 0.64f * h;
+        float sx = 0.5f * w, sr = 0.12f * w, sy = horizon - sr * 0.35f;
+        ReadOnlySpan<float> at = [0f, 0.35f, 0.68f, 0.88f, 1f];
+        ReadOnlySpan<Vector3> sky = [Rgb(0x6A5EAA), Rgb(0xB86C9E), Rgb(0xEE8A88), Rgb(0xFFAE72), Rgb(0xFFCF8A)];
+        for (int y = 0; y < c.H; y++)
+            for (int x = 0; x < c.W; x++)
+            {
+                float u = x / w, py = y / w;
+                float dx = (x - sx) / w, dy = (y - sy) / w;
+                float sunD = MathF.Sqrt(dx * dx + dy * dy);
+                Vector3 col;
+                if (y < horizon)
+                {
+                    float v = y / horizon;
+                    col = Ramp(v, at, sky);
+                    col += Rgb(0xFFD9A0) * (0.45f * MathF.Exp(-sunD * 6f) + 0.15f * MathF.Exp(-sunD * 2f));
+                    // Stretched evening clouds, purple on top, lit gold underneath near the sun.
+                    float n = Fbm(u * 1.8f, py * 12f, 5, 71);
+                    float cloud = Smooth(0.52f, 0.7f, n) * Smooth(0.08f, 0.25f, v) * (1f - Smooth(0.72f, 0.9f, v));
+                    var cc = Mix(Rgb(0x8E5A98), Rgb(0xFFC09A), Clamp01(MathF.Exp(-sunD * 2.5f) + v * 0.4f));
+                    col = Mix(col, cc, cloud * 0.7f);
+                }
+                else
+                {
+                    float v = (y - horizon) / (h - horizon);
+                    col = Mix(Rgb(0xD88890), Rgb(0x5E5090), Smooth(0f, 1f, MathF.Sqrt(v)));
+                    // Ripples: short horizontal dashes, gathered into a glittering sun path.
+                    float rip = Noise(x / (26f * s) * (1f - 0.5f * v), (y - horizon) / (2.2f * s + v * 5f * s), 72);
+                    float path = MathF.Exp(-MathF.Pow((x - sx) / (sr * (0.9f + 2.2f * v)), 2f));
+                    col += Rgb(0xFFE2A6) * (Smooth(0.55f, 0.85f, rip) * path * (0.9f - 0.5f * v));
+                    col += Rgb(0xFFC6B0) * (Smooth(0.6f, 0.9f, rip) * 0.08f * (1f - v));
+                    col += Rgb(0xFFC080) * (0.25f * MathF.Exp(-sunD * 5f));
+                }
+                c.At(x, y) = col;
+            }
+
+        // Sun disc, clipped by the sea line.
+        c.Shade(sx - sr - 2, sy - sr - 2, sx + sr + 2, horizon, (x, y) =>
+        {
+            float dx = x + 0.5f - sx, dy = y + 0.5f - sy;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = Clamp01(sr - d + 0.5f) * Clamp01(horizon - y - 0.5f);
+            return (Mix(Rgb(0xFFF6D2), Rgb(0xFFD58E), d / sr), a);
+        });
+
+        // Headlands on both sides of the bay.
+        Ridge(c, x =>
+        {
+            float u = x / w;
+            float lift = 0.13f * Smooth(0.42f, 0f, u) + 0.02f * Fbm(u * 6f, 0.5f, 4, 73);
+            return horizon + 1f - lift * w * Smooth(0.45f, 0.3f, u);
+        }, Rgb(0x7A4E82), Rgb(0xB06E8C), 0f);
+        Ridge(c, x =>
+        {
+            float u = x / w;
+            float lift = 0.09f * Smooth(0.68f, 1f, u) + 0.015f * Fbm(u * 7f, 1.5f, 4, 74);
+            return horizon + 1f - lift * w * Smooth(0.62f, 0.78f, u);
+        }, Rgb(0x6A4478), Rgb(0x9C6088), 0f);
+    }
+
+    // ---- cloudy skies ------------------------------------------------------------
+
+    sealed record CloudPalette(Vector3 Top, Vector3 Mid, Vector3 Bottom, Vector3 Sun,
+        Vector3 Light, Vector3 Shadow, Vector3 Far);
+
+    static readonly CloudPalette PinkClouds = new(
+        Rgb(0xF08CB0), Rgb(0xF6A8C2), Rgb(0xFCCAD2), Rgb(0xFFF0E6),
+        Rgb(0xFFF6F8), Rgb(0xF2B4CC), Rgb(0xF9C6D6));
+
+    static readonly CloudPalette PowderClouds = new(
+        Rgb(0xE8C0C6), Rgb(0xF0CFCF), Rgb(0xF8E2DA), Rgb(0xFFF8F0),
+        Rgb(0xFFFBF8), Rgb(0xEBCBD0), Rgb(0xF3D8D8));
+
+    static readonly CloudPalette PurpleClouds = new(
+        Rgb(0x8E78D0), Rgb(0xAA90DC), Rgb(0xCCB2E6), Rgb(0xF6EAFF),
+        Rgb(0xF8F2FF), Rgb(0xB8A2E0), Rgb(0xC6B2E8));
+
+    static void CloudSky(Canvas c, CloudPalette p, int seed)
+    {
+        float w = c.W, h = c.H, s = w / 375f;
+        ReadOnlySpan<float> at = [0f, 0.5f, 1f];
+        ReadOnlySpan<Vector3> sky = [p.Top, p.Mid, p.Bottom];
+        for (int y = 0; y < c.H; y++)
+            for (int x = 0; x < c.W; x++)
+            {
+                float u = x / w, v = y / h, py = y / w;
+                float n = Fbm(u * 2f, py * 2f, 4, seed);
+                var col = Ramp(v + (n - 0.5f) * 0.08f, at, sky);
+                float dx = u - 0.78f, dy = py - 0.22f;
+                col += p.Sun * (0.20f * MathF.Exp(-(dx * dx + dy * dy) * 4f));
+                // Wispy high cloud, stretched sideways.
+                float wisp = Smooth(0.55f, 0.8f, Fbm(u * 2.2f, py * 7f, 5, seed + 1));
+                col = Mix(col, p.Far, wisp * 0.4f * (1f - v * 0.5f));
+                c.At(x, y) = col;
+            }
+
+        var rng = new Rng((uint)seed);
+        // Floating clouds, small and far first.
+        var clouds = new List<(float x, float y, float size)>();
+        for (int i = 0; i < 5; i++)
+            clouds.Add((rng.Range(-0.1f, 1.1f) * w, (0.08f + 0.13f * i + rng.Range(-0.03f, 0.03f)) * h,
+                (0.28f + 0.35f * rng.Next()) * w));
+        clouds.Sort((a, b) => a.size.CompareTo(b.size));
+        foreach (var (x, y, size) in clouds)
+        {
+            var puffs = new List<(float x, float y, float r)>();
+            int k = 6;
+            for (int j = 0; j < k; j++)
+            {
+                float t = (j + 0.5f) / k - 0.5f;
+                float r = size * (0.18f + 0.08f * rng.Next()) * (1f - 1.3f * t * t);
+                puffs.Add((x + t * size * 0.85f, y - r * 0.45f - (0.5f - MathF.Abs(t)) * size * 0.12f, r));
+            }
+            float farK = Smooth(0.12f * w, 0.6f * w, size);
+            Puffs(c, puffs, y + size * 0.02f, Mix(p.Far, p.Light, 0.5f + 0.5f * farK), Mix(p.Far, p.Shadow, farK),
+                0.92f, seed + 10 + (int)x, s, false);
+        }
+
+        // Banks of cloud along the bottom, nearer ones lighter and bigger.
+        for (int layer = 0; layer < 3; layer++)
+        {
+            float baseY = (0.76f + 0.07f * layer) * h;
+            float rMin = (34f + 10f * layer) * s, rMax = (62f + 16f * layer) * s;
+            var puffs = new List<(float x, float y, float r)>();
+            float x = rng.Range(-1f, 0f) * rMax;
+            while (x < w + rMax)
+            {
+                float r = rng.Range(rMin, rMax);
+                puffs.Add((x, baseY - r * rng.Range(0.2f, 0.6f), r));
+                x += r * rng.Range(0.8f, 1.2f);
+            }
+            float near = layer / 2f;
+            Puffs(c, puffs, float.MaxValue, Mix(Mix(p.Far, p.Light, 0.5f), p.Light, near),
+                Mix(Mix(p.Bottom, p.Shadow, 0.7f), p.Shadow, near), 1f, seed + 100 + layer, s, true);
+        }
+    }
+
+    /// <summary>
+    /// A cloud made of overlapping round puffs: each puff is lit from above, edges are made
+    /// fluffy with noise, and the underside is flat unless the cloud runs off the bottom.
+    /// </summary>
+    static void Puffs(Canvas c, List<(float x, float y, float r)> puffs, float flatY, Vector3 light, Vector3 shadow,
+        float alpha, int seed, float s, bool fillBelow)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var (x, y, r) in puffs)
+        {
+            x0 = MathF.Min(x0, x - r); x1 = MathF.Max(x1, x + r);
+            y0 = MathF.Min(y0, y - r); y1 = MathF.Max(y1, y + r);
+        }
+        if (fillBelow) y1 = c.H;
+        float noiseScale = 38f * s;
+        c.Shade(x0 - 4, y0 - 4, x1 + 4, y1, (px, py) =>
+        {
+            float fx = px + 0.5f, fy = py + 0.5f;
+            float n = Fbm(fx / noiseScale, fy / noiseScale, 3, seed);
+            float best = -1f, lit = 0f, bestR = 1f;
+            foreach (var (x, y, r) in puffs)
+            {
+                float dx = fx - x, dy = fy - y;
+                float dist = MathF.Sqrt(dx * dx + dy * dy);
+                float f = 1f - dist / r;
+                if (fillBelow && fy > y) f = MathF.Max(f, 1f - MathF.Abs(dx) / r);
+                if (f > best)
+                {
+                    best = f; bestR = r;
+                    lit = (fy - y) / r;
+                }
+            }
+            float edge = best + (n - 0.5f) * 0.22f;
+            float a = Clamp01(edge * bestR / 1.6f + 0.3f);
+            if (!fillBelow && fy > flatY) a *= Clamp01((flatY + 4f * s - fy) / (4f * s));
+            if (a <= 0f) return (Vector3.Zero, 0f);
+            float t = Smooth(-0.55f, 0.75f, lit + (n - 0.5f) * 0.5f);
+            if (!fillBelow) t = MathF.Max(t, Smooth(flatY - 0.6f * bestR, flatY, fy) * 0.8f);
+            var col = Mix(light, shadow, t);
+            // A brighter rim where light wraps the top of each puff.
+            col += (light - col) * (0.6f * Smooth(0.18f, 0f, best) * (1f - t));
+            return (col, a * alpha);
+        });
+    }
+
+    // ---- shared scenery ------------------------------------------------------------
+
+    /// <summary>Scattered stars with soft glows; fewer near the horizon and the given bright body.</summary>
+    static void Stars(Canvas c, int seed, float cell, float fadeAt, float avoidX, float avoidY, float avoidR)
+    {
+        int cols = (int)(c.W / cell) + 1, rows = (int)(c.H / cell) + 1;
+        float s = c.W / 375f;
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < cols; i++)
+            {
+                if (Rand(i, j, seed) > 0.45f) continue;
+                float x = (i + Rand(i, j, seed + 1)) * cell, y = (j + Rand(i, j, seed + 2)) * cell;
+                float b = MathF.Pow(Rand(i, j, seed + 3), 3f);
+                float fade = 1f - Smooth(fadeAt * 0.75f, fadeAt, y / c.H);
+                float dx = x - avoidX, dy = y - avoidY;
+                fade *= Smooth(avoidR * 0.8f, avoidR * 1.3f, MathF.Sqrt(dx * dx + dy * dy));
+                if (fade <= 0f) continue;
+                var col = Mix(Rgb(0xFFFFFF), Rgb(0xFFE8C8), Rand(i, j, seed + 4));
+                c.Glow(x, y, (2f + 6f * b) * s, col, (0.25f + 0.75f * b) * fade);
+                if (b > 0.5f)
+                {
+                    // Little four-point twinkle on the brightest ones.
+                    float len = 9f * b * s;
+                    c.Shade(x - len, y - len, x + len, y + len, (px, py) =>
+                    {
+                        float dx2 = MathF.Abs(px + 0.5f - x), dy2 = MathF.Abs(py + 0.5f - y);
+                        float k = MathF.Max(Clamp01(1f - dx2 / len) * Clamp01(1f - dy2 / (0.9f * s)),
+                                            Clamp01(1f - dy2 / len) * Clamp01(1f - dx2 / (0.9f * s)));
+                        return (col, k * k * 0.7f * fade);
+                    });
+                }
+            }
+    }
+
+    /// <summary>Semi-transparent horizontal cloud veils in a band of the picture.</summary>
+    static void Wisps(Canvas c, float from, float to, Vector3 color, float alpha, int seed)
+    {
+        float w = c.W;
+        c.Shade(0, from * c.H, c.W, to * c.H, (x, y) =>
+        {
+            float v = (y / (float)c.H - from) / (to - from);
+            float n = Fbm(x / w * 1.8f, y / w * 9f, 5, seed);
+            float d = Smooth(0.55f, 0.78f, n) * MathF.Sin(v * Pi);
+            return (color, d * alpha);
+        });
+    }
+
+    /// <summary>Rolling hill line with a lit rim along the crest.</summary>
+    static void Hills(Canvas c, float at, float amp, float waves, Vector3 fill, Vector3 rim, int seed)
+    {
+        float w = c.W, h = c.H;
+        Ridge(c, x =>
+        {
+            float u = x / w;
+            return (at - amp * (MathF.Sin(u * waves * Pi + seed) * 0.6f + Fbm(u * 3f, 0.3f, 4, seed) * 0.8f)) * h;
+        }, fill, rim, 0f);
+    }
+
+    /// <summary>
+    /// Fills below a skyline. The crest gets a soft rim of the lighter colour; glowTop adds
+    /// warm light on the upper slope (used for the volcano).
+    /// </summary>
+    static void Ridge(Canvas c, Func<float, float> line, Vector3 fill, Vector3 rim, float glowTop)
+    {
+        float s = c.W / 375f;
+        var top = new float[c.W];
+        float minY = c.H;
+        for (int x = 0; x < c.W; x++) { top[x] = line(x + 0.5f); minY = MathF.Min(minY, top[x]); }
+        c.Shade(0, minY - 2, c.W - 1, c.H - 1, (x, y) =>
+        {
+            float depth = y + 0.5f - top[x];
+            float a = Clamp01(depth + 0.5f);
+            if (a <= 0f) return (Vector3.Zero, 0f);
+            var col = Mix(rim, fill, Smooth(0f, 10f * s, depth));
+            col *= 1f - 0.12f * Smooth(0f, 0.3f * c.H, depth);
+            if (glowTop > 0f)
+                col += Rgb(0xFF7A3A) * (glowTop * 0.35f * MathF.Exp(-depth / (40f * s)) * Smooth(0.6f * c.H, 0.45f * c.H, y));
+            return (col, a);
+        });
+    }
+
+    /// <summary>Soft out-of-focus light discs with a faint brighter rim.</summary>
+    static void Bokeh(Canvas c, int seed, int count, Vector3 color, float minA, float maxA)
+    {
+        float w = c.W, h = c.H, s = w / 375f;
+        var rng = new Rng((uint)seed);
+        var discs = new List<(float x, float y, float r, float a)>();
+        for (int i = 0; i < count; i++)
+            discs.Add((rng.Range(-0.1f, 1.1f) * w, rng.Range(0f, 1f) * h,
+                (8f + 60f * rng.Next() * rng.Next()) * s, rng.Range(minA, maxA)));
+        discs.Sort((a, b) => b.r.CompareTo(a.r));
+        foreach (var (x, y, r, a) in discs)
+        {
+            float soft = 1f + r * 0.12f;
+            c.Shade(x - r - soft, y - r - soft, x + r + soft, y + r + soft, (px, py) =>
+            {
+                float dx = px + 0.5f - x, dy = py + 0.5f - y;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float cover = Clamp01((r - d) / soft + 0.5f);
+                float ring = 0.7f + 0.3f * Smooth(r * 0.6f, r, d);
+                return (color, cover * ring * a);
+            });
+        }
+    }
+}
