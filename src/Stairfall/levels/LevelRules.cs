@@ -66,8 +66,8 @@ public static class LevelRules
             int start = i;
             while (i < rows.Count && rows[i] == AllBlue) i++;
             int length = i - start;
-            // A trailing "MMM" is the last row, not part of a run.
-            if (i == rows.Count && wanted == AllBlue) length--;
+            // The last row answers to the last-row rule alone, never to the run rule.
+            if (i == rows.Count) length--;
             if (length == RunLength)
                 runStarts.Add(start);
             else if (length == 1)

@@ -21,8 +21,11 @@ public sealed class LevelFileTests : IDisposable
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = LevelFile.Check(path, stdout, stderr);
-        return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), stderr.ToString());
+        return (code, Lines(stdout.ToString()), stderr.ToString());
     }
+
+    private static string[] Lines(string text) =>
+        text.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToArray();
 
     [Theory]
     [InlineData(4, Sound, null)]
@@ -93,7 +96,7 @@ public sealed class LevelFileTests : IDisposable
     {
         var text = new StringWriter();
         LevelFile.Print(text);
-        string[] lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] lines = Lines(text.ToString());
 
         Assert.Equal(50, lines.Length);
         for (int n = 1; n <= 50; n++)
@@ -127,7 +130,7 @@ public sealed class LevelFileTests : IDisposable
 
         Assert.Equal(2, code);
         Assert.Empty(output);
-        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Single(Lines(err));
         Assert.StartsWith($"levels check: cannot read {path}", err);
     }
 }
