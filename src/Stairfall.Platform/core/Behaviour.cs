@@ -20,7 +20,7 @@ namespace Stairfall.Platform;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    internal bool createdCalled, startCalled;
+    internal bool createdCalled, startCalled, createdQueued;
     internal readonly List<Sequence> sequences = new();
 
     /// <summary>Once, when the component comes to life.</summary>
@@ -60,6 +60,7 @@ public abstract class Behaviour : Component
         var c = (Behaviour)base.CloneShallow();
         c.createdCalled = false;
         c.startCalled = false;
+        c.createdQueued = false;
         typeof(Behaviour).GetField(nameof(sequences), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(c, new List<Sequence>());
         return c;
     }

@@ -55,7 +55,11 @@ internal sealed class Runtime
         Collect(root, batch);
         foreach (var o in batch) { o.Registered = true; objects.Add(o); }
         foreach (var o in batch) foreach (var c in o.components) Live(c);
-        root.RefreshActive();
+        // Created waits until the whole copied tree is active, as it does for a scene.
+        bool wasBuilding = Building;
+        Building = true;
+        try { root.RefreshActive(); }
+        finally { Building = wasBuilding; }
         FlushCreated();
     }
 
@@ -107,7 +111,7 @@ internal sealed class Runtime
     public void CallCreated(Behaviour b)
     {
         if (b.createdCalled) return;
-        if (Building) { if (!pendingCreated.Contains(b)) pendingCreated.Add(b); return; }
+        if (Building) { if (!b.createdQueued) { b.createdQueued = true; pendingCreated.Add(b); } return; }
         b.createdCalled = true;
         pendingStart.Add(b);
         try { b.Created(); }
@@ -117,16 +121,22 @@ internal sealed class Runtime
     void FlushCreated()
     {
         if (Building) return;
-        for (int i = 0; i < pendingCreated.Count; i++)
+        // Taken as a batch: a copy made inside a Created is created at once, not mixed into this batch.
+        var batch = pendingCreated.ToArray();
+        pendingCreated.Clear();
+        foreach (var b in batch) b.createdQueued = false;
+        foreach (var b in batch)
         {
-            var b = pendingCreated[i];
             if (b.IsLive && b.IsActiveAndEnabled && !b.createdCalled)
             {
                 CallCreated(b);
-                if (b.IsActiveAndEnabled) b.OnActiveChanged(true);
+                if (b.IsActiveAndEnabled && !b.WasActiveAndEnabled)
+                {
+                    b.WasActiveAndEnabled = true;
+                    b.OnActiveChanged(true);
+                }
             }
         }
-        pendingCreated.Clear();
     }
 
     /// <summary>Runs a scene builder; creation callbacks run after it, in creation order.</summary>
@@ -280,6 +290,7 @@ internal sealed class Runtime
         foreach (var o in objects.ToArray()) if (o.Parent is null) SceneObject.Destroy(o);
         foreach (var o in objects.ToArray()) SceneObject.Destroy(o);
         timers.Clear();
+        foreach (var b in pendingCreated) b.createdQueued = false;
         pendingCreated.Clear();
         Commit();
     }

@@ -96,11 +96,13 @@ public sealed class SceneObject
             if (ae != c.WasActiveAndEnabled && c.IsLive)
             {
                 c.WasActiveAndEnabled = ae;
-                if (ae && c is Behaviour b && !b.createdCalled)
+                if (c is Behaviour b && !b.createdCalled)
                 {
-                    rt?.CallCreated(b);
-                    // Deferred while a scene is built: its enable call follows its Created.
-                    if (!b.createdCalled) continue;
+                    // Never created: no disable call; while a scene is built its Created (and enable) waits.
+                    if (ae) rt?.CallCreated(b);
+                    if (!b.createdCalled) { c.WasActiveAndEnabled = false; continue; }
+                    // Its Created may have switched it off again.
+                    if (!c.WasActiveAndEnabled) continue;
                 }
                 c.OnActiveChanged(ae);
             }
@@ -255,7 +257,16 @@ public sealed class SceneObject
             var v = f.GetValue(from);
             if (v is null) continue;
             if (map.TryGetValue(v, out var mapped)) { f.SetValue(to, mapped); continue; }
-            if (v is IList list && v.GetType().IsGenericType && IsRemappable(v.GetType().GetGenericArguments()[0]))
+            // Lists and arrays are the copy's own (a copy that changes its list must not change its template's).
+            if (v is Array array)
+            {
+                var copy = (Array)array.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
+                f.SetValue(to, copy);
+            }
+            else if (v is IList list && v.GetType().IsGenericType &&
+                     (v.GetType().GetGenericTypeDefinition() == typeof(List<>) || IsRemappable(v.GetType().GetGenericArguments()[0])))
             {
                 var copy = (IList)Activator.CreateInstance(v.GetType())!;
                 foreach (var item in list) copy.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);

@@ -62,6 +62,15 @@ internal static class Backgrounds
                 float dx = u - 0.15f, dy = py - 0.1f;
                 col += Rgb(0xFFE9F2) * (0.22f * MathF.Exp(-(dx * dx + dy * dy) * 5f));
                 col += Rgb(0xFFE4EA) * (0.08f * Smooth(0.55f, 1f, v) * (0.6f + 0.4f * n));
+
+                // Translucent ribbons of light drifting across.
+                for (int k = 0; k < 3; k++)
+                {
+                    float mid = 0.22f + 0.24f * k + 0.07f * MathF.Sin(u * Pi * 1.4f + k * 2.1f) + (n - 0.5f) * 0.04f;
+                    float thick = (0.035f + 0.02f * k) * (0.7f + 0.3f * MathF.Sin(u * 4f + k));
+                    float dv = (v - mid) / thick;
+                    col += light * (0.09f * MathF.Exp(-dv * dv) + 0.05f * MathF.Exp(-dv * dv * 0.15f));
+                }
                 c.At(x, y) = col;
             }
 
@@ -198,22 +207,37 @@ internal static class Backgrounds
             float axis = cx + rise * rise * 0.9f * w + rise * 0.08f * w;
             float spread = crater * 0.8f + rise * 0.45f * w;
             float ax = (x - axis) / spread;
-            float n = Fbm(x / (60f * s), (y + rise * 40f * s) / (60f * s), 5, 53);
-            float dens = Smooth(1.1f, 0.2f, MathF.Abs(ax) + (0.5f - n) * 0.9f) * Smooth(0.6f, 0.05f, rise);
-            var smoke = Mix(Rgb(0xE59A7E), Rgb(0x7A5680), Smooth(0f, 0.18f, rise));
-            return (smoke * (0.8f + 0.3f * n), dens * 0.55f);
+            float n = Fbm(x / (45f * s), (y + rise * 60f * s) / (45f * s), 5, 53);
+            float dens = Smooth(1f, 0.3f, MathF.Abs(ax) + (0.5f - n) * 1.2f) * Smooth(0.55f, 0.05f, rise);
+            var smoke = Mix(Rgb(0xC8785E), Rgb(0x54406A), Smooth(0f, 0.1f, rise));
+            return (smoke * (0.7f + 0.5f * n), dens * 0.8f);
         });
 
         // Far range in haze, then the volcano and a dark foreground ridge.
-        Ridge(c, x => 0.64f * h - (0.05f + 0.05f * Fbm(x / w * 3f, 0.5f, 4, 54)) * h, Rgb(0x8E5678), Rgb(0xB86E80), 0f);
         Ridge(c, x =>
+        {
+            float peaks = 1f - MathF.Abs(2f * Fbm(x / w * 2.2f, 0.5f, 5, 54) - 1f);
+            return 0.67f * h - (0.025f + 0.08f * peaks * peaks) * h;
+        }, Rgb(0x8E5678), Rgb(0xB86E80), 0f);
+        float Cone(float x)
         {
             float dx = MathF.Abs(x - cx);
             float rough = (Fbm(x / w * 8f, 1.5f, 4, 55) - 0.5f) * 0.02f * h;
             if (dx < crater) return top + 0.012f * h * (1f - (dx / crater) * (dx / crater)) + rough * 0.3f;
             float k = (dx - crater) / (0.62f * w);
             return top + MathF.Pow(k, 0.72f) * 0.33f * h + rough;
-        }, Rgb(0x4A3050), Rgb(0x6E4460), 1f);
+        }
+        Ridge(c, Cone, Rgb(0x4A3050), Rgb(0x6E4460), 1f);
+        // Light on the left flank, gullies running down from the crater.
+        c.Apply(0, top - 2, w, 0.9f * h, (x, y, col) =>
+        {
+            float inside = Clamp01(y + 0.5f - Cone(x + 0.5f));
+            if (inside <= 0f) return col;
+            float dx = (x - cx) / w, dy = (y - top) / h + 0.02f;
+            float gully = Fbm(dx / dy * 2.2f, dy * 3f, 4, 58);
+            float k = 0.16f * Smooth(0.05f, -0.25f, dx) - 0.12f * Smooth(0.05f, 0.3f, dx) + 0.22f * (gully - 0.5f);
+            return col * (1f + k * inside);
+        });
 
         // Lava streams running down the flanks.
         float[] dirs = { -0.55f, 0.35f, 0.9f };
@@ -248,7 +272,8 @@ internal static class Backgrounds
             c.Disc(ex, ey, r * 0.6f, Rgb(0xFFF0B0), 0.9f * (1f - 0.5f * up));
         }
 
-        Ridge(c, x => 0.87f * h - 0.04f * h * Fbm(x / w * 2.5f, 3.5f, 4, 57), Rgb(0x3A2642), Rgb(0x4E3454), 0f);
+        Ridge(c, x => 0.88f * h - 0.07f * h * Fbm(x / w * 3f, 3.5f, 5, 57) * (0.6f + 0.4f * MathF.Sin(x / w * 5f)),
+            Rgb(0x3A2642), Rgb(0x5A3C5C), 0f);
     }
 
     // ---- moon ------------------------------------------------------------------
@@ -292,8 +317,8 @@ internal static class Backgrounds
             if (a <= 0f) return (Vector3.Zero, 0f);
             var n = new Vector3(nx, ny, MathF.Sqrt(MathF.Max(0f, 1f - rr)));
 
-            float sea = Smooth(0.52f, 0.66f, Fbm(n * 1.8f + new Vector3(4f, 1f, 2f), 5, 64));
-            var albedo = Mix(Rgb(0xE2DED4), Rgb(0xA8A6A6), sea * 0.75f);
+            float sea = Smooth(0.47f, 0.62f, Fbm(n * 1.8f + new Vector3(4f, 1f, 2f), 5, 64));
+            var albedo = Mix(Rgb(0xE6E2D8), Rgb(0x9C9AA0), sea * 0.8f);
             albedo *= 0.92f + 0.16f * Fbm(n * 14f, 3, 65);
 
             var slope = Vector3.Zero;
@@ -307,14 +332,14 @@ internal static class Backgrounds
                 float lip = MathF.Exp(-(d - 1f) * (d - 1f) / 0.03f);
                 float dh = d < 1f ? 2f * d : 0f;
                 dh += -2f * (d - 1f) / 0.03f * 0.3f * lip;
-                slope += off / (d * cr) * (dh * depth * 0.2f);
-                rim += lip * 0.5f - (d < 0.9f ? 0.06f : 0f);
+                slope += off / (d * cr) * (dh * depth * 0.4f);
+                rim += lip * 0.25f - (d < 0.9f ? 0.1f : 0f);
             }
             slope -= n * Vector3.Dot(slope, n);
             var nn = Vector3.Normalize(n - slope);
             float diff = MathF.Max(0f, Vector3.Dot(nn, light));
             float shade = 0.28f + 0.82f * diff;
-            var col = albedo * (1f + 0.18f * Clamp01(rim)) * shade;
+            var col = albedo * (1f + 0.12f * Math.Clamp(rim, -0.6f, 1f)) * shade;
             col = Mix(col, Rgb(0xCCD4F2) * 0.85f, 0.12f * MathF.Pow(1f - n.Z, 3f));
             return (col, a);
         });
@@ -330,7 +355,7 @@ internal static class Backgrounds
         float horizon = 0.64f * h;
         float sx = 0.5f * w, sr = 0.12f * w, sy = horizon - sr * 0.35f;
         ReadOnlySpan<float> at = [0f, 0.35f, 0.68f, 0.88f, 1f];
-        ReadOnlySpan<Vector3> sky = [Rgb(0x6A5EAA), Rgb(0xB86C9E), Rgb(0xEE8A88), Rgb(0xFFAE72), Rgb(0xFFCF8A)];
+        ReadOnlySpan<Vector3> sky = [Rgb(0x6A5EAA), Rgb(0xB86C9E), Rgb(0xEE8A88), Rgb(0xFFA472), Rgb(0xFFBE84)];
         for (int y = 0; y < c.H; y++)
             for (int x = 0; x < c.W; x++)
             {
@@ -354,10 +379,13 @@ internal static class Backgrounds
                     float v = (y - horizon) / (h - horizon);
                     col = Mix(Rgb(0xD88890), Rgb(0x5E5090), Smooth(0f, 1f, MathF.Sqrt(v)));
                     // Ripples: short horizontal dashes, gathered into a glittering sun path.
-                    float rip = Noise(x / (26f * s) * (1f - 0.5f * v), (y - horizon) / (2.2f * s + v * 5f * s), 72);
-                    float path = MathF.Exp(-MathF.Pow((x - sx) / (sr * (0.9f + 2.2f * v)), 2f));
-                    col += Rgb(0xFFE2A6) * (Smooth(0.55f, 0.85f, rip) * path * (0.9f - 0.5f * v));
-                    col += Rgb(0xFFC6B0) * (Smooth(0.6f, 0.9f, rip) * 0.08f * (1f - v));
+                    float cell = (1.0f + 2.6f * v) * s;
+                    float ry = (y - horizon) / cell;
+                    float rip = 0.65f * Noise(x / (cell * 16f), ry, 72) + 0.35f * Noise(x / (cell * 7f), ry * 2f, 75);
+                    float path = MathF.Exp(-MathF.Pow((x - sx) / (sr * (0.75f + 1.4f * v)), 2f));
+                    col += Rgb(0xFFE2A6) * (Smooth(0.56f, 0.75f, rip) * path * (1f - 0.45f * v));
+                    col += Rgb(0xFFC6B0) * (Smooth(0.6f, 0.8f, rip) * 0.06f * (1f - v));
+                    col += Rgb(0xFFB890) * (0.25f * MathF.Exp(-v * 9f));
                     col += Rgb(0xFFC080) * (0.25f * MathF.Exp(-sunD * 5f));
                 }
                 c.At(x, y) = col;
@@ -369,22 +397,20 @@ internal static class Backgrounds
             float dx = x + 0.5f - sx, dy = y + 0.5f - sy;
             float d = MathF.Sqrt(dx * dx + dy * dy);
             float a = Clamp01(sr - d + 0.5f) * Clamp01(horizon - y - 0.5f);
-            return (Mix(Rgb(0xFFF6D2), Rgb(0xFFD58E), d / sr), a);
+            return (Mix(Rgb(0xFFFDF2), Rgb(0xFFE6A8), MathF.Pow(d / sr, 3f)), a);
         });
 
-        // Headlands on both sides of the bay.
+        // A rounded headland on the left and a low island far off to the right.
         Ridge(c, x =>
         {
-            float u = x / w;
-            float lift = 0.13f * Smooth(0.42f, 0f, u) + 0.02f * Fbm(u * 6f, 0.5f, 4, 73);
-            return horizon + 1f - lift * w * Smooth(0.45f, 0.3f, u);
-        }, Rgb(0x7A4E82), Rgb(0xB06E8C), 0f);
+            float u = x / w, k = Clamp01(1f - (u / 0.42f) * (u / 0.42f));
+            return horizon - (0.16f * MathF.Sqrt(k) + 0.025f * k * Fbm(u * 9f, 0.5f, 4, 73)) * w;
+        }, Rgb(0x7A4E82), Rgb(0xB8748E), 0f, horizon + 0.5f);
         Ridge(c, x =>
         {
-            float u = x / w;
-            float lift = 0.09f * Smooth(0.68f, 1f, u) + 0.015f * Fbm(u * 7f, 1.5f, 4, 74);
-            return horizon + 1f - lift * w * Smooth(0.62f, 0.78f, u);
-        }, Rgb(0x6A4478), Rgb(0x9C6088), 0f);
+            float u = (x / w - 0.86f) / 0.13f, k = Clamp01(1f - u * u);
+            return horizon - (0.05f * MathF.Sqrt(k) + 0.012f * k * Fbm(x / w * 12f, 1.5f, 4, 74)) * w;
+        }, Rgb(0x8E5A8C), Rgb(0xC27E92), 0f, horizon + 0.5f);
     }
 
     // ---- cloudy skies ------------------------------------------------------------
@@ -424,89 +450,149 @@ internal static class Backgrounds
             }
 
         var rng = new Rng((uint)seed);
-        // Floating clouds, small and far first.
-        var clouds = new List<(float x, float y, float size)>();
+        // Floating clouds, alternating sides; small and far first.
         for (int i = 0; i < 5; i++)
-            clouds.Add((rng.Range(-0.1f, 1.1f) * w, (0.08f + 0.13f * i + rng.Range(-0.03f, 0.03f)) * h,
-                (0.28f + 0.35f * rng.Next()) * w));
-        clouds.Sort((a, b) => a.size.CompareTo(b.size));
-        foreach (var (x, y, size) in clouds)
         {
-            var puffs = new List<(float x, float y, float r)>();
-            int k = 6;
-            for (int j = 0; j < k; j++)
+            float side = i % 2 == 0 ? rng.Range(0.08f, 0.38f) : rng.Range(0.62f, 0.92f);
+            float x = side * w, y = (0.12f + 0.12f * i + rng.Range(-0.02f, 0.02f)) * h;
+            float size = (0.26f + 0.06f * i + 0.1f * rng.Next()) * w;
+            var puffs = new List<Puff>();
+            for (int j = 0; j < 4; j++)
             {
-                float t = (j + 0.5f) / k - 0.5f;
-                float r = size * (0.18f + 0.08f * rng.Next()) * (1f - 1.3f * t * t);
-                puffs.Add((x + t * size * 0.85f, y - r * 0.45f - (0.5f - MathF.Abs(t)) * size * 0.12f, r));
+                float t = j / 3f - 0.5f, r = size * rng.Range(0.12f, 0.15f);
+                puffs.Add(new Puff(x + t * size * 0.7f, y - r * 0.5f, r, 0f));
             }
-            float farK = Smooth(0.12f * w, 0.6f * w, size);
-            Puffs(c, puffs, y + size * 0.02f, Mix(p.Far, p.Light, 0.5f + 0.5f * farK), Mix(p.Far, p.Shadow, farK),
-                0.92f, seed + 10 + (int)x, s, false);
+            // Two or three puffs on top, one clearly the biggest so the cloud has a crown.
+            int tops = 2 + (int)(rng.Next() * 2f);
+            int crown = tops == 3 ? 1 : (int)(rng.Next() * 2f);
+            for (int j = 0; j < tops; j++)
+            {
+                float t = j / (tops - 1f) - 0.5f;
+                float r = size * (j == crown ? rng.Range(0.25f, 0.29f) : rng.Range(0.16f, 0.2f));
+                float spread = tops == 3 ? 0.46f : 0.32f;
+                puffs.Add(new Puff(x + t * size * spread + rng.Range(-0.04f, 0.04f) * size, y - r * 0.75f - size * 0.05f, r, 0f));
+            }
+            float far = 1f - (float)i / 4f;
+            Cloud(c, puffs, y, Mix(p.Light, p.Far, far * 0.35f), Mix(p.Shadow, p.Far, far * 0.45f), seed + 10 + i, s);
         }
 
-        // Banks of cloud along the bottom, nearer ones lighter and bigger.
+        // Banks of cloud along the bottom: three layers, nearer ones lighter and bigger; the last
+        // one is stacked in rows all the way down so the bottom of the screen is solid cloud.
         for (int layer = 0; layer < 3; layer++)
         {
-            float baseY = (0.76f + 0.07f * layer) * h;
-            float rMin = (34f + 10f * layer) * s, rMax = (62f + 16f * layer) * s;
-            var puffs = new List<(float x, float y, float r)>();
+            float row = (0.74f + 0.075f * layer) * h;
+            float rMin = (24f + 8f * layer) * s, rMax = (44f + 14f * layer) * s;
+            var puffs = new List<Puff>();
             float x = rng.Range(-1f, 0f) * rMax;
             while (x < w + rMax)
             {
                 float r = rng.Range(rMin, rMax);
-                puffs.Add((x, baseY - r * rng.Range(0.2f, 0.6f), r));
-                x += r * rng.Range(0.8f, 1.2f);
+                puffs.Add(new Puff(x, row - r * rng.Range(0.1f, 0.45f), r, 0f));
+                x += r * rng.Range(0.9f, 1.25f);
             }
             float near = layer / 2f;
-            Puffs(c, puffs, float.MaxValue, Mix(Mix(p.Far, p.Light, 0.5f), p.Light, near),
-                Mix(Mix(p.Bottom, p.Shadow, 0.7f), p.Shadow, near), 1f, seed + 100 + layer, s, true);
+            Cloud(c, puffs, float.MaxValue, Mix(Mix(p.Far, p.Light, 0.5f), p.Light, near),
+                Mix(Mix(p.Bottom, p.Shadow, 0.6f), p.Shadow, near), seed + 100 + layer, s, row);
         }
     }
 
-    /// <summary>
-    /// A cloud made of overlapping round puffs: each puff is lit from above, edges are made
-    /// fluffy with noise, and the underside is flat unless the cloud runs off the bottom.
-    /// </summary>
-    static void Puffs(Canvas c, List<(float x, float y, float r)> puffs, float flatY, Vector3 light, Vector3 shadow,
-        float alpha, int seed, float s, bool fillBelow)
+    readonly record struct Puff(float X, float Y, float R, float Z);
+
+    static float SmoothMin(float a, float b, float k)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var (x, y, r) in puffs)
+        float h = MathF.Max(k - MathF.Abs(a - b), 0f) / k;
+        return MathF.Min(a, b) - h * h * k * 0.25f;
+    }
+
+    /// <summary>Signed distance to the smooth union of the puffs, cut flat at flatY.</summary>
+    static float CloudField(ReadOnlySpan<Puff> puffs, float fx, float fy, float k, float flatY, float fillY, float margin)
+    {
+        float f = 1e9f;
+        foreach (var p in puffs)
         {
-            x0 = MathF.Min(x0, x - r); x1 = MathF.Max(x1, x + r);
-            y0 = MathF.Min(y0, y - r); y1 = MathF.Max(y1, y + r);
+            float dx = fx - p.X;
+            if (MathF.Abs(dx) > p.R + margin) continue;
+            float dy = fy - p.Y;
+            f = SmoothMin(f, MathF.Sqrt(dx * dx + dy * dy) - p.R, k);
         }
-        if (fillBelow) y1 = c.H;
-        float noiseScale = 38f * s;
-        c.Shade(x0 - 4, y0 - 4, x1 + 4, y1, (px, py) =>
+        if (fillY < float.MaxValue) f = SmoothMin(f, fillY - fy, k);
+        return MathF.Max(f, fy - flatY);
+    }
+
+    /// <summary>
+    /// A clean two-tone cloud: the outline is a smooth union of round puffs (with a little noise
+    /// for fluff); the lit part is the same outline shifted toward the light, so the cloud gets a
+    /// soft shadow along its lower right. Each puff also shades its own crescent where it sits
+    /// behind a lower, nearer puff. flatY cuts a flat underside; a bank (fillY set) is solid
+    /// below fillY, keeps only the outline shading and darkens gently with depth.
+    /// </summary>
+    static void Cloud(Canvas c, List<Puff> puffs, float flatY, Vector3 light, Vector3 shadow, int seed, float s,
+        float fillY = float.MaxValue)
+    {
+        bool bank = fillY < float.MaxValue;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, rSum = 0f;
+        foreach (var p in puffs)
         {
-            float fx = px + 0.5f, fy = py + 0.5f;
-            float n = Fbm(fx / noiseScale, fy / noiseScale, 3, seed);
-            float best = -1f, lit = 0f, bestR = 1f;
-            foreach (var (x, y, r) in puffs)
+            x0 = MathF.Min(x0, p.X - p.R); x1 = MathF.Max(x1, p.X + p.R);
+            y0 = MathF.Min(y0, p.Y - p.R); y1 = MathF.Max(y1, p.Y + p.R);
+            rSum += p.R;
+        }
+        float rAvg = rSum / puffs.Count, k = rAvg * 0.12f;
+        float ns = 26f * s;
+        var shift = new Vector2(0.35f, 0.95f) * (rAvg * 0.32f);
+        float margin = k + shift.Length() * 1.6f + rAvg * 0.3f + 3f;
+
+        int ax = Math.Max(0, (int)(x0 - 6f)), bx = Math.Min(c.W - 1, (int)(x1 + 6f));
+        if (bank) y1 = c.H;
+        int ay = Math.Max(0, (int)(y0 - 6f)), by = Math.Min(c.H - 1, (int)MathF.Min(y1 + 2f, flatY + 2f));
+        var near = new List<Puff>();
+        for (int py = ay; py <= by; py++)
+        {
+            float fy = py + 0.5f;
+            near.Clear();
+            foreach (var p in puffs)
+                if (MathF.Abs(fy - p.Y) < p.R + margin) near.Add(p);
+            if (near.Count == 0 && !bank) continue;
+            var ps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(near);
+            for (int px = ax; px <= bx; px++)
             {
-                float dx = fx - x, dy = fy - y;
-                float dist = MathF.Sqrt(dx * dx + dy * dy);
-                float f = 1f - dist / r;
-                if (fillBelow && fy > y) f = MathF.Max(f, 1f - MathF.Abs(dx) / r);
-                if (f > best)
+                float fx = px + 0.5f;
+                float f0 = CloudField(ps, fx, fy, k, flatY, fillY, margin);
+                if (f0 > rAvg * 0.1f) continue;
+                float n = Fbm(fx / ns, fy / ns, 3, seed) - 0.5f;
+                float f = f0 + n * rAvg * 0.12f;
+                float a = Clamp01(0.5f - f / 1.2f);
+                if (a <= 0f) continue;
+                float lit = CloudField(ps, fx + shift.X, fy + shift.Y, k, flatY, fillY, margin) + n * rAvg * 0.2f;
+                float tone = Smooth(rAvg * 0.1f, -rAvg * 0.2f, lit);
+
+                if (bank)
                 {
-                    best = f; bestR = r;
-                    lit = (fy - y) / r;
+                    var bc = Mix(Mix(shadow, light, tone), shadow, Smooth(0f, 3f * rAvg, fy - fillY) * 0.35f);
+                    ref Vector3 bd = ref c.At(px, py);
+                    bd += (bc - bd) * a;
+                    continue;
                 }
+                float z1 = -1e9f, z2 = -1e9f, t1 = 1f, t2 = 1f;
+                foreach (var p in ps)
+                {
+                    float dx = fx - p.X, dy = fy - p.Y, d2 = dx * dx + dy * dy;
+                    if (d2 >= p.R * p.R) continue;
+                    float z = MathF.Sqrt(p.R * p.R - d2) + p.Y * 0.35f;
+                    float sx = dx + shift.X * 1.6f, sy = dy + shift.Y * 1.6f;
+                    float t = Smooth(p.R * 0.04f, -p.R * 0.22f, MathF.Sqrt(sx * sx + sy * sy) - p.R + n * p.R * 0.25f);
+                    if (z > z1) { z2 = z1; t2 = t1; z1 = z; t1 = t; }
+                    else if (z > z2) { z2 = z; t2 = t; }
+                }
+                float own = z2 > -1e8f ? Lerp(t2, t1, Smooth(-1.5f, 1.5f, z1 - z2)) : t1;
+                tone = MathF.Min(tone, Lerp(1f, own, 0.6f));
+
+                var col = Mix(shadow, light, tone);
+                col = Mix(col, light, Smooth(-rAvg * 0.12f, 0f, f) * tone * 0.5f);
+                ref Vector3 dst = ref c.At(px, py);
+                dst += (col - dst) * a;
             }
-            float edge = best + (n - 0.5f) * 0.22f;
-            float a = Clamp01(edge * bestR / 1.6f + 0.3f);
-            if (!fillBelow && fy > flatY) a *= Clamp01((flatY + 4f * s - fy) / (4f * s));
-            if (a <= 0f) return (Vector3.Zero, 0f);
-            float t = Smooth(-0.55f, 0.75f, lit + (n - 0.5f) * 0.5f);
-            if (!fillBelow) t = MathF.Max(t, Smooth(flatY - 0.6f * bestR, flatY, fy) * 0.8f);
-            var col = Mix(light, shadow, t);
-            // A brighter rim where light wraps the top of each puff.
-            col += (light - col) * (0.6f * Smooth(0.18f, 0f, best) * (1f - t));
-            return (col, a * alpha);
-        });
+        }
     }
 
     // ---- shared scenery ------------------------------------------------------------
@@ -519,7 +605,7 @@ internal static class Backgrounds
         for (int j = 0; j < rows; j++)
             for (int i = 0; i < cols; i++)
             {
-                if (Rand(i, j, seed) > 0.45f) continue;
+                if (Rand(i, j, seed) > 0.3f) continue;
                 float x = (i + Rand(i, j, seed + 1)) * cell, y = (j + Rand(i, j, seed + 2)) * cell;
                 float b = MathF.Pow(Rand(i, j, seed + 3), 3f);
                 float fade = 1f - Smooth(fadeAt * 0.75f, fadeAt, y / c.H);
@@ -527,7 +613,7 @@ internal static class Backgrounds
                 fade *= Smooth(avoidR * 0.8f, avoidR * 1.3f, MathF.Sqrt(dx * dx + dy * dy));
                 if (fade <= 0f) continue;
                 var col = Mix(Rgb(0xFFFFFF), Rgb(0xFFE8C8), Rand(i, j, seed + 4));
-                c.Glow(x, y, (2f + 6f * b) * s, col, (0.25f + 0.75f * b) * fade);
+                c.Glow(x, y, (1.6f + 4.5f * b) * s, col, (0.3f + 0.7f * b) * fade);
                 if (b > 0.5f)
                 {
                     // Little four-point twinkle on the brightest ones.
@@ -571,16 +657,16 @@ internal static class Backgrounds
     /// Fills below a skyline. The crest gets a soft rim of the lighter colour; glowTop adds
     /// warm light on the upper slope (used for the volcano).
     /// </summary>
-    static void Ridge(Canvas c, Func<float, float> line, Vector3 fill, Vector3 rim, float glowTop)
+    static void Ridge(Canvas c, Func<float, float> line, Vector3 fill, Vector3 rim, float glowTop, float bottom = float.MaxValue)
     {
         float s = c.W / 375f;
         var top = new float[c.W];
         float minY = c.H;
         for (int x = 0; x < c.W; x++) { top[x] = line(x + 0.5f); minY = MathF.Min(minY, top[x]); }
-        c.Shade(0, minY - 2, c.W - 1, c.H - 1, (x, y) =>
+        c.Shade(0, minY - 2, c.W - 1, MathF.Min(c.H - 1, bottom), (x, y) =>
         {
             float depth = y + 0.5f - top[x];
-            float a = Clamp01(depth + 0.5f);
+            float a = Clamp01(depth + 0.5f) * Clamp01(bottom - y - 0.5f);
             if (a <= 0f) return (Vector3.Zero, 0f);
             var col = Mix(rim, fill, Smooth(0f, 10f * s, depth));
             col *= 1f - 0.12f * Smooth(0f, 0.3f * c.H, depth);

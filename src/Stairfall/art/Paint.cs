@@ -198,6 +198,16 @@ internal sealed class Canvas
             }
     }
 
+    /// <summary>Rewrites the pixels of a clipped box from their current colour.</summary>
+    public void Apply(float x0, float y0, float x1, float y1, Func<int, int, Vector3, Vector3> f)
+    {
+        int ax = Math.Max(0, (int)MathF.Floor(x0)), ay = Math.Max(0, (int)MathF.Floor(y0));
+        int bx = Math.Min(W - 1, (int)MathF.Ceiling(x1)), by = Math.Min(H - 1, (int)MathF.Ceiling(y1));
+        for (int y = ay; y <= by; y++)
+            for (int x = ax; x <= bx; x++)
+                Px[y * W + x] = f(x, y, Px[y * W + x]);
+    }
+
     /// <summary>Additive round glow (light sources, bokeh, embers).</summary>
     public void Glow(float cx, float cy, float radius, Vector3 color, float strength = 1f)
     {

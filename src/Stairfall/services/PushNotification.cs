@@ -1,0 +1,21 @@
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>Listens to push messaging and notes what arrives in the log.</summary>
+internal sealed class PushNotification : Behaviour
+{
+    protected override void Start()
+    {
+        // Kept for the whole run, as the messaging service delivers for the app, not for a scene.
+        PushMessaging.TokenReceived += OnTokenReceived;
+        PushMessaging.MessageReceived += OnMessageReceived;
+    }
+
+    // The token is a secret: only the fact that it came is written down.
+    public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) =>
+        Log.Info("Received a registration token");
+
+    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) =>
+        Log.Info("Received a new message from: " + e.Message.From);
+}

@@ -1,0 +1,156 @@
+namespace Stairfall.Platform.Tests.Core;
+
+[Collection("Engine")]
+public sealed class LifecycleTests : EngineTest
+{
+    static Recorder Rec(SceneObject o, string id) => o.AddComponent(new Recorder { Id = id });
+
+    static List<string> Take()
+    {
+        var list = Recorder.Calls.ToList();
+        Recorder.Calls.Clear();
+        return list;
+    }
+
+    [Fact]
+    public void SceneObjectsAreCreatedAfterTheBuilderInCreationOrderThenStartBeforeTheirFirstFrame()
+    {
+        SceneObject? seenFromA = null;
+        Load(() =>
+        {
+            var a = new SceneObject("A");
+            Rec(a, "a").OnCreated = _ => seenFromA = SceneObject.Find("B");
+            Rec(new SceneObject("B"), "b");
+            Calls.Add("built");
+        });
+        Assert.Equal(["built", "a:Created", "a:Enable", "b:Created", "b:Enable"], Take());
+        Assert.NotNull(seenFromA); // the whole scene exists when Created runs
+
+        Engine.Step(); // 1/60 s: no fixed step yet
+        Assert.Equal(["a:Start", "b:Start", "a:Update", "b:Update"], Take());
+        Engine.Step(); // accumulator reaches one 0.02 step
+        Assert.Equal(["a:Fixed", "b:Fixed", "a:Update", "b:Update"], Take());
+    }
+
+    [Fact]
+    public void StartRunsOnceBeforeTheFirstFixedUpdate()
+    {
+        Load(() => Rec(new SceneObject("A"), "a"));
+        Take();
+        Engine.Frame(0.05); // two fixed steps in the first frame
+        Assert.Equal(["a:Start", "a:Fixed", "a:Fixed", "a:Update"], Take());
+        Engine.Step(3);
+        Assert.DoesNotContain("a:Start", Take());
+    }
+
+    [Fact]
+    public void DisabledAndInactiveGetNoCallsUntilTheyComeAliveThenStartBeforeTheirFirstUpdate()
+    {
+        Recorder? disabled = null;
+        SceneObject? hidden = null, parent = null;
+        Load(() =>
+        {
+            disabled = Rec(new SceneObject("D"), "d");
+            disabled.Enabled = false;
+            hidden = new SceneObject("H");
+            Rec(hidden, "h");
+            hidden.SetActive(false); // after its component was added
+            parent = new SceneObject("P");
+            parent.SetActive(false);
+            Rec(new SceneObject("C", parent), "c");
+        });
+        Engine.Step(5);
+        Assert.Empty(Take());
+
+        disabled!.Enabled = true;
+        hidden!.SetActive(true);
+        parent!.SetActive(true);
+        Assert.Equal(["d:Created", "d:Enable", "h:Created", "h:Enable", "c:Created", "c:Enable"], Take());
+        Engine.Step();
+        var frame = Take();
+        Assert.Equal(["d:Start", "h:Start", "c:Start"], frame.Where(c => c.EndsWith(":Start")));
+        foreach (var id in new[] { "d", "h", "c" })
+            Assert.True(frame.IndexOf(id + ":Start") < frame.IndexOf(id + ":Update"));
+
+        // Switched off again: calls stop, and a second enable does not create or start again.
+        disabled.Enabled = false;
+        parent.SetActive(false);
+        Assert.Equal(["d:Disable", "c:Disable"], Take());
+        Engine.Step(3);
+        Assert.DoesNotContain(Take(), c => c.StartsWith("d:") || c.StartsWith("c:"));
+        disabled.Enabled = true;
+        Engine.Step();
+        Assert.Equal(["d:Enable"], Take().Where(c => c.StartsWith("d:") && !c.EndsWith("Update") && !c.EndsWith("Fixed")));
+    }
+
+    [Fact]
+    public void ComponentDisabledBeforeItsFirstFrameStartsWhenEnabled()
+    {
+        Recorder? r = null;
+        Load(() => r = Rec(new SceneObject("A"), "a"));
+        r!.Enabled = false;
+        Engine.Step(3);
+        Assert.DoesNotContain("a:Start", Take());
+        r.Enabled = true;
+        Engine.Step();
+        Assert.Equal(["a:Enable", "a:Start", "a:Update"], Take().Where(c => !c.EndsWith("Fixed")));
+    }
+
+    [Fact]
+    public void CopiesMadeDuringAnUpdateAreCreatedAtOnceAndStartOnTheNextFrameBeforeTheirFirstUpdate()
+    {
+        SceneObject? template = null;
+        bool spawned = false;
+        Load(() =>
+        {
+            template = SceneObject.Template("Tile");
+            Rec(template, "copy");
+            Rec(new SceneObject("Spawner"), "spawner").OnUpdate = _ =>
+            {
+                if (spawned) return;
+                spawned = true;
+                SceneObject.Instantiate(template, System.Numerics.Vector3.Zero);
+                Calls.Add("after-instantiate");
+            };
+        });
+        Assert.DoesNotContain(Take(), c => c.StartsWith("copy:")); // the template itself hears nothing
+
+        Engine.Step();
+        Assert.Equal(["spawner:Start", "spawner:Update", "copy:Created", "copy:Enable", "after-instantiate"], Take());
+        Engine.Step();
+        Assert.Equal(["copy:Start", "spawner:Fixed", "copy:Fixed", "spawner:Update", "copy:Update"], Take());
+    }
+
+    [Fact]
+    public void ComponentAddedToALiveObjectIsCreatedAtOnce()
+    {
+        SceneObject? o = null;
+        Load(() => o = new SceneObject("A"));
+        Engine.Step();
+        Rec(o!, "late");
+        Assert.Equal(["late:Created", "late:Enable"], Take());
+        Engine.Step();
+        Assert.Equal(["late:Start", "late:Fixed", "late:Update"], Take());
+    }
+
+    [Fact]
+    public void DestroyStopsCallsAtOnceAndAFailingCallbackDoesNotStopTheFrame()
+    {
+        SceneObject? b = null;
+        Load(() =>
+        {
+            Rec(new SceneObject("A"), "a").OnUpdate = _ => throw new InvalidOperationException("boom");
+            b = new SceneObject("B");
+            Rec(b, "b");
+        });
+        Engine.Step();
+        Assert.Contains("b:Update", Take());
+        Assert.Equal(1, CountLog("error"));
+
+        SceneObject.Destroy(b);
+        Assert.True(b!.IsDestroyed);
+        Assert.Equal(["b:Disable"], Take());
+        Engine.Step(2);
+        Assert.DoesNotContain(Take(), c => c.StartsWith("b:"));
+    }
+}
