@@ -69,8 +69,8 @@ static class Preview
             var (name, px) = textures[i];
             var tex = new Image(tw, th, px);
             Png.Write(Path.Combine(dir, $"skin_{name}.png"), tex);
-            var front = Sphere.Render(tex, sp, yaw: 0.3f, pitch: 0.35f);
-            var back = Sphere.Render(tex, sp, yaw: 0.3f + MathF.PI, pitch: -0.5f);
+            var front = Sphere.Render(tex, sp, yaw: -1.3f, pitch: 0.35f);
+            var back = Sphere.Render(tex, sp, yaw: -1.3f + MathF.PI, pitch: -0.5f);
             Png.Write(Path.Combine(dir, $"sphere_{name}.png"), front);
             sheet.Blit(front, i % 7 * sp * 2, i / 7 * sp);
             sheet.Blit(back, i % 7 * sp * 2 + sp, i / 7 * sp);
@@ -81,14 +81,19 @@ static class Preview
     public static void Sounds(string dir)
     {
         const int rate = 44100;
-        foreach (string name in SoundArt.Names)
+        var sheet = new Image(Scope.Width * 3, Scope.Height * ((SoundArt.Names.Length + 2) / 3));
+        for (int k = 0; k < SoundArt.Names.Length; k++)
         {
+            string name = SoundArt.Names[k];
             var s = SoundArt.Synth(name, rate);
             Wav.Write(Path.Combine(dir, $"snd_{name}.wav"), s, rate);
-            Png.Write(Path.Combine(dir, $"snd_{name}.png"), Scope.Draw(s, rate));
+            var scope = Scope.Draw(s, rate);
+            Png.Write(Path.Combine(dir, $"snd_{name}.png"), scope);
+            sheet.Blit(scope, k % 3 * Scope.Width, k / 3 * Scope.Height);
             int peak = s.Max(v => Math.Abs((int)v));
             Console.WriteLine($"{name,-20} {s.Length / (float)rate,5:F2} s  peak {peak / 32767f:F2}  first {s[0],6} last {s[^1],6}");
         }
+        Png.Write(Path.Combine(dir, "sheet_sounds.png"), sheet);
     }
 }
 
@@ -188,9 +193,11 @@ static class Sphere
 static class Scope
 {
     /// <summary>Waveform on top, a coarse spectrogram below: enough to check envelopes and pitch.</summary>
+    public const int Width = 600, Height = 280;
+
     public static Image Draw(short[] s, int rate)
     {
-        const int w = 600, wave = 120, spec = 160;
+        const int w = Width, wave = 120, spec = Height - wave;
         var img = new Image(w, wave + spec);
         for (int y = 0; y < img.H; y++)
             for (int x = 0; x < w; x++)

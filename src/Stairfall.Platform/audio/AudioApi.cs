@@ -8,6 +8,7 @@ public sealed class Sound
     public short[] Samples { get; }
     public int SampleRate { get; }
     public float Seconds => Samples.Length / (float)SampleRate;
+    // The device's copy of the samples, uploaded on first play.
     internal object? DeviceHandle;
 }
 
@@ -23,12 +24,14 @@ public sealed class AudioSource : Component
     public void Play() => Audio.Play(this);
     public void Stop() => Audio.Stop(this);
     internal override void OnLive() { if (PlayOnAwake) Play(); }
-    internal override void OnDead() => Audio.Stop(this);
+    internal override void OnDead() => Audio.Forget(this);
 }
 
 /// <summary>Sounds by name, and the device behind them. Silent when there is no device.</summary>
 public static partial class Audio
 {
+    // Sources playing, with the real time they started; kept without a device as well, so the game
+    // (and its tests) see the same playing state with or without sound.
     static readonly Dictionary<AudioSource, double> playing = new();
 
     /// <summary>No sound at all (--mute).</summary>
@@ -39,14 +42,21 @@ public static partial class Audio
 
     public static bool IsPlaying(AudioSource s) => playing.ContainsKey(s);
 
+    /// <summary>Registers a sound from mono 16-bit samples under a name, for loading by name.</summary>
+    public static Sound Register(string name, short[] samples, int sampleRate)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be positive");
+        var snd = new Sound(name, samples, sampleRate);
+        Resources.Register(name, snd);
+        return snd;
+    }
+
     public static void Play(AudioSource s)
     {
         if (s.Clip is null) return;
         playing[s] = GameTime.RealTime;
-        if (Muted) { PlayLog.Add(s.Clip.Name); return; }
-        PlayLog.Add(s.Clip.Name);
-        if (PlayLog.Count > 500) PlayLog.RemoveRange(0, 250);
-        Device?.Play(s);
+        Note(s.Clip.Name);
+        if (!Muted) Device?.Play(s);
     }
 
     public static void Stop(AudioSource s)
@@ -59,27 +69,69 @@ public static partial class Audio
     {
         var snd = Resources.Load<Sound>(name);
         if (snd is null) return;
-        PlayLog.Add(name);
+        Note(name);
         if (!Muted) Device?.PlayOneShot(snd);
     }
 
-    /// <summary>Marks finished one-shot sources as stopped (called once a frame).</summary>
+    static void Note(string name)
+    {
+        PlayLog.Add(name);
+        // A long session must not grow the log without end.
+        if (PlayLog.Count > 500) PlayLog.RemoveRange(0, 250);
+    }
+
+    /// <summary>Marks finished sources as stopped and restarts finished loops (called once a frame).</summary>
     internal static void Tick()
     {
         if (playing.Count == 0) return;
+        bool silent = Device is null || Muted;
         List<AudioSource>? done = null;
         foreach (var (s, started) in playing)
         {
-            if (s.Loop) continue;
+            if (!silent) Device!.Sync(s);
+            if (s.Loop)
+            {
+                // The device plays a sound once; a loop is a finished sound started again.
+                if (!silent && !Device!.StillPlaying(s)) Device.Play(s);
+                continue;
+            }
             // Without a device a sound counts as playing for its own length.
-            bool over = Device is null || Muted ? GameTime.RealTime - started >= (s.Clip?.Seconds ?? 0) : !Device.StillPlaying(s);
+            bool over = silent ? GameTime.RealTime - started >= (s.Clip?.Seconds ?? 0) : !Device!.StillPlaying(s);
             if (over) (done ??= new()).Add(s);
         }
         if (done is not null) foreach (var s in done) playing.Remove(s);
     }
 
     /// <summary>Forgets playing state (tests, scene unload).</summary>
-    public static void Reset() { playing.Clear(); PlayLog.Clear(); }
+    public static void Reset()
+    {
+        playing.Clear();
+        PlayLog.Clear();
+        Device?.StopAll();
+    }
+
+    /// <summary>Opens the sound device (window start-up). Without one the game runs silent.</summary>
+    public static void OpenDevice()
+    {
+        if (Device is not null) return;
+        Device = RaylibAudioDevice.TryOpen();
+        if (Device is null) Log.Info("no audio device; the game runs silent");
+    }
+
+    /// <summary>Releases every sound and closes the device.</summary>
+    public static void CloseDevice()
+    {
+        var d = Device;
+        Device = null;
+        d?.Close();
+    }
+
+    // A source leaving the scene gives its voice back.
+    internal static void Forget(AudioSource s)
+    {
+        Stop(s);
+        Device?.Release(s);
+    }
 
     /// <summary>The sound device, or null when silent.</summary>
     internal static IAudioDevice? Device { get; set; }
@@ -88,9 +140,15 @@ public static partial class Audio
 /// <summary>A sound device (the window's, when audio works).</summary>
 internal interface IAudioDevice
 {
+    /// <summary>Starts (or restarts) the source's clip at its volume.</summary>
     void Play(AudioSource s);
     void Stop(AudioSource s);
     void PlayOneShot(Sound s);
     bool StillPlaying(AudioSource s);
+    /// <summary>Follows changes of a playing source (its volume).</summary>
+    void Sync(AudioSource s);
+    /// <summary>Frees what the device holds for a source that is gone.</summary>
+    void Release(AudioSource s);
+    void StopAll();
     void Close();
 }

@@ -95,6 +95,8 @@ public sealed class RigidBody : Component
 
     // Velocity kept here for bodies not in a running world (templates, before start).
     internal Vector3 StoredVelocity, StoredAngularVelocity;
+    // Continuous forces added since the last step, as the velocity change they make over one step.
+    internal Vector3 PendingVelocityChange;
     internal object? PhysicsHandle;
 
     internal override void AfterCopy() { PhysicsHandle = null; }

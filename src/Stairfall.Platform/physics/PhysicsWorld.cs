@@ -1,31 +1,469 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stairfall.Platform;
 
-// Placeholder world: replaced by the physics implementation.
-internal sealed class PhysicsWorld
+/// <summary>
+/// The physics of the scene over the solver library. The solver owns the world, the broad phase and every
+/// dynamic body; colliders with no body are kinematic solver bodies that follow their transforms; the ball
+/// (an exact-motion body) is moved by our own integrator so that its bounce repeats to the step.
+/// Everything is kept in our own lists in creation order, so a run repeats in every process.
+/// </summary>
+internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
     public static PhysicsWorld Instance { get; private set; } = new();
-    public static void Reset() => Instance = new PhysicsWorld();
 
-    public void ColliderLive(Collider c) { }
-    public void ColliderDead(Collider c) { }
-    public void BodyLive(RigidBody b) { }
-    public void BodyDead(RigidBody b) { }
-    public Vector3 GetVelocity(RigidBody b) => b.StoredVelocity;
-    public void SetVelocity(RigidBody b, Vector3 v) => b.StoredVelocity = v;
-    public Vector3 GetAngularVelocity(RigidBody b) => b.StoredAngularVelocity;
-    public void SetAngularVelocity(RigidBody b, Vector3 v) => b.StoredAngularVelocity = v;
-    public void AddForce(RigidBody b, Vector3 f, ForceMode mode) { }
-    public void AddExplosionForce(RigidBody b, float force, Vector3 pos, float radius, float up, ForceMode mode) { }
-    public List<Collider> OverlapSphere(Vector3 c, float r) => new();
+    /// <summary>A fresh world (the old one's native memory is freed).</summary>
+    public static void Reset()
+    {
+        Instance.world.Dispose();
+        Instance = new PhysicsWorld();
+    }
+
+    // A move larger than this in one step is a teleport, not a motion that should sweep debris along.
+    const float TeleportDistance = 2f;
+
+    readonly World world;
+    readonly List<ColliderState> colliders = new();
+    readonly List<BodyState> bodies = new();
+    readonly List<IDynamicTreeProxy> query = new();
+    readonly List<ColliderState> candidates = new();
+    int nextId;
+    bool anyDead;
+
+    internal Physics2DWorld TwoD { get; } = new();
+
+    PhysicsWorld()
+    {
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = this,
+        };
+        onBeginCollide = OnBeginCollide;
+    }
+
+    /// <summary>Number of bodies in the solver (tests and benchmarks).</summary>
+    internal int SolverBodyCount => world.RigidBodies.Count;
+
+    // ---- registration ------------------------------------------------------------------------------
+
+    public void ColliderLive(Collider c)
+    {
+        var s = new ColliderState(c, nextId++);
+        c.PhysicsHandle = s;
+        colliders.Add(s);
+    }
+
+    public void ColliderDead(Collider c)
+    {
+        if (c.PhysicsHandle is not ColliderState s) return;
+        Detach(s);
+        s.Dead = true;
+        s.Active = false;
+        c.PhysicsHandle = null;
+        anyDead = true;
+    }
+
+    public void BodyLive(RigidBody b)
+    {
+        var s = new BodyState(b, nextId++);
+        b.PhysicsHandle = s;
+        bodies.Add(s);
+    }
+
+    public void BodyDead(RigidBody b)
+    {
+        if (b.PhysicsHandle is not BodyState s) return;
+        RemoveFromSolver(s);
+        s.Dead = true;
+        b.PhysicsHandle = null;
+        anyDead = true;
+    }
+
+    // ---- velocities and forces ----------------------------------------------------------------------
+
+    static BodyState? StateOf(RigidBody b) => b.PhysicsHandle as BodyState;
+
+    public Vector3 GetVelocity(RigidBody b) => StateOf(b) is { VelocityInSolver: true } s ? s.J!.Velocity.ToV() : b.StoredVelocity;
+
+    public void SetVelocity(RigidBody b, Vector3 v)
+    {
+        if (StateOf(b) is { VelocityInSolver: true } s) s.J!.Velocity = v.ToJ();
+        else b.StoredVelocity = v;
+    }
+
+    public Vector3 GetAngularVelocity(RigidBody b) =>
+        StateOf(b) is { VelocityInSolver: true } s ? s.J!.AngularVelocity.ToV() : b.StoredAngularVelocity;
+
+    public void SetAngularVelocity(RigidBody b, Vector3 v)
+    {
+        if (StateOf(b) is { VelocityInSolver: true } s) s.J!.AngularVelocity = v.ToJ();
+        else b.StoredAngularVelocity = v;
+    }
+
+    public void AddForce(RigidBody b, Vector3 f, ForceMode mode)
+    {
+        // Kinematic bodies answer to no force.
+        if (b.IsKinematic || !IsFinite(f)) return;
+        float mass = b.Mass > 1e-6f ? b.Mass : 1e-6f;
+        switch (mode)
+        {
+            // Continuous forces act over the next step: collected here, applied when it starts.
+            case ForceMode.Force: b.PendingVelocityChange += f / mass * GameTime.FixedDeltaTime; break;
+            case ForceMode.Acceleration: b.PendingVelocityChange += f * GameTime.FixedDeltaTime; break;
+            case ForceMode.Impulse: SetVelocity(b, GetVelocity(b) + f / mass); break;
+            case ForceMode.VelocityChange: SetVelocity(b, GetVelocity(b) + f); break;
+        }
+    }
+
+    public void AddExplosionForce(RigidBody b, float force, Vector3 pos, float radius, float up, ForceMode mode)
+    {
+        if (radius <= 0) return;
+        var at = BodyPosition(b);
+        float distance = Vector3.Distance(at, pos);
+        if (distance >= radius) return;
+        // The push comes from a point below the blast, so bodies beside it are lifted too.
+        var dir = at - (pos - new Vector3(0, up, 0));
+        float len = dir.Length();
+        dir = len > 1e-6f ? dir / len : Vector3.UnitY;
+        AddForce(b, dir * (force * (1 - distance / radius)), mode);
+    }
+
+    static Vector3 BodyPosition(RigidBody b) =>
+        StateOf(b) is { J: not null, Motion: BodyMotion.Dynamic } s ? s.J!.Position.ToV() : b.Transform.Position;
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // ---- queries -----------------------------------------------------------------------------------
+
+    /// <summary>Every collider touching a sphere, in creation order, from the transforms as they are now.</summary>
+    public List<Collider> OverlapSphere(Vector3 center, float radius)
+    {
+        var found = new List<Collider>();
+        foreach (var s in colliders)
+        {
+            if (s.Dead || !s.Collider.IsActiveAndEnabled) continue;
+            if (WorldVolume.Measure(s.Collider).TouchesSphere(center, radius)) found.Add(s.Collider);
+        }
+        return found;
+    }
+
+    // ---- the step ----------------------------------------------------------------------------------
+
     /// <summary>One physics step of dt game seconds, then its contact and trigger callbacks.</summary>
-    public void Step(float dt) { }
-}
+    public void Step(float dt)
+    {
+        if (!(dt > 0)) return;
+        Compact();
+        SyncBodies(dt);              // activation, motion kind, teleports, pending forces
+        SyncColliders(dt);           // which body carries each collider; free colliders follow their transforms
+        StepSolver(dt);              // dynamic bodies; their first contacts are collected
+        WriteBackPoses();            // solver poses into transforms
+        MoveExactBodies(dt);         // the ball: exact motion, sweeps, contacts
+        FindTriggerEntries();        // overlaps with trigger volumes, new ones only
+        Dispatch();                  // callbacks, after all the physics of the step
+    }
 
-internal static class Physics2D
-{
-    public static void Live(Collider2D c) { }
-    public static void Dead(Collider2D c) { }
-    public static void Step() { }
+    void Compact()
+    {
+        if (!anyDead) return;
+        anyDead = false;
+        colliders.RemoveAll(static s => s.Dead);
+        bodies.RemoveAll(static s => s.Dead);
+        exactContacts.RemoveAll(static p => p.A.Dead || p.B.Dead);
+    }
+
+    void SyncBodies(float dt)
+    {
+        world.Gravity = Physics.Gravity.ToJ();
+        foreach (var s in bodies)
+        {
+            var b = s.Body;
+            bool active = b.IsActiveAndEnabled;
+            if (!active) { if (s.J is not null) RemoveFromSolver(s); continue; }
+
+            var motion = b.ExactMotion ? BodyMotion.Exact : b.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
+            if (s.J is null)
+            {
+                s.Motion = motion;
+                AddToSolver(s);
+            }
+            else if (motion != s.Motion) ChangeMotion(s, motion);
+
+            var t = b.Transform;
+            var j = s.J!;
+            bool moved = t.LocalPosition != s.WrittenLocalPosition || t.LocalRotation != s.WrittenLocalRotation;
+            if (s.Motion == BodyMotion.Exact)
+            {
+                // Moved by the game (or held there, when kinematic): the exact pose starts from the transform.
+                if (moved || b.IsKinematic) { s.Position = t.Position; s.Rotation = t.Rotation; RememberWritten(s); }
+            }
+            else if (s.Motion == BodyMotion.Dynamic)
+            {
+                if (moved)
+                {
+                    // The game moved the body: it goes there, keeping its velocity.
+                    s.Position = t.Position; s.Rotation = t.Rotation;
+                    j.Position = s.Position.ToJ(); j.Orientation = s.Rotation.ToJ();
+                    RememberWritten(s);
+                }
+                j.AffectedByGravity = b.UseGravity;
+                if (b.PendingVelocityChange != Vector3.Zero)
+                {
+                    j.Velocity += b.PendingVelocityChange.ToJ();
+                    j.SetActivationState(true);
+                    b.PendingVelocityChange = Vector3.Zero;
+                }
+            }
+            else if (s.Motion == BodyMotion.Kinematic)
+            {
+                b.PendingVelocityChange = Vector3.Zero;
+                var p = t.Position; var r = t.Rotation;
+                Follow(j, p, r, s.Position, s.Rotation, dt);
+                s.Position = p; s.Rotation = r;
+                RememberWritten(s);
+            }
+        }
+    }
+
+    void AddToSolver(BodyState s)
+    {
+        var b = s.Body;
+        var j = world.CreateRigidBody();
+        j.Tag = s;
+        j.BeginCollide += onBeginCollide;
+        s.J = j;
+        s.Position = b.Transform.Position;
+        s.Rotation = b.Transform.Rotation;
+        j.Position = s.Position.ToJ();
+        j.Orientation = s.Rotation.ToJ();
+        RememberWritten(s);
+        ApplyMotion(s);
+        s.AppliedMass = -1;
+        if (s.Motion == BodyMotion.Dynamic)
+        {
+            j.Velocity = b.StoredVelocity.ToJ();
+            j.AngularVelocity = b.StoredAngularVelocity.ToJ();
+        }
+    }
+
+    void ApplyMotion(BodyState s)
+    {
+        var j = s.J!;
+        j.MotionType = s.Motion == BodyMotion.Dynamic ? MotionType.Dynamic : MotionType.Kinematic;
+        if (s.Motion != BodyMotion.Dynamic) { j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero; }
+    }
+
+    void ChangeMotion(BodyState s, BodyMotion motion)
+    {
+        var j = s.J!;
+        if (s.Motion == BodyMotion.Dynamic)
+        {
+            s.Body.StoredVelocity = j.Velocity.ToV();
+            s.Body.StoredAngularVelocity = j.AngularVelocity.ToV();
+        }
+        s.Motion = motion;
+        ApplyMotion(s);
+        if (motion == BodyMotion.Dynamic)
+        {
+            j.Velocity = s.Body.StoredVelocity.ToJ();
+            j.AngularVelocity = s.Body.StoredAngularVelocity.ToJ();
+            s.AppliedMass = -1;
+        }
+        if (motion == BodyMotion.Exact) { s.Position = s.Body.Transform.Position; s.Rotation = s.Body.Transform.Rotation; }
+    }
+
+    void RemoveFromSolver(BodyState s)
+    {
+        if (s.J is null) return;
+        if (s.VelocityInSolver)
+        {
+            s.Body.StoredVelocity = s.J.Velocity.ToV();
+            s.Body.StoredAngularVelocity = s.J.AngularVelocity.ToV();
+        }
+        foreach (var c in s.Colliders) { c.Owner = null; c.Shape = null; }
+        s.Colliders.Clear();
+        s.J.BeginCollide -= onBeginCollide;
+        world.Remove(s.J);
+        s.J = null;
+    }
+
+    static void RememberWritten(BodyState s)
+    {
+        var t = s.Body.Transform;
+        s.WrittenLocalPosition = t.LocalPosition;
+        s.WrittenLocalRotation = t.LocalRotation;
+    }
+
+    /// <summary>Moves a kinematic solver body to a pose by a velocity over the step, so that debris is carried, not kicked.</summary>
+    static void Follow(JBody j, Vector3 target, Quaternion rotation, Vector3 lastTarget, Quaternion lastRotation, float dt)
+    {
+        if (target == lastTarget) { if (j.Velocity != JVector.Zero) j.Velocity = JVector.Zero; }
+        else
+        {
+            var delta = target - j.Position.ToV();
+            if (delta.Length() > TeleportDistance) { j.Position = target.ToJ(); j.Velocity = JVector.Zero; }
+            else j.Velocity = (delta / dt).ToJ();
+        }
+        if (rotation != lastRotation) j.Orientation = rotation.ToJ();
+    }
+
+    void SyncColliders(float dt)
+    {
+        foreach (var s in colliders)
+        {
+            var c = s.Collider;
+            bool active = c.IsActiveAndEnabled;
+            BodyState? owner = null;
+            if (active && c.AttachedBody?.PhysicsHandle is BodyState { J: not null } bs) owner = bs;
+            if (!active || owner != s.Owner || (owner is null && s.Own is null)) Detach(s);
+            s.Active = active;
+            if (!active) continue;
+            s.IsTrigger = c.IsTrigger;
+
+            var v = WorldVolume.Measure(c);
+            if (owner is null) SyncFree(s, v, dt);
+            else SyncOwned(s, owner, v);
+        }
+        foreach (var b in bodies)
+        {
+            if (b.J is null || !b.ShapesChanged && b.AppliedMass == b.Body.Mass) continue;
+            b.ShapesChanged = false;
+            if (b.Motion == BodyMotion.Dynamic)
+            {
+                b.AppliedMass = b.Body.Mass;
+                b.J.SetMassInertia(b.Body.Mass > 1e-6f ? b.Body.Mass : 1e-6f);
+            }
+        }
+    }
+
+    void SyncFree(ColliderState s, WorldVolume v, float dt)
+    {
+        var size = v.IsBox ? v.Half * 2 : new Vector3(v.Radius);
+        if (s.Own is null)
+        {
+            var j = world.CreateRigidBody();
+            j.Tag = s;
+            j.MotionType = MotionType.Kinematic;
+            j.Position = v.Center.ToJ();
+            j.Orientation = v.Rotation.ToJ();
+            s.Own = j;
+            s.LastTarget = v.Center;
+            s.LastRotation = v.Rotation;
+            s.Shape = null;
+        }
+        else
+        {
+            Follow(s.Own, v.Center, v.Rotation, s.LastTarget, s.LastRotation, dt);
+            s.LastTarget = v.Center;
+            s.LastRotation = v.Rotation;
+        }
+        if (s.Shape is null || s.ShapeIsBox != v.IsBox || s.ShapeSize != size)
+        {
+            if (s.Shape is not null) s.Own.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            s.Offset = Vector3.Zero;
+            s.LocalRotation = Quaternion.Identity;
+            s.Shape = MakeShape(s, v.IsBox, size, Vector3.Zero, Quaternion.Identity);
+            s.ShapeIsBox = v.IsBox;
+            s.ShapeSize = size;
+            s.Own.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+        }
+        s.Volume = v;
+    }
+
+    void SyncOwned(ColliderState s, BodyState owner, WorldVolume v)
+    {
+        var size = v.IsBox ? v.Half * 2 : new Vector3(v.Radius);
+        // The collider's place in the body's frame; the body's transform is its pose.
+        var inv = Quaternion.Conjugate(owner.Rotation);
+        var offset = Vector3.Transform(v.Center - owner.Position, inv);
+        var rot = Quaternion.Normalize(inv * v.Rotation);
+        bool rebuild = s.Shape is null || s.ShapeIsBox != v.IsBox || s.ShapeSize != size
+            || Vector3.DistanceSquared(offset, s.Offset) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, s.LocalRotation)) < 1 - 1e-6f;
+        if (rebuild)
+        {
+            if (s.Shape is not null) owner.J!.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            else owner.Colliders.Add(s);
+            // Tiny offsets are float noise: keep the shape on the body's origin then.
+            if (offset.LengthSquared() < 1e-10f) offset = Vector3.Zero;
+            if (MathF.Abs(rot.W) > 1 - 1e-7f) rot = Quaternion.Identity;
+            s.Shape = MakeShape(s, v.IsBox, size, offset, rot);
+            s.ShapeIsBox = v.IsBox;
+            s.ShapeSize = size;
+            s.Offset = offset;
+            s.LocalRotation = rot;
+            s.Owner = owner;
+            owner.J!.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            owner.ShapesChanged = true;
+        }
+        s.Volume = v;
+    }
+
+    static RigidBodyShape MakeShape(ColliderState s, bool box, Vector3 size, Vector3 offset, Quaternion rot)
+    {
+        // The solver refuses empty shapes; a flattened collider keeps a sliver of thickness.
+        const float Min = 1e-4f;
+        RigidBodyShape inner = box
+            ? new BoxProxy(s, new JVector(MathF.Max(size.X, Min), MathF.Max(size.Y, Min), MathF.Max(size.Z, Min)))
+            : new SphereProxy(s, MathF.Max(size.X, Min));
+        if (offset == Vector3.Zero && rot == Quaternion.Identity) return inner;
+        return new OffsetProxy(s, inner, offset.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+    }
+
+    /// <summary>Takes a collider's shape out of the solver.</summary>
+    void Detach(ColliderState s)
+    {
+        if (s.Owner is { } owner)
+        {
+            if (s.Shape is not null && owner.J is not null) owner.J.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Remove(s);
+            owner.ShapesChanged = true;
+            s.Owner = null;
+        }
+        if (s.Own is not null) { world.Remove(s.Own); s.Own = null; }
+        s.Shape = null;
+    }
+
+    void StepSolver(float dt)
+    {
+        seenPairs.Clear();
+        world.Step(dt, false);
+    }
+
+    void WriteBackPoses()
+    {
+        foreach (var s in bodies)
+        {
+            if (s.J is not { } j || s.Motion != BodyMotion.Dynamic || !j.IsActive) continue;
+            s.Position = j.Position.ToV();
+            s.Rotation = j.Orientation.ToQ();
+            var t = s.Body.Transform;
+            t.Position = s.Position;
+            t.Rotation = s.Rotation;
+            RememberWritten(s);
+        }
+    }
+
+    /// <summary>Solver pairs: triggers never push, so their pairs never reach the solver.</summary>
+    public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        !(a is IColliderShape { Owner.IsTrigger: true } || b is IColliderShape { Owner.IsTrigger: true });
+
+    /// <summary>Candidate colliders whose shapes' boxes meet a world box, in creation order.</summary>
+    List<ColliderState> Candidates(Vector3 min, Vector3 max)
+    {
+        query.Clear();
+        candidates.Clear();
+        var box = new JBoundingBox(min.ToJ(), max.ToJ());
+        world.DynamicTree.Query(query, in box);
+        foreach (var p in query)
+            if (p is IColliderShape { Owner: { Active: true, Dead: false } o }) candidates.Add(o);
+        candidates.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        return candidates;
+    }
 }

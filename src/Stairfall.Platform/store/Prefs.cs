@@ -41,10 +41,10 @@ public static class Prefs
             if (loaded is null) throw new JsonException("empty store");
             foreach (var (k, v) in loaded) values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
             string aside = file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(file, aside, overwrite: true); } catch (IOException) { }
+            try { File.Move(file, aside, overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
             Log.Warning($"preference store {file} was damaged and was moved to {aside}; starting fresh");
             values.Clear();
         }

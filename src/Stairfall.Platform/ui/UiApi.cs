@@ -15,6 +15,11 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
     /// <summary>True when it draws in front of the 3D world.</summary>
     public bool InFront => PlaneDistance <= FrontLimit;
+
+    // Order of coming to life: breaks ties between canvases that sort the same.
+    internal long liveOrder;
+    internal override void OnLive() => UiLayout.CanvasLive(this);
+    internal override void OnDead() => UiLayout.CanvasDead(this);
 }
 
 /// <summary>
@@ -114,9 +119,17 @@ public sealed class UiButton : Component
 /// <summary>Plays short named procedural animations on a trigger (pulse, pop, shake, fade...).</summary>
 public sealed class Animator : Component
 {
-    internal readonly Dictionary<string, UiAnimation> clips = new();
+    internal Dictionary<string, UiAnimation> clips = new();
     internal UiAnimation? playing;
     internal float playTime;
+    // What the playing animation changed, to put back when it ends.
+    internal Vector2 baseNudge;
+    internal Color baseColor;
+    internal bool listed;
+    internal HashSet<string>? warned;
+
+    /// <summary>True while a triggered animation is running.</summary>
+    public bool IsPlaying => playing is not null;
 
     /// <summary>Binds a trigger name to an animation.</summary>
     public Animator On(string trigger, UiAnimation animation) { clips[trigger] = animation; return this; }
@@ -127,7 +140,14 @@ public sealed class Animator : Component
     /// <summary>The trigger last fired (tests read it).</summary>
     public string? LastTrigger { get; internal set; }
 
-    internal override void AfterCopy() { playing = null; playTime = 0; }
+    internal override void AfterCopy()
+    {
+        // A copy gets its own bindings, so binding on it leaves the template alone.
+        clips = new Dictionary<string, UiAnimation>(clips);
+        playing = null; playTime = 0; listed = false; warned = null;
+    }
+
+    internal override void OnDead() => UiAnimations.Stop(this, restore: false);
 }
 
 /// <summary>Kinds of procedural animation.</summary>

@@ -115,7 +115,7 @@ internal static class Backgrounds
             float a = Clamp01((1f - d) * mr + 0.5f);
             if (a <= 0f) return (Vector3.Zero, 0f);
             float sea = Smooth(0.5f, 0.7f, Fbm(dx * 1.6f + 3f, dy * 1.6f, 4, 23));
-            var col = Mix(Rgb(0xF7F3E3), Rgb(0xD9D8DA), sea * 0.7f);
+            var col = Mix(Rgb(0xF8F4E4), Rgb(0xDEDAD0), sea * 0.6f);
             col *= 0.93f + 0.07f * (1f - d * d);
             return (col, a);
         });

@@ -206,13 +206,14 @@ internal static class SkinArt
         // Flame-like noise stretched upward over hot gold.
         var warp = new Vector3(d.X * 3f, d.Y * 1.3f, d.Z * 3f);
         float n = Fbm(warp + new Vector3(0f, Fbm(d * 2.5f, 3, 5) * 2f, 0f), 5, 4);
-        var col = Ramp(n, [0.2f, 0.42f, 0.6f, 0.8f], [Rgb(0xD9461A), Rgb(0xFF8A24), Rgb(0xFFC83E), Rgb(0xFFF0A6)]);
+        var col = Ramp(n, [0.28f, 0.45f, 0.6f, 0.76f], [Rgb(0xB22A10), Rgb(0xF0661C), Rgb(0xFFB030), Rgb(0xFFEA8E)]);
         var (stitch, groove) = Stitches(d, aa);
         var (across, _) = BallSeam.Locate(d);
-        float glow = MathF.Exp(-MathF.Abs(across) / 0.05f);
-        col = Mix(col, Rgb(0xFFF4C8), glow * 0.6f);
+        float glow = MathF.Exp(-MathF.Abs(across) / 0.07f);
+        col = Mix(col, Rgb(0xFFE27A), glow * 0.75f);
+        col = Mix(col, Rgb(0xFFFBE8), glow * glow * 0.6f);
         col = Mix(col, Rgb(0xFFFFF0), groove);
-        col = Mix(col, Rgb(0xE8201A), stitch);
+        col = Mix(col, Rgb(0xD81E12), stitch);
         return col;
     }
 
@@ -221,7 +222,8 @@ internal static class SkinArt
 
     static Vector3 Beach(Vector3 d, float aa)
     {
-        float ang = Longitude(d) / Tau * 6f + 6f;
+        // Half a panel turned, so no border falls on the texture's wrap line.
+        float ang = Longitude(d) / Tau * 6f + 6.5f;
         int panel = (int)MathF.Floor(ang) % 6;
         float frac = ang - MathF.Floor(ang);
         float r = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
@@ -264,7 +266,7 @@ internal static class SkinArt
 
         var normals = new List<(Vector3, bool)>();
         foreach (var v in Corners(0f, 1f, phi)) normals.Add((Vector3.Normalize(v), true));
-        foreach (var v in Corners(0f, 1f / phi, phi)) normals.Add((Vector3.Normalize(v), false));
+        foreach (var v in Corners(0f, phi, 1f / phi)) normals.Add((Vector3.Normalize(v), false));
         for (int i = 0; i < 8; i++)
             normals.Add((Vector3.Normalize(new Vector3((i & 1) == 0 ? 1 : -1, (i & 2) == 0 ? 1 : -1, (i & 4) == 0 ? 1 : -1)), false));
 
@@ -316,7 +318,7 @@ internal static class SkinArt
         return col;
     }
 
-    static readonly Vector3 EightFront = Vector3.UnitX;
+    static readonly Vector3 EightFront = -Vector3.UnitX;
 
     static Vector3 Eight(Vector3 d, float aa)
     {
@@ -326,7 +328,7 @@ internal static class SkinArt
         float front = Vector3.Dot(d, EightFront);
         if (front <= 0f) return col;
         float spot = MathF.Sqrt(a * a + b * b);
-        col = Mix(col, Rgb(0xFBFBF8), Inside(spot - 0.40f, aa));
+        col = Mix(col, Rgb(0xFBFBF8), Inside(spot - 0.46f, aa));
         // The "8": two stacked rings.
         float top = MathF.Sqrt(a * a + (b - 0.105f) * (b - 0.105f)) - 0.085f;
         float bottom = MathF.Sqrt(a * a + (b + 0.11f) * (b + 0.11f)) - 0.105f;

@@ -100,11 +100,11 @@ internal static class SoundArt
     static short[] FireworkBoom(int rate)
     {
         var m = new Mixer(1.2f, rate);
-        m.Note(0f, 0.7f, 85f, 38f, 0.08f, 1f, 0.003f, 0.25f, [(1f, 1f), (2f, 0.2f)]);
-        m.Noise(0f, 0.8f, 0.9f, 0.002f, 0.14f, 1200f, 30f, 21);
+        m.Note(0f, 0.7f, 120f, 50f, 0.07f, 0.45f, 0.003f, 0.18f, [(1f, 1f), (2f, 0.3f)]);
+        m.Noise(0f, 0.8f, 0.9f, 0.002f, 0.12f, 1500f, 60f, 21);
         m.Noise(0f, 0.06f, 0.5f, 0.0005f, 0.015f, 9000f, 2000f, 22);
-        m.Noise(0.12f, 1.05f, 0.08f, 0.05f, 0.35f, 5000f, 1500f, 23);
-        m.Crackle(0.2f, 0.95f, 170, 0.32f, 1500f, 5000f, 24);
+        m.Noise(0.12f, 1.05f, 0.1f, 0.05f, 0.35f, 5000f, 1500f, 23);
+        m.Crackle(0.2f, 0.95f, 170, 0.6f, 1500f, 5000f, 24);
         return m.Finish(0.85f);
     }
 
@@ -179,13 +179,19 @@ internal static class SoundArt
             float k = i / (float)f;
             loop[i] = b[i] * MathF.Sin(k * Pi / 2f) + b[n + i] * MathF.Cos(k * Pi / 2f);
         }
-        int start = 0; float bestScore = float.MaxValue;
-        for (int i = 1; i < n; i++)
-            if ((loop[i - 1] < 0f) != (loop[i] < 0f))
-            {
-                float score = MathF.Abs(loop[i - 1]) + MathF.Abs(loop[i]);
-                if (score < bestScore) { bestScore = score; start = i; }
-            }
+        // Start on the gentlest zero crossing among the parts at ordinary loudness, so the join
+        // is click-free without sitting in a lull that would be heard on every repeat.
+        var energy = new double[n + 1];
+        for (int i = 0; i < n; i++) energy[i + 1] = energy[i] + loop[i] * loop[i];
+        int win = rate / 100, start = 0;
+        float bestScore = float.MaxValue;
+        for (int i = win + 1; i < n - win; i++)
+        {
+            if ((loop[i - 1] < 0f) == (loop[i] < 0f)) continue;
+            if ((energy[i + win] - energy[i - win]) / (2 * win) < 0.6 * energy[n] / n) continue;
+            float score = MathF.Abs(loop[i - 1]) + MathF.Abs(loop[i]);
+            if (score < bestScore) { bestScore = score; start = i; }
+        }
         var rotated = new float[n];
         for (int i = 0; i < n; i++) rotated[i] = loop[(start + i) % n];
         return Mixer.ToShorts(rotated, 0.7f, rate, fadeEdges: false);
@@ -331,7 +337,7 @@ internal static class SoundArt
                     next = t + 1f / pitch * rng.Range(0.8f, 1.25f);
                 }
                 float env = Smooth(0f, 0.15f, k) * Smooth(1f, 0.7f, k);
-                Buffer[start + i] += (r1.Band(x, 620f, 9f, rate) + 0.6f * r2.Band(x, 1350f, 7f, rate)) * env * 0.35f;
+                Buffer[start + i] += (r1.Band(x, 620f, 9f, rate) + 0.6f * r2.Band(x, 1350f, 7f, rate)) * env * 0.8f;
             }
         }
 

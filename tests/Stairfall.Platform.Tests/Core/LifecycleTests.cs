@@ -122,6 +122,27 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void CopiesMadeWhileTheSceneIsCreatedAreCreatedAtTheRightMoment()
+    {
+        Load(() =>
+        {
+            var template = SceneObject.Template("Tile");
+            Rec(template, "tile");
+            SceneObject.Instantiate(template, System.Numerics.Vector3.Zero); // in the builder: with the scene
+            Rec(new SceneObject("Spawner"), "spawner").OnCreated = _ =>
+            {
+                SceneObject.Instantiate(template, System.Numerics.Vector3.One); // in a Created: at once
+                Calls.Add("spawned");
+            };
+            Rec(new SceneObject("Last"), "last");
+        });
+        Assert.Equal(["tile:Created", "tile:Enable", "spawner:Created", "tile:Created", "tile:Enable", "spawned",
+                      "spawner:Enable", "last:Created", "last:Enable"], Take());
+        Engine.Step(); // starts follow the order of Created
+        Assert.Equal(["tile:Start", "spawner:Start", "tile:Start", "last:Start"], Take().Where(c => c.EndsWith(":Start")));
+    }
+
+    [Fact]
     public void ComponentAddedToALiveObjectIsCreatedAtOnce()
     {
         SceneObject? o = null;

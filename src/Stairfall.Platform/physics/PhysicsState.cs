@@ -1,0 +1,113 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Stairfall.Platform;
+
+/// <summary>How a body is moved.</summary>
+internal enum BodyMotion
+{
+    /// <summary>Simulated by the solver.</summary>
+    Dynamic,
+    /// <summary>Follows its transform, like a collider with no body.</summary>
+    Kinematic,
+    /// <summary>Moved by the exact integrator; its contacts come from sweeps.</summary>
+    Exact,
+}
+
+/// <summary>The physics world's record of one collider.</summary>
+internal sealed class ColliderState(Collider collider, int id)
+{
+    public readonly Collider Collider = collider;
+    /// <summary>Creation order: every list and every event is ordered by it.</summary>
+    public readonly int Id = id;
+    public bool Dead;
+
+    /// <summary>Whether it takes part this step (live, enabled, object active).</summary>
+    public bool Active;
+    public bool IsTrigger;
+
+    /// <summary>The body that carries the shape; null for a collider that follows its own transform.</summary>
+    public BodyState? Owner;
+    /// <summary>For a collider with no body: its own kinematic body in the solver.</summary>
+    public JBody? Own;
+    public RigidBodyShape? Shape;
+
+    // What the shape was built from: a size (box) or radius, and for an owned shape its place in the body.
+    public bool ShapeIsBox;
+    public Vector3 ShapeSize;
+    public Vector3 Offset;
+    public Quaternion LocalRotation = Quaternion.Identity;
+
+    /// <summary>The world volume as of the last sync (colliders with no body).</summary>
+    public WorldVolume Volume;
+    public Vector3 LastTarget;
+    public Quaternion LastRotation;
+
+    /// <summary>The solver body the shape sits on.</summary>
+    public JBody? Body => Owner is null ? Own : Owner.J;
+
+    /// <summary>Where the collider is now: its own volume, or its place on the owning body's pose.</summary>
+    public WorldVolume WorldVolume()
+    {
+        if (Owner is null) return Volume;
+        var v = Volume;
+        v.Center = Owner.Position + Vector3.Transform(Offset, Owner.Rotation);
+        v.Rotation = Quaternion.Normalize(Owner.Rotation * LocalRotation);
+        return v;
+    }
+
+    public override string ToString() => $"{Collider.GetType().Name}#{Id} on {Collider.Object.Name}";
+}
+
+/// <summary>The physics world's record of one rigid body.</summary>
+internal sealed class BodyState(RigidBody body, int id)
+{
+    public readonly RigidBody Body = body;
+    public readonly int Id = id;
+    public bool Dead;
+    public bool Active;
+    public BodyMotion Motion;
+
+    public JBody? J;
+    public readonly List<ColliderState> Colliders = new();
+    public bool ShapesChanged;
+    public float AppliedMass = -1;
+
+    /// <summary>The body's world pose as the physics world sees it.</summary>
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+
+    /// <summary>The local pose last written to (or read from) the transform: a difference means the game moved it.</summary>
+    public Vector3 WrittenLocalPosition;
+    public Quaternion WrittenLocalRotation;
+
+    /// <summary>Whether the velocity lives in the solver (dynamic bodies) rather than on the component.</summary>
+    public bool VelocityInSolver => J is not null && Motion == BodyMotion.Dynamic;
+
+    public override string ToString() => $"RigidBody#{Id} on {Body.Object.Name}";
+}
+
+/// <summary>A solver shape that knows its collider.</summary>
+internal interface IColliderShape
+{
+    ColliderState Owner { get; }
+}
+
+internal sealed class BoxProxy(ColliderState owner, JVector size) : BoxShape(size), IColliderShape
+{
+    public ColliderState Owner { get; } = owner;
+}
+
+internal sealed class SphereProxy(ColliderState owner, float radius) : SphereShape(radius), IColliderShape
+{
+    public ColliderState Owner { get; } = owner;
+}
+
+/// <summary>A shape placed off the body's origin (a collider on a child object, or with a centre offset).</summary>
+internal sealed class OffsetProxy(ColliderState owner, RigidBodyShape inner, JVector offset, JMatrix rotation)
+    : TransformedShape(inner, offset, rotation), IColliderShape
+{
+    public ColliderState Owner { get; } = owner;
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>
+/// Builds the level in the play scene: picks the level and its theme, works out the maximum score,
+/// lays the first six rows, then places one row at the spawn point every beat and the last-step object
+/// with the last row. It never moves anything: the carrier slides the row container toward the ball.
+/// </summary>
+public class level1design : Behaviour
+{
+    /// <summary>The level being played (1 or more, never folded).</summary>
+    public static int currentlevel;
+
+    /// <summary>The catalogue list being played, the list itself (the win sequence compares it by reference).</summary>
+    public static List<string>? levelpattern;
+
+    public SceneObject? kirmizi;
+    public SceneObject? mavi;
+    public SceneObject? sonbasamak;
+    public SceneObject? saat;
+    public SceneObject? super;
+    public SceneObject? altin;
+    public SceneObject? ortanoktali;
+    public SceneObject? elmas;
+    public UiImage? bar;
+    public SceneObject? background_panel;
+    public Material? basamakmaterial;
+    /// <summary>Template of the letter being placed; an unknown letter places it again.</summary>
+    public SceneObject? degisken;
+    /// <summary>Index of the next row to spawn.</summary>
+    public int j = 6;
+    /// <summary>Theme number, 1 to 40.</summary>
+    public int k;
+    public SceneObject? bosobje;
+    /// <summary>Game seconds since the last spawned row; starts past one beat so the first step spawns.</summary>
+    public float zaman = 2.434f;
+    /// <summary>Game seconds the progress bar takes to fill.</summary>
+    public float totalsurebar;
+    /// <summary>Game seconds since the builder began running.</summary>
+    public float zamanbar;
+
+    /// <summary>One beat in game seconds: just under 1.22, so a 0.02 step gives 61 steps, not 62.</summary>
+    public const float Beat = 1.219999f;
+
+    /// <summary>The lane x of lane i: -7.85, 0, 7.85.</summary>
+    public static float LaneX(int i) => i * 7.85f - 7.85f;
+
+    public const int SpawnHeight = 18, SpawnDepth = 30;
+    const int InitialRows = 6;
+
+    protected override void Start()
+    {
+        levelgecis();
+        Ziplama.totalscoremax = maxpuanhesabi();
+        var rows = levelpattern!;
+        // A list shorter than six rows lays what it has.
+        for (int i = 0; i < InitialRows && i < rows.Count; i++)
+            renkatamastart(rows[i], 3 * i, 5 * i);
+        totalsurebar = (rows.Count - 1) * Beat;
+    }
+
+    protected override void FixedUpdate()
+    {
+        float dt = GameTime.DeltaTime;
+        zaman += dt;
+        zamanbar += dt;
+        if (bar is null) return;
+        bar.FillAmount = totalsurebar > 0 ? Math.Min(1f, zamanbar / totalsurebar) : 1f;
+
+        var rows = levelpattern;
+        if (rows is null || j >= rows.Count || zaman < Beat) return;
+        // Zeroed, not reduced: every beat is a whole number of steps and the remainder is dropped.
+        zaman = 0;
+        if (!PlaceRow(rows[j], SpawnHeight, SpawnDepth)) return;
+        if (j == rows.Count - 1)
+        {
+            if (sonbasamak is null || bosobje is null) return;
+            // In super mode the ball hovers in line with the rows, so the last step stands in line too.
+            var at = Parcalanma.supermi ? new Vector3(0, 18, 30) : new Vector3(0, 18, 39);
+            var last = SceneObject.Instantiate(sonbasamak, at);
+            last.Transform.SetParent(bosobje.Transform, keepWorldPose: true);
+        }
+        j += 1;
+    }
+
+    /// <summary>Reads the level to play, picks its rows and theme number, and dresses the scene.</summary>
+    public void levelgecis()
+    {
+        int n = Prefs.GetInt(Progress.AktifLevel);
+        currentlevel = n;
+        if (currentlevel == 0) { currentlevel = 1; n = 1; }
+        k = n <= 40 ? n : n % 40 + 1;
+        if (currentlevel >= 1 && currentlevel <= LevelPatterns.LevelCount)
+            levelpattern = LevelPatterns.Get(currentlevel);
+        // Past the last level the rows last played are shown again; with none yet this run, the last level's.
+        else levelpattern ??= LevelPatterns.Get(currentlevel > LevelPatterns.LevelCount ? LevelPatterns.LevelCount : 1);
+        LevelThemes.Apply(k, background_panel, basamakmaterial);
+    }
+
+    /// <summary>The level's maximum score: 100 a row and 250 a centre dot, less 100. Also counts the dots.</summary>
+    public int maxpuanhesabi()
+    {
+        Ziplama.levelortasayisi = 0;
+        var rows = levelpattern ?? [];
+        foreach (var row in rows)
+            foreach (char letter in row)
+                if (letter == 'O') Ziplama.levelortasayisi++;
+        int max = rows.Count * 100 + Ziplama.levelortasayisi * 250 - 100;
+        Ziplama.totalscoremax = max;
+        return max;
+    }
+
+    /// <summary>Places a row at height x and depth y.</summary>
+    public void renkatamastart(string desen, int x, int y) => PlaceRow(desen, x, y);
+
+    /// <summary>Places a row at the spawn point.</summary>
+    public void renkatama(string desen) => PlaceRow(desen, SpawnHeight, SpawnDepth);
+
+    // False when a template or the row container is missing: the rest of the row is not placed.
+    bool PlaceRow(string desen, float h, float d)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            char letter = i < desen.Length ? desen[i] : ' ';
+            degisken = letter switch
+            {
+                'A' => altin,
+                'E' => elmas,
+                'K' => kirmizi,
+                'M' => mavi,
+                'O' => ortanoktali,
+                'S' => saat,
+                'X' => super,
+                _ => degisken,
+            };
+            if (degisken is null || bosobje is null) return false;
+            var tile = SceneObject.Instantiate(degisken, new Vector3(LaneX(i), h, d));
+            tile.Transform.SetParent(bosobje.Transform, keepWorldPose: true);
+        }
+        return true;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>
+/// Adds the coin burst to the play scene: the manager, its pool of coin pictures and the point they fly
+/// to. Coins move in a flat "coin plane" in world units (the burst starts at a world point); a small
+/// component shows each flying coin where its plane position falls on the canvas.
+/// </summary>
+internal static class CoinBurst
+{
+    /// <summary>Coin-plane point of the level-end burst, and where it shows: this far above the canvas centre.</summary>
+    static readonly Vector2 PlaneOrigin = new(-0.5f, 6.5f);
+    static readonly Vector2 CentreOffset = new(0, 53);
+    /// <summary>Canvas units per world unit of the coin plane.</summary>
+    const float UnitsPerWorld = 60f;
+
+    static Sprite? coinSprite;
+
+    /// <summary>
+    /// Builds the coin burst under the canvas; the coins fly to the centre of goldLabel, which is also the
+    /// label the credit refreshes. coinLabel, if given, is the label the manager's coin count writes to.
+    /// </summary>
+    public static CoinsManager Build(SceneObject canvas, UiText goldLabel, UiText? coinLabel = null, int maxCoins = 20)
+    {
+        var plane = new CoinPlane { PlaneOrigin = PlaneOrigin, CentreOffset = CentreOffset, UnitsPerWorld = UnitsPerWorld };
+
+        var root = new SceneObject("CoinsManager", canvas);
+        var area = root.AddComponent(new UiRect().Stretch());
+
+        // The counter's place relative to the canvas centre, as the window is laid out now.
+        var counter = goldLabel.GetComponent<UiRect>();
+        var canvasRect = UiLayout.RectOf(area);
+        var centre = new Vector2(canvasRect.X + canvasRect.Width / 2, canvasRect.Y + canvasRect.Height / 2);
+        var counterAt = counter is null ? new Vector2(canvasRect.XMax - 120, canvasRect.YMax - 60) : Centre(UiLayout.RectOf(counter));
+        var target = new SceneObject("coin target", root);
+        target.Transform.Position = plane.ToPlane(counterAt - centre, -15.179996f);
+
+        var coin = SceneObject.Template("animated coin");
+        coin.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58)));
+        coin.AddComponent(new UiImage { Sprite = CoinSprite(), RaycastTarget = false });
+
+        var manager = root.AddComponent(new CoinsManager
+        {
+            coinUIText = coinLabel,
+            animatedCoinTemplate = coin,
+            target = target,
+            maxCoins = maxCoins,
+            minAnimDuration = 0.6f,
+            maxAnimDuration = 1.0f,
+            easeType = Ease.InBack,
+            spread = 1.6f,
+            altintext = goldLabel,
+        });
+        // After the manager, so a coin launched this frame is placed before it is drawn.
+        root.AddComponent(plane);
+        return manager;
+    }
+
+    static Vector2 Centre(Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+
+    /// <summary>A gold coin: rim, raised face, inner ring and a shine, on a clear background.</summary>
+    internal static Sprite CoinSprite()
+    {
+        if (coinSprite is not null) return coinSprite;
+        const int size = 96, ss = 3;
+        var px = new byte[size * size * 4];
+        var rimDark = PaintKit.Rgb(0xB8740E);
+        var rim = PaintKit.Rgb(0xE9A21E);
+        var face = PaintKit.Rgb(0xFFD34A);
+        var faceLight = PaintKit.Rgb(0xFFF1A6);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                Vector3 sum = Vector3.Zero;
+                float cover = 0;
+                for (int sy = 0; sy < ss; sy++)
+                    for (int sx = 0; sx < ss; sx++)
+                    {
+                        // -1..1 across the picture, y up.
+                        float u = (x + (sx + 0.5f) / ss) / size * 2 - 1;
+                        float v = 1 - (y + (sy + 0.5f) / ss) / size * 2;
+                        float r = MathF.Sqrt(u * u + v * v);
+                        if (r > 0.96f) continue;
+                        cover++;
+                        Vector3 c;
+                        if (r > 0.8f) c = PaintKit.Mix(rim, rimDark, PaintKit.Smooth(0.8f, 0.96f, r) * 0.7f + 0.3f * (0.5f - v * 0.5f));
+                        else
+                        {
+                            // Lit from the top left, so the face darkens toward the bottom right.
+                            float light = PaintKit.Clamp01(0.55f + 0.45f * (v - u) * 0.7f);
+                            c = PaintKit.Mix(rim, face, light);
+                            if (r > 0.6f && r < 0.68f) c = PaintKit.Mix(c, rimDark, 0.35f);
+                        }
+                        // A soft diagonal shine across the upper left.
+                        float band = MathF.Abs(u + v * 0.2f + 0.28f - v * 0.9f);
+                        float shine = (1 - PaintKit.Smooth(0.04f, 0.16f, band)) * PaintKit.Smooth(0.2f, 0.5f, v + 0.25f) * (r < 0.8f ? 0.6f : 0.25f);
+                        sum += PaintKit.Mix(c, faceLight, shine);
+                    }
+                int i = (y * size + x) * 4;
+                if (cover == 0) continue;
+                var col = sum / cover;
+                px[i] = (byte)(PaintKit.Clamp01(col.X) * 255);
+                px[i + 1] = (byte)(PaintKit.Clamp01(col.Y) * 255);
+                px[i + 2] = (byte)(PaintKit.Clamp01(col.Z) * 255);
+                px[i + 3] = (byte)(255 * cover / (ss * ss));
+            }
+        return coinSprite = new Sprite("coin", size, size, px);
+    }
+}
+
+/// <summary>Shows the coins under its object at their coin-plane positions on the canvas, turning as they fly.</summary>
+internal sealed class CoinPlane : Behaviour
+{
+    public Vector2 PlaneOrigin, CentreOffset;
+    public float UnitsPerWorld = 60f;
+
+    /// <summary>Where a coin-plane position shows, from the canvas centre in canvas units.</summary>
+    public Vector2 ToCanvas(Vector3 world) => CentreOffset + (new Vector2(world.X, world.Y) - PlaneOrigin) * UnitsPerWorld;
+
+    /// <summary>The coin-plane position that shows at a point given from the canvas centre, at a given depth.</summary>
+    public Vector3 ToPlane(Vector2 fromCentre, float z)
+    {
+        var p = PlaneOrigin + (fromCentre - CentreOffset) / UnitsPerWorld;
+        return new Vector3(p.X, p.Y, z);
+    }
+
+    protected override void Update()
+    {
+        var children = Transform.Children;
+        float t = (float)GameTime.RealTime;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var o = children[i].Object;
+            if (!o.ActiveSelf || o.GetComponent<UiRect>() is not { } rect) continue;
+            rect.Nudge = ToCanvas(o.Transform.Position);
+            // A flat picture spins by narrowing: the coin seems to turn about its upright axis.
+            rect.Scale = new Vector2(0.3f + 0.7f * MathF.Abs(MathF.Cos(t * 7f + i * 0.9f)), 1f);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+namespace Stairfall.Platform.Tests.Services;
+
+[Collection("Engine")]
+public sealed class OutsideServicesTests : IDisposable
+{
+    public OutsideServicesTests() { AppServices.Reset(); PushMessaging.Reset(); }
+    public void Dispose() { AppServices.Reset(); PushMessaging.Reset(); }
+
+    [Theory]
+    [InlineData(DependencyStatus.Available)]
+    [InlineData(DependencyStatus.Missing)]
+    public async Task DependencyCheckReportsTheStatusWithoutBringingTheServicesUp(DependencyStatus status)
+    {
+        AppServices.SimulatedStatus = status;
+        Assert.Equal(status, await AppServices.CheckAndFixDependenciesAsync());
+        Assert.False(AppServices.IsUp);
+        _ = AppServices.DefaultInstance;
+        Assert.True(AppServices.IsUp);
+        Assert.Same(AppServices.DefaultInstance, AppServices.DefaultInstance);
+    }
+
+    [Fact]
+    public void TokenEventCarriesTheTokenButNeverPrintsIt()
+    {
+        TokenReceivedEventArgs? got = null;
+        PushMessaging.TokenReceived += (_, e) => got = e;
+        PushMessaging.RaiseTokenReceived("secret-token-123");
+        Assert.Equal("secret-token-123", got!.Token);
+        Assert.DoesNotContain("secret-token-123", got.ToString());
+        Assert.DoesNotContain("secret-token-123", $"{got}");
+    }
+
+    [Fact]
+    public void GameRandomRepeatsFromASeedAndStaysInRange()
+    {
+        GameRandom.Seed(7);
+        var a = Enumerable.Range(0, 200).Select(_ => GameRandom.Range(-2f, 3f)).ToArray();
+        GameRandom.Seed(7);
+        var b = Enumerable.Range(0, 200).Select(_ => GameRandom.Range(-2f, 3f)).ToArray();
+        Assert.Equal(a, b);
+        Assert.All(a, v => Assert.InRange(v, -2f, 3f));
+        Assert.Equal(1.5f, GameRandom.Range(1.5f, 1.5f));
+        Assert.Equal(4, GameRandom.Range(4, 4));
+        GameRandom.Seed();
+    }
+}

@@ -1,0 +1,145 @@
+namespace Stairfall.Platform.Tests.Services;
+
+[Collection("Engine")]
+public sealed class ReviewServiceTests : IDisposable
+{
+    public ReviewServiceTests()
+    {
+        Log.Echo = false;
+        Engine.ResetWorld();
+        Scenes.Clear();
+        Prefs.OpenInMemory();
+        ReviewService.Reset();
+        Scenes.Add("t", () => new SceneObject("camera") { Tag = "MainCamera" });
+        Engine.LoadFirstScene("t");
+    }
+
+    public void Dispose()
+    {
+        Engine.ResetWorld();
+        Scenes.Clear();
+        ReviewService.Reset();
+    }
+
+    static ReviewInfo Granted(ReviewService manager)
+    {
+        var request = manager.RequestReview();
+        Engine.Step();
+        Assert.True(request.IsDone);
+        return request.Result!;
+    }
+
+    [Fact]
+    public void RequestCompletesOnTheNextFrameWithAGrant()
+    {
+        var request = new ReviewService().RequestReview();
+        Assert.False(request.IsDone);
+        Engine.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal(ReviewError.NoError, request.Error);
+        Assert.NotNull(request.Result);
+    }
+
+    [Fact]
+    public void RefusedRequestCarriesItsErrorAndNoGrant()
+    {
+        ReviewService.SimulatedRequestError = ReviewError.Unavailable;
+        var request = new ReviewService().RequestReview();
+        Engine.Step();
+        Assert.True(request.IsDone);
+        Assert.Equal(ReviewError.Unavailable, request.Error);
+        Assert.Null(request.Result);
+    }
+
+    [Fact]
+    public void LaunchShowsACardInFrontThatNotNowCloses()
+    {
+        var manager = new ReviewService();
+        var launch = manager.LaunchReview(Granted(manager));
+
+        var card = ReviewService.OpenCard;
+        Assert.NotNull(card);
+        var canvas = card!.Object.GetComponent<Canvas>()!;
+        Assert.True(canvas.InFront);
+        Assert.Contains(Texts(card.Object), t => t == "Enjoying Stairfall?");
+        Assert.Equal(5, card.StarButtons.Count);
+        Assert.Contains("Not now", Texts(card.NotNowButton!.Object));
+
+        Engine.Step(30);
+        Assert.False(launch.IsDone);
+
+        card.NotNowButton.OnClick!();
+        Assert.True(launch.IsDone);
+        Assert.Equal(ReviewError.NoError, launch.Error);
+        Assert.True(card.Object.IsDestroyed);
+        Assert.Null(ReviewService.OpenCard);
+    }
+
+    [Fact]
+    public void ChoosingAStarLightsItAndClosesOnRealTimeWhileTheGameIsFrozen()
+    {
+        var manager = new ReviewService();
+        var launch = manager.LaunchReview(Granted(manager));
+        var card = ReviewService.OpenCard!;
+        GameTime.TimeScale = 0;
+
+        card.StarButtons[3].OnClick!();
+        Assert.Equal(4, card.Stars);
+        Assert.False(launch.IsDone);
+        Engine.Step(40);
+        Assert.True(launch.IsDone);
+        Assert.True(card.Object.IsDestroyed);
+    }
+
+    [Fact]
+    public void SceneUnloadWhileTheCardIsUpCompletesTheLaunch()
+    {
+        var manager = new ReviewService();
+        var launch = manager.LaunchReview(Granted(manager));
+        Assert.NotNull(ReviewService.OpenCard);
+
+        Scenes.Load("t");
+        Engine.Step();
+        Assert.True(launch.IsDone);
+        Assert.Null(ReviewService.OpenCard);
+    }
+
+    [Fact]
+    public void AGrantLaunchesOnce()
+    {
+        var manager = new ReviewService();
+        var info = Granted(manager);
+        var first = manager.LaunchReview(info);
+        ReviewService.OpenCard!.Dismiss();
+        var second = manager.LaunchReview(info);
+        Assert.Null(ReviewService.OpenCard);
+        Engine.Step();
+        Assert.True(first.IsDone);
+        Assert.Equal(ReviewError.AlreadyUsed, second.Error);
+        Assert.True(second.IsDone);
+    }
+
+    [Fact]
+    public void WithoutTheCardALaunchCompletesOnTheNextFrame()
+    {
+        ReviewService.ShowCard = false;
+        var manager = new ReviewService();
+        var launch = manager.LaunchReview(Granted(manager));
+        Assert.Null(ReviewService.OpenCard);
+        Engine.Step();
+        Assert.True(launch.IsDone);
+        Assert.Equal(ReviewError.NoError, launch.Error);
+    }
+
+    static List<string> Texts(SceneObject root)
+    {
+        var list = new List<string>();
+        void Walk(SceneObject o)
+        {
+            if (o.GetComponent<UiText>() is { } t) list.Add(t.Text);
+            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+        }
+        Walk(root);
+        return list;
+    }
+}

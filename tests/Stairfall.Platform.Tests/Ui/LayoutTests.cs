@@ -1,0 +1,109 @@
+using System.Numerics;
+using Stairfall.Platform.Tests.Core;
+
+namespace Stairfall.Platform.Tests.Ui;
+
+[Collection("Engine")]
+public sealed class LayoutTests : EngineTest
+{
+    readonly ScriptedInput script = new();
+
+    public LayoutTests() => Input.Reset(script);
+
+    void SetScreen(int w, int h)
+    {
+        script.ScreenWidth = w;
+        script.ScreenHeight = h;
+        Engine.Step(); // the screen size is read with the frame's input
+    }
+
+    static SceneObject NewCanvas() => new SceneObject("Canvas").AddComponent<Canvas>().Object;
+
+    static void AssertRect(Rect expected, Rect actual, int digits = 3)
+    {
+        Assert.Equal(expected.X, actual.X, digits);
+        Assert.Equal(expected.Y, actual.Y, digits);
+        Assert.Equal(expected.Width, actual.Width, digits);
+        Assert.Equal(expected.Height, actual.Height, digits);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]   // the portrait window
+    [InlineData(750, 1334)]  // the reference itself
+    [InlineData(1920, 1080)] // a wide window: the canvas gets wider, never squashed
+    [InlineData(400, 1000)]  // narrower than the reference
+    public void TheCanvasMatchesTheWindowHeight(int w, int h)
+    {
+        UiRect? full = null;
+        Load(() => full = new SceneObject("Full", NewCanvas()).AddComponent<UiRect>().Stretch());
+        SetScreen(w, h);
+
+        float width = w * 1334f / h;
+        AssertRect(new Rect(0, 0, width, 1334), full!.CanvasRect, 2);
+        AssertRect(new Rect(0, 0, w, h), full.ScreenRect, 2);
+        var canvas = SceneObject.Find("Canvas")!.GetComponent<Canvas>()!;
+        Assert.Equal(h / 1334f, UiLayout.CanvasScale(canvas), 5);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void StretchMarginsAndAnchoredPlacesKeepTheirCanvasUnits(int w, int h)
+    {
+        UiRect? panel = null, corner = null, bottom = null;
+        Load(() =>
+        {
+            var canvas = NewCanvas();
+            panel = new SceneObject("Panel", canvas).AddComponent<UiRect>().Stretch(10, 20, 30, 40);
+            corner = new SceneObject("Corner", canvas).AddComponent<UiRect>().Place(Vector2.One, new Vector2(-60, -60), new Vector2(100, 80));
+            bottom = new SceneObject("Bottom", canvas).AddComponent<UiRect>()
+                .Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(300, 50), pivot: new Vector2(0.5f, 0));
+        });
+        SetScreen(w, h);
+
+        float cw = w * 1334f / h;
+        AssertRect(new Rect(10, 20, cw - 40, 1334 - 60), panel!.CanvasRect);
+        AssertRect(new Rect(cw - 110, 1334 - 100, 100, 80), corner!.CanvasRect); // hugs the top-right at any width
+        AssertRect(new Rect(cw / 2 - 150, 0, 300, 50), bottom!.CanvasRect);
+        float s = h / 1334f;
+        AssertRect(new Rect((cw - 110) * s, (1334 - 100) * s, 100 * s, 80 * s), corner.ScreenRect, 2);
+    }
+
+    [Fact]
+    public void NestedRectsFollowTheirParentAndItsNudgeThroughPlainObjects()
+    {
+        UiRect? parent = null, child = null;
+        Load(() =>
+        {
+            var canvas = NewCanvas();
+            parent = new SceneObject("Parent", canvas).AddComponent<UiRect>().Place(new Vector2(0, 0), new Vector2(100, 200), new Vector2(400, 300), pivot: Vector2.Zero);
+            var group = new SceneObject("Group", parent.Object); // no rectangle: only groups
+            child = new SceneObject("Child", group).AddComponent<UiRect>();
+            child.AnchorMin = new Vector2(0.5f, 0); child.AnchorMax = new Vector2(1, 0.5f);
+            child.OffsetMin = new Vector2(10, 10); child.OffsetMax = new Vector2(-10, -10);
+        });
+        SetScreen(540, 960);
+
+        AssertRect(new Rect(100, 200, 400, 300), parent!.CanvasRect);
+        AssertRect(new Rect(310, 210, 180, 130), child!.CanvasRect);
+
+        parent.Nudge = new Vector2(5, -7);
+        child.Scale = new Vector2(3); // drawing only
+        child.Rotation = 45;
+        AssertRect(new Rect(315, 203, 180, 130), child.CanvasRect);
+    }
+
+    [Fact]
+    public void ARectOnTheCanvasObjectIsTheWholeCanvas()
+    {
+        UiRect? own = null;
+        Load(() =>
+        {
+            var canvas = NewCanvas();
+            own = canvas.AddComponent<UiRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        });
+        SetScreen(540, 960);
+        AssertRect(new Rect(0, 0, 540 * 1334f / 960, 1334), own!.CanvasRect);
+        Assert.Same(SceneObject.Find("Canvas")!.GetComponent<Canvas>(), UiLayout.CanvasOf(own));
+    }
+}

@@ -1,0 +1,124 @@
+using Stairfall.Platform;
+
+namespace Stairfall.Tests.Services;
+
+[Collection("Engine")]
+public sealed class ServiceComponentsTests : IDisposable
+{
+    public ServiceComponentsTests()
+    {
+        Log.Echo = false;
+        Engine.ResetWorld();
+        Scenes.Clear();
+        Prefs.OpenInMemory();
+        AppServices.Reset();
+        PushMessaging.Reset();
+        ReviewService.Reset();
+        Log.ClearRecent();
+    }
+
+    public void Dispose()
+    {
+        Engine.ResetWorld();
+        Scenes.Clear();
+        AppServices.Reset();
+        PushMessaging.Reset();
+        ReviewService.Reset();
+        Log.ClearRecent();
+    }
+
+    static T Load<T>() where T : Behaviour, new()
+    {
+        T? c = null;
+        Scenes.Add("t", () => c = new SceneObject("services").AddComponent<T>());
+        Engine.LoadFirstScene("t");
+        Engine.Step();
+        return c!;
+    }
+
+    static string[] Lines(string level) => Log.Recent.Where(l => l.StartsWith(level + ":", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void DependencyCheckSuccessBringsTheServicesUpQuietly()
+    {
+        Load<AppServicesInitialize>();
+        Assert.True(SpinWait.SpinUntil(() => AppServices.IsUp, TimeSpan.FromSeconds(5)));
+        Assert.Empty(Lines("error"));
+    }
+
+    [Theory]
+    [InlineData(DependencyStatus.Missing)]
+    [InlineData(DependencyStatus.Outdated)]
+    public void FailedDependencyCheckWritesOneErrorLineNamingTheStatus(DependencyStatus status)
+    {
+        AppServices.SimulatedStatus = status;
+        Load<AppServicesInitialize>();
+        Assert.True(SpinWait.SpinUntil(() => Lines("error").Length > 0, TimeSpan.FromSeconds(5)));
+        Engine.Step(5);
+        var line = Assert.Single(Lines("error"));
+        Assert.EndsWith(": " + status, line);
+        Assert.False(AppServices.IsUp);
+    }
+
+    [Fact]
+    public void PushEventsAreLoggedAndTheTokenNeverIs()
+    {
+        Load<PushNotification>();
+        PushMessaging.RaiseTokenReceived("tok-4f9a2c77e1");
+        PushMessaging.RaiseMessageReceived(new PushMessage("sender-42"));
+
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("tok-4f9a2c77e1", StringComparison.Ordinal));
+        var info = Lines("info");
+        Assert.Equal(2, info.Length);
+        Assert.Contains("token", info[0], StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("info: Received a new message from: sender-42", info[1]);
+    }
+
+    [Fact]
+    public void RateReviewReturnsAtOnceThenRequestsAndLaunchesThePrompt()
+    {
+        var rate = Load<RateUs>();
+        rate.RateReview();
+        Assert.NotNull(rate.ReviewManager);
+        Assert.Null(ReviewService.OpenCard);
+
+        Engine.Step(3);
+        var card = ReviewService.OpenCard;
+        Assert.NotNull(card);
+        Assert.True(rate.HasReviewInfo);
+
+        card!.Dismiss();
+        Engine.Step(2);
+        Assert.False(rate.HasReviewInfo);
+        Assert.Empty(Lines("error"));
+        Assert.Empty(Lines("warning"));
+    }
+
+    [Fact]
+    public void RefusedReviewLeavesNoTraceOnScreenOrInTheLog()
+    {
+        ReviewService.SimulatedRequestError = ReviewError.Unavailable;
+        var rate = Load<RateUs>();
+        Log.ClearRecent();
+        rate.RateReview();
+        Engine.Step(10);
+        Assert.Null(ReviewService.OpenCard);
+        Assert.Null(SceneObject.Find("review card"));
+        Assert.False(rate.HasReviewInfo);
+        Assert.Empty(Log.Recent);
+    }
+
+    [Fact]
+    public void EachRateReviewMakesANewManager()
+    {
+        ReviewService.ShowCard = false;
+        var rate = Load<RateUs>();
+        rate.RateReview();
+        var first = rate.ReviewManager;
+        Engine.Step(3);
+        rate.RateReview();
+        Assert.NotSame(first, rate.ReviewManager);
+        Engine.Step(3);
+        Assert.False(rate.HasReviewInfo);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall.Tests.Shop;
+
+[Collection("Engine")]
+public sealed class CoinsTests : IDisposable
+{
+    static readonly Vector3 BurstStart = new(-0.5f, 6.5f, -15.179996f);
+
+    CoinsManager manager = null!;
+    UiText gold = null!;
+
+    public CoinsTests()
+    {
+        Log.Echo = false;
+        Engine.ResetWorld();
+        Scenes.Clear();
+        Prefs.OpenInMemory();
+        Tween.KillAll();
+        GameRandom.Seed();
+        Ziplama.coincollect = false;
+    }
+
+    public void Dispose()
+    {
+        Engine.ResetWorld();
+        Scenes.Clear();
+        Prefs.OpenInMemory();
+        Tween.KillAll();
+        Ziplama.coincollect = false;
+    }
+
+    void Load(int poolSize = 20)
+    {
+        Scenes.Add("level1", () =>
+        {
+            var canvas = new SceneObject("canvas");
+            canvas.AddComponent(new Stairfall.Platform.Canvas());
+            var label = new SceneObject("gold", canvas);
+            label.AddComponent(new UiRect().Place(new Vector2(1, 1), new Vector2(-110, -60), new Vector2(180, 70)));
+            gold = label.AddComponent(new UiText { Text = "0" });
+            manager = CoinBurst.Build(canvas, gold, maxCoins: poolSize);
+        });
+        Engine.LoadFirstScene("level1");
+        Engine.Step();
+    }
+
+    List<SceneObject> Flying() =>
+        manager.Transform.Children.Select(c => c.Object)
+            .Where(o => o.ActiveSelf && o.GetComponent<UiImage>() is not null).ToList();
+
+    [Fact]
+    public void EnteringThePlaySceneZeroesTheLevelGold()
+    {
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 55);
+        Prefs.SetInt(Progress.AltinSayac, 7);
+        Load();
+        Assert.Equal(0, Prefs.GetInt(Progress.BuBolumkiAltinSayisi));
+        Assert.Equal(7, Prefs.GetInt(Progress.AltinSayac));
+        Assert.Equal(20, manager.IdleCoins);
+        Assert.Empty(Flying());
+    }
+
+    [Fact]
+    public void LevelEndFliesFifteenCoinsThenCreditsTheLevelGold()
+    {
+        Load();
+        Prefs.SetInt(Progress.AltinSayac, 100);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 30);
+        Ziplama.coincollect = true;
+
+        Engine.Step();
+        Assert.False(Ziplama.coincollect);
+        var coins = Flying();
+        Assert.Equal(15, coins.Count);
+        Assert.Equal(5, manager.IdleCoins);
+        foreach (var c in coins)
+        {
+            var p = c.Transform.Position;
+            Assert.InRange(p.X - BurstStart.X, -1.6f, 1.6f);
+            Assert.InRange(p.Y - BurstStart.Y, -1.6f, 1.6f);
+            Assert.Equal(BurstStart.Z, p.Z);
+        }
+
+        Engine.Step(66);            // 1.1 s
+        Assert.Equal(100, Prefs.GetInt(Progress.AltinSayac));
+        Assert.Equal("0", gold.Text);
+        Engine.Step(8);             // past 1.2 s
+        Assert.Equal(130, Prefs.GetInt(Progress.AltinSayac));
+        Assert.Equal("130", gold.Text);
+        Assert.Equal(30, Prefs.GetInt(Progress.BuBolumkiAltinSayisi));
+
+        // Every flight is over by the longest flight time; the coins are back in the pool.
+        Assert.Empty(Flying());
+        Assert.Equal(20, manager.IdleCoins);
+        Engine.Step(120);
+        Assert.Equal(130, Prefs.GetInt(Progress.AltinSayac));
+    }
+
+    [Fact]
+    public void CoinsLandOnTheGoldCounter()
+    {
+        Load();
+        var plane = manager.GetComponent<CoinPlane>()!;
+        var area = UiLayout.RectOf(manager.GetComponent<UiRect>()!);
+        var label = UiLayout.RectOf(gold.GetComponent<UiRect>()!);
+        var centre = new Vector2(area.X + area.Width / 2, area.Y + area.Height / 2);
+        var shown = centre + plane.ToCanvas(manager.TargetPosition);
+        Assert.Equal(label.X + label.Width / 2, shown.X, 0.01f);
+        Assert.Equal(label.Y + label.Height / 2, shown.Y, 0.01f);
+
+        manager.AddCoins(BurstStart, 1);
+        Engine.Step();
+        var coin = Assert.Single(Flying());
+        var at = UiLayout.RectOf(coin.GetComponent<UiRect>()!);
+        var drawn = new Vector2(at.X + at.Width / 2, at.Y + at.Height / 2);
+        Assert.Equal(centre + plane.ToCanvas(coin.Transform.Position), drawn);
+    }
+
+    [Fact]
+    public void ASmallPoolSkipsTheMissingCoinsAndReusesTheOthers()
+    {
+        Load(poolSize: 10);
+        manager.AddCoins(BurstStart, 15);
+        Engine.Step();
+        Assert.Equal(10, Flying().Count);
+        Assert.Equal(0, manager.IdleCoins);
+
+        Engine.Step(70);
+        Assert.Equal(10, manager.IdleCoins);
+        int objects = manager.Transform.ChildCount;
+
+        manager.AddCoins(BurstStart, 4);
+        Engine.Step();
+        Assert.Equal(4, Flying().Count);
+        Assert.Equal(objects, manager.Transform.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void ABurstWithNoCoinsStillCredits(int amount)
+    {
+        Load();
+        Prefs.SetInt(Progress.AltinSayac, 100);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 30);
+        manager.AddCoins(BurstStart, amount);
+        Engine.Step();
+        Assert.Empty(Flying());
+        Engine.Step(75);
+        Assert.Equal(130, Prefs.GetInt(Progress.AltinSayac));
+    }
+
+    [Fact]
+    public void EachBurstCreditsTheLevelGoldOnce()
+    {
+        Load();
+        Prefs.SetInt(Progress.AltinSayac, 100);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 30);
+        Ziplama.coincollect = true;
+        Engine.Step(30);
+        manager.AddCoins(new Vector3(2, 3, 0), 7);
+        Engine.Step(50);            // first credit due, second not yet
+        Assert.Equal(130, Prefs.GetInt(Progress.AltinSayac));
+        Engine.Step(40);
+        Assert.Equal(160, Prefs.GetInt(Progress.AltinSayac));
+        Assert.Equal("160", gold.Text);
+    }
+
+    [Fact]
+    public void TheCreditWaitsWhileTheGameIsFrozen()
+    {
+        Load();
+        Prefs.SetInt(Progress.AltinSayac, 100);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 30);
+        Ziplama.coincollect = true;
+        Engine.Step();
+        var coin = Flying()[0];
+        var launched = coin.Transform.Position;
+
+        GameTime.TimeScale = 0;
+        Engine.Step(300);
+        Assert.Equal(100, Prefs.GetInt(Progress.AltinSayac));
+        Assert.Equal(launched, coin.Transform.Position);
+        Assert.Equal(15, Flying().Count);
+
+        GameTime.TimeScale = 1;
+        Engine.Step(75);
+        Assert.Equal(130, Prefs.GetInt(Progress.AltinSayac));
+        Assert.Empty(Flying());
+    }
+}
