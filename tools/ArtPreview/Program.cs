@@ -180,8 +180,8 @@ static class Sphere
                         var albedo = tex.Sample(u, v);
                         float diff = MathF.Max(0f, Vector3.Dot(n, light));
                         var h = Vector3.Normalize(light + Vector3.UnitZ);
-                        float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, h)), 60f) * 0.45f;
-                        var col = new Vector3(albedo.X, albedo.Y, albedo.Z) * (0.32f + 0.78f * diff) + new Vector3(spec);
+                        float shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, h)), 60f) * 0.45f;
+                        var col = new Vector3(albedo.X, albedo.Y, albedo.Z) * (0.32f + 0.78f * diff) + new Vector3(shine);
                         sum += col;
                     }
                 img.Set(px, py, new Vector4(sum / 9f, 1f));
@@ -197,8 +197,8 @@ static class Scope
 
     public static Image Draw(short[] s, int rate)
     {
-        const int w = Width, wave = 120, spec = Height - wave;
-        var img = new Image(w, wave + spec);
+        const int w = Width, wave = 120, bins = Height - wave;
+        var img = new Image(w, wave + bins);
         for (int y = 0; y < img.H; y++)
             for (int x = 0; x < w; x++)
                 img.Set(x, y, new Vector4(0.1f, 0.1f, 0.12f, 1f));
@@ -215,10 +215,10 @@ static class Scope
         for (int x = 0; x < w; x++)
         {
             int centre = (int)((long)x * s.Length / w);
-            for (int y = 0; y < spec; y++)
+            for (int y = 0; y < bins; y++)
             {
                 // Log-spaced bins from 50 Hz to 12 kHz; a plain DFT per bin is fast enough here.
-                float f = 50f * MathF.Pow(12000f / 50f, 1f - y / (float)spec);
+                float f = 50f * MathF.Pow(12000f / 50f, 1f - y / (float)bins);
                 double re = 0, im = 0;
                 for (int i = 0; i < win; i += 2)
                 {

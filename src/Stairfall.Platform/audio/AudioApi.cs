@@ -23,8 +23,17 @@ public sealed class AudioSource : Component
     public bool IsPlaying => Audio.IsPlaying(this);
     public void Play() => Audio.Play(this);
     public void Stop() => Audio.Stop(this);
-    internal override void OnLive() { if (PlayOnAwake) Play(); }
+    internal bool awoken;
+    // Plays when it first comes to life active. A scene builder sets the clip after adding the
+    // component, so while a scene (or a copied tree) is put together the play waits until it stands.
+    internal override void OnActiveChanged(bool activeAndEnabled)
+    {
+        if (!activeAndEnabled || awoken) return;
+        if (Runtime.Current.Building) Audio.PlayWhenBuilt(this); // its flag may not be set yet
+        else if (PlayOnAwake) { awoken = true; Play(); }
+    }
     internal override void OnDead() => Audio.Forget(this);
+    internal override void AfterCopy() => awoken = false;
 }
 
 /// <summary>Sounds by name, and the device behind them. Silent when there is no device.</summary>
@@ -33,6 +42,9 @@ public static partial class Audio
     // Sources playing, with the real time they started; kept without a device as well, so the game
     // (and its tests) see the same playing state with or without sound.
     static readonly Dictionary<AudioSource, double> playing = new();
+    static readonly List<AudioSource> awaking = new();
+
+    static Audio() => Scenes.SceneLoaded += _ => PlayAwoken();
 
     /// <summary>No sound at all (--mute).</summary>
     public static bool Muted { get; set; }
@@ -80,9 +92,22 @@ public static partial class Audio
         if (PlayLog.Count > 500) PlayLog.RemoveRange(0, 250);
     }
 
+    internal static void PlayWhenBuilt(AudioSource s) { if (!awaking.Contains(s)) awaking.Add(s); }
+
+    // After a scene is built (or, for copies, by the end of the frame they were made in).
+    static void PlayAwoken()
+    {
+        if (awaking.Count == 0) return;
+        var batch = awaking.ToArray();
+        awaking.Clear();
+        foreach (var s in batch)
+            if (!s.awoken && s.PlayOnAwake && s.IsLive && s.IsActiveAndEnabled) { s.awoken = true; Play(s); }
+    }
+
     /// <summary>Marks finished sources as stopped and restarts finished loops (called once a frame).</summary>
     internal static void Tick()
     {
+        PlayAwoken();
         if (playing.Count == 0) return;
         bool silent = Device is null || Muted;
         List<AudioSource>? done = null;
@@ -106,6 +131,7 @@ public static partial class Audio
     public static void Reset()
     {
         playing.Clear();
+        awaking.Clear();
         PlayLog.Clear();
         Device?.StopAll();
     }

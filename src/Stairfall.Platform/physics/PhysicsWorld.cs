@@ -238,6 +238,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var j = world.CreateRigidBody();
         j.Tag = s;
         j.BeginCollide += onBeginCollide;
+        // Bodies keep their speed in flight, as game code expects; spin still dies down.
+        j.Damping = (0, j.Damping.angular);
         s.J = j;
         s.Position = b.Transform.Position;
         s.Rotation = b.Transform.Rotation;

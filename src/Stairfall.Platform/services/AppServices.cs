@@ -1,9 +1,9 @@
 namespace Stairfall.Platform;
 
-/// <summary>What the app-services check found on this machine; only <see cref="Available"/> is success.</summary>
-public enum DependencyStatus
+/// <summary>What the app-services check found on this machine; only <see cref="Ready"/> is success.</summary>
+public enum ServiceCheck
 {
-    Available,
+    Ready,
     Missing,
     Outdated,
     Disabled,
@@ -30,20 +30,20 @@ public static class AppServices
     static AppInstance? instance;
 
     /// <summary>The status the next checks report (tests set a failure; the desktop has everything).</summary>
-    public static DependencyStatus SimulatedStatus { get; set; } = DependencyStatus.Available;
+    public static ServiceCheck SimulatedStatus { get; set; } = ServiceCheck.Ready;
 
     /// <summary>True once the default instance has been obtained.</summary>
     public static bool IsUp { get { lock (Gate) return instance is not null; } }
 
     /// <summary>Checks (and where possible repairs) what the services need; completes on a worker thread.</summary>
-    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    public static Task<ServiceCheck> CheckDependenciesAsync()
     {
         var status = SimulatedStatus;
         return Task.Run(() => status);
     }
 
     /// <summary>The default app instance, created on first use.</summary>
-    public static AppInstance DefaultInstance
+    public static AppInstance DefaultApp
     {
         get { lock (Gate) return instance ??= new AppInstance(); }
     }
@@ -52,6 +52,6 @@ public static class AppServices
     public static void Reset()
     {
         lock (Gate) instance = null;
-        SimulatedStatus = DependencyStatus.Available;
+        SimulatedStatus = ServiceCheck.Ready;
     }
 }

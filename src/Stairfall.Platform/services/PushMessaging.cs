@@ -1,9 +1,9 @@
 namespace Stairfall.Platform;
 
 /// <summary>The device's registration token. Its value is a secret: it never appears in text output.</summary>
-public sealed class TokenReceivedEventArgs : EventArgs
+public sealed class PushTokenEventArgs : EventArgs
 {
-    public TokenReceivedEventArgs(string token) => Token = token;
+    public PushTokenEventArgs(string token) => Token = token;
 
     /// <summary>The token itself; hand it only to what needs it, never to the log.</summary>
     public string Token { get; }
@@ -29,9 +29,9 @@ public sealed class PushMessage
 }
 
 /// <summary>An incoming message event.</summary>
-public sealed class MessageReceivedEventArgs : EventArgs
+public sealed class PushMessageEventArgs : EventArgs
 {
-    public MessageReceivedEventArgs(PushMessage message) => Message = message;
+    public PushMessageEventArgs(PushMessage message) => Message = message;
     public PushMessage Message { get; }
 }
 
@@ -42,18 +42,18 @@ public sealed class MessageReceivedEventArgs : EventArgs
 public static class PushMessaging
 {
     /// <summary>The device's registration token arrived (or changed).</summary>
-    public static event EventHandler<TokenReceivedEventArgs>? TokenReceived;
+    public static event EventHandler<PushTokenEventArgs>? TokenReceived;
 
     /// <summary>A message arrived.</summary>
-    public static event EventHandler<MessageReceivedEventArgs>? MessageReceived;
+    public static event EventHandler<PushMessageEventArgs>? MessageReceived;
 
     /// <summary>Delivers a registration token to the subscribers.</summary>
     public static void RaiseTokenReceived(string token) =>
-        TokenReceived?.Invoke(null, new TokenReceivedEventArgs(token));
+        TokenReceived?.Invoke(null, new PushTokenEventArgs(token));
 
     /// <summary>Delivers a message to the subscribers.</summary>
     public static void RaiseMessageReceived(PushMessage message) =>
-        MessageReceived?.Invoke(null, new MessageReceivedEventArgs(message));
+        MessageReceived?.Invoke(null, new PushMessageEventArgs(message));
 
     /// <summary>Drops every subscriber (tests).</summary>
     public static void Reset()

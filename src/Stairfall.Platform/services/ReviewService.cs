@@ -3,17 +3,17 @@ using System.Numerics;
 
 namespace Stairfall.Platform;
 
-/// <summary>How a review operation ended; only <see cref="NoError"/> is success.</summary>
-public enum ReviewError { NoError, Unavailable, AlreadyUsed, Failed }
+/// <summary>How a review operation ended; only <see cref="Ok"/> is success.</summary>
+public enum ReviewOutcome { Ok, Unavailable, AlreadyUsed, Failed }
 
 /// <summary>A grant to show the review prompt once, handed out by a successful request.</summary>
-public sealed class ReviewInfo
+public sealed class ReviewGrant
 {
-    internal ReviewInfo() { }
+    internal ReviewGrant() { }
     internal bool Used;
 }
 
-/// <summary>An asynchronous review step: done once it has completed, with an error code.</summary>
+/// <summary>An asynchronous review step: done once it has completed, with its outcome.</summary>
 public class ReviewOperation : IOperation
 {
     internal ReviewOperation() { }
@@ -21,12 +21,12 @@ public class ReviewOperation : IOperation
     public bool IsDone { get; private set; }
 
     /// <summary>The outcome; meaningful once done.</summary>
-    public ReviewError Error { get; private set; }
+    public ReviewOutcome Outcome { get; private set; }
 
-    internal virtual void Complete(ReviewError error)
+    internal virtual void Complete(ReviewOutcome outcome)
     {
         if (IsDone) return;
-        Error = error;
+        Outcome = outcome;
         IsDone = true;
     }
 }
@@ -46,12 +46,12 @@ public sealed class ReviewOperation<T> : ReviewOperation where T : class
 /// </summary>
 public sealed class ReviewService
 {
-    static readonly List<(ReviewOperation Op, ReviewError Error, Action? Then)> due = new();
+    static readonly List<(ReviewOperation Op, ReviewOutcome Outcome, Action? Then)> due = new();
 
     static ReviewService() => Engine.LateFrame += DeliverDue;
 
-    /// <summary>The error the next requests end with (tests); null for the desktop's success.</summary>
-    public static ReviewError? SimulatedRequestError { get; set; }
+    /// <summary>The outcome the next requests end with (tests); null for the desktop's success.</summary>
+    public static ReviewOutcome? SimulatedRequestOutcome { get; set; }
 
     /// <summary>When false a launch completes on the next frame without showing the card (unattended runs).</summary>
     public static bool ShowCard { get; set; } = true;
@@ -60,28 +60,28 @@ public sealed class ReviewService
     public static ReviewCard? OpenCard { get; internal set; }
 
     /// <summary>Asks for a review flow; on success the result is the grant to launch it.</summary>
-    public ReviewOperation<ReviewInfo> RequestReview()
+    public ReviewOperation<ReviewGrant> RequestReview()
     {
-        var op = new ReviewOperation<ReviewInfo>();
-        var error = SimulatedRequestError ?? ReviewError.NoError;
-        due.Add((op, error, error == ReviewError.NoError ? () => op.Result = new ReviewInfo() : null));
+        var op = new ReviewOperation<ReviewGrant>();
+        var outcome = SimulatedRequestOutcome ?? ReviewOutcome.Ok;
+        due.Add((op, outcome, outcome == ReviewOutcome.Ok ? () => op.Result = new ReviewGrant() : null));
         return op;
     }
 
     /// <summary>Shows the review prompt for a grant; completes when the prompt has gone.</summary>
-    public ReviewOperation LaunchReview(ReviewInfo? info)
+    public ReviewOperation LaunchReview(ReviewGrant? grant)
     {
         var op = new ReviewOperation();
-        if (info is null || info.Used)
+        if (grant is null || grant.Used)
         {
-            due.Add((op, info is null ? ReviewError.Failed : ReviewError.AlreadyUsed, null));
+            due.Add((op, grant is null ? ReviewOutcome.Failed : ReviewOutcome.AlreadyUsed, null));
             return op;
         }
-        info.Used = true;
+        grant.Used = true;
         if (!ShowCard || OpenCard is not null)
         {
             // One card at a time; a second prompt in the same sitting is simply skipped.
-            due.Add((op, ReviewError.NoError, null));
+            due.Add((op, ReviewOutcome.Ok, null));
             return op;
         }
         OpenCard = ReviewCard.Show(op);
@@ -92,7 +92,7 @@ public sealed class ReviewService
     public static void Reset()
     {
         due.Clear();
-        SimulatedRequestError = null;
+        SimulatedRequestOutcome = null;
         ShowCard = true;
         OpenCard = null;
     }
@@ -102,10 +102,10 @@ public sealed class ReviewService
         if (due.Count == 0) return;
         var now = due.ToArray();
         due.Clear();
-        foreach (var (op, error, then) in now)
+        foreach (var (op, outcome, then) in now)
         {
             then?.Invoke();
-            op.Complete(error);
+            op.Complete(outcome);
         }
     }
 }
@@ -208,7 +208,7 @@ public sealed class ReviewCard : Behaviour
     void Finish()
     {
         if (ReviewService.OpenCard == this) ReviewService.OpenCard = null;
-        launch?.Complete(ReviewError.NoError);
+        launch?.Complete(ReviewOutcome.Ok);
         launch = null;
     }
 

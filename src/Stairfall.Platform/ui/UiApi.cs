@@ -60,7 +60,7 @@ public sealed class UiRect : Component
         return this;
     }
 
-    /// <summary>The rectangle in canvas units (origin bottom-left), as last laid out.</summary>
+    /// <summary>The rectangle in canvas units (origin bottom-left), computed from the parents now.</summary>
     public Rect CanvasRect => UiLayout.RectOf(this);
 
     /// <summary>The rectangle in screen pixels (origin bottom-left).</summary>

@@ -460,7 +460,7 @@ internal static class Backgrounds
             for (int j = 0; j < 4; j++)
             {
                 float t = j / 3f - 0.5f, r = size * rng.Range(0.12f, 0.15f);
-                puffs.Add(new Puff(x + t * size * 0.7f, y - r * 0.5f, r, 0f));
+                puffs.Add(new Puff(x + t * size * 0.7f, y - r * 0.5f, r));
             }
             // Two or three puffs on top, one clearly the biggest so the cloud has a crown.
             int tops = 2 + (int)(rng.Next() * 2f);
@@ -470,7 +470,7 @@ internal static class Backgrounds
                 float t = j / (tops - 1f) - 0.5f;
                 float r = size * (j == crown ? rng.Range(0.25f, 0.29f) : rng.Range(0.16f, 0.2f));
                 float spread = tops == 3 ? 0.46f : 0.32f;
-                puffs.Add(new Puff(x + t * size * spread + rng.Range(-0.04f, 0.04f) * size, y - r * 0.75f - size * 0.05f, r, 0f));
+                puffs.Add(new Puff(x + t * size * spread + rng.Range(-0.04f, 0.04f) * size, y - r * 0.75f - size * 0.05f, r));
             }
             float far = 1f - (float)i / 4f;
             Cloud(c, puffs, y, Mix(p.Light, p.Far, far * 0.35f), Mix(p.Shadow, p.Far, far * 0.45f), seed + 10 + i, s);
@@ -487,7 +487,7 @@ internal static class Backgrounds
             while (x < w + rMax)
             {
                 float r = rng.Range(rMin, rMax);
-                puffs.Add(new Puff(x, row - r * rng.Range(0.1f, 0.45f), r, 0f));
+                puffs.Add(new Puff(x, row - r * rng.Range(0.1f, 0.45f), r));
                 x += r * rng.Range(0.9f, 1.25f);
             }
             float near = layer / 2f;
@@ -496,7 +496,7 @@ internal static class Backgrounds
         }
     }
 
-    readonly record struct Puff(float X, float Y, float R, float Z);
+    readonly record struct Puff(float X, float Y, float R);
 
     static float SmoothMin(float a, float b, float k)
     {

@@ -24,9 +24,6 @@ internal static class PaintKit
     public static Vector3 Rgb(int hex) =>
         new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f);
 
-    /// <summary>Screen blend: brightens without blowing out as fast as adding.</summary>
-    public static Vector3 Screen(Vector3 a, Vector3 b) => Vector3.One - (Vector3.One - a) * (Vector3.One - b);
-
     public static Vector3 Hsv(float h, float s, float v)
     {
         h = (h - MathF.Floor(h)) * 6f;
@@ -96,14 +93,21 @@ internal static class PaintKit
 
     static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
 
+    const float ToUnit = 1f / 16777216f;
+
+    // The noise functions share the inner hashes between corners; the values are exactly Rand's.
+    static float Corner(int x, uint inner) => (Hash((uint)x * 0x9E3779B1u + inner) >> 8) * ToUnit;
+
     /// <summary>2D value noise in [0,1].</summary>
     public static float Noise(float x, float y, int seed)
     {
         float fx = MathF.Floor(x), fy = MathF.Floor(y);
         int ix = (int)fx, iy = (int)fy;
         float tx = Fade(x - fx), ty = Fade(y - fy);
-        float a = Rand(ix, iy, seed), b = Rand(ix + 1, iy, seed);
-        float c = Rand(ix, iy + 1, seed), d = Rand(ix + 1, iy + 1, seed);
+        uint hs = Hash((uint)seed);
+        uint h0 = Hash((uint)iy * 0x85EBCA77u + hs), h1 = Hash((uint)(iy + 1) * 0x85EBCA77u + hs);
+        float a = Corner(ix, h0), b = Corner(ix + 1, h0);
+        float c = Corner(ix, h1), d = Corner(ix + 1, h1);
         return Lerp(Lerp(a, b, tx), Lerp(c, d, tx), ty);
     }
 
@@ -113,10 +117,13 @@ internal static class PaintKit
         float fx = MathF.Floor(p.X), fy = MathF.Floor(p.Y), fz = MathF.Floor(p.Z);
         int ix = (int)fx, iy = (int)fy, iz = (int)fz;
         float tx = Fade(p.X - fx), ty = Fade(p.Y - fy), tz = Fade(p.Z - fz);
-        float x00 = Lerp(Rand(ix, iy, iz, seed), Rand(ix + 1, iy, iz, seed), tx);
-        float x10 = Lerp(Rand(ix, iy + 1, iz, seed), Rand(ix + 1, iy + 1, iz, seed), tx);
-        float x01 = Lerp(Rand(ix, iy, iz + 1, seed), Rand(ix + 1, iy, iz + 1, seed), tx);
-        float x11 = Lerp(Rand(ix, iy + 1, iz + 1, seed), Rand(ix + 1, iy + 1, iz + 1, seed), tx);
+        uint z0 = Hash((uint)iz * 0xC2B2AE3Du + (uint)seed), z1 = Hash((uint)(iz + 1) * 0xC2B2AE3Du + (uint)seed);
+        uint y00 = Hash((uint)iy * 0x85EBCA77u + z0), y10 = Hash((uint)(iy + 1) * 0x85EBCA77u + z0);
+        uint y01 = Hash((uint)iy * 0x85EBCA77u + z1), y11 = Hash((uint)(iy + 1) * 0x85EBCA77u + z1);
+        float x00 = Lerp(Corner(ix, y00), Corner(ix + 1, y00), tx);
+        float x10 = Lerp(Corner(ix, y10), Corner(ix + 1, y10), tx);
+        float x01 = Lerp(Corner(ix, y01), Corner(ix + 1, y01), tx);
+        float x11 = Lerp(Corner(ix, y11), Corner(ix + 1, y11), tx);
         return Lerp(Lerp(x00, x10, ty), Lerp(x01, x11, ty), tz);
     }
 
@@ -151,13 +158,6 @@ internal static class PaintKit
         }
         return sum / norm;
     }
-
-    /// <summary>Soft gaussian-like bump, 1 at the centre and about 0 beyond radius.</summary>
-    public static float Bump(float d, float radius)
-    {
-        float t = d / radius;
-        return t >= 1f ? 0f : (1f - t * t) * (1f - t * t);
-    }
 }
 
 /// <summary>Floating-point RGB picture that shapes are composited into, then dithered to RGBA8.</summary>
@@ -174,14 +174,6 @@ internal sealed class Canvas
     }
 
     public ref Vector3 At(int x, int y) => ref Px[y * W + x];
-
-    /// <summary>Fills every pixel from a function of (x, y) in pixels.</summary>
-    public void Fill(Func<int, int, Vector3> f)
-    {
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
-                Px[y * W + x] = f(x, y);
-    }
 
     /// <summary>Runs a shader over a clipped box; the shader returns colour and coverage.</summary>
     public void Shade(float x0, float y0, float x1, float y1, Func<int, int, (Vector3 c, float a)> f)

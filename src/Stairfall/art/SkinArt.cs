@@ -162,9 +162,20 @@ internal static class SkinArt
         /// <summary>Signed distance across the seam and arc length along it.</summary>
         public (float across, float along) Locate(Vector3 d)
         {
-            int best = 0; float bd = -2f;
-            for (int i = 0; i < P.Length; i++)
+            // Coarse pass, then refine around the winner: exact wherever the seam is close enough
+            // to be drawn, since other stretches of the curve are far away there.
+            const int step = 8;
+            int n = P.Length, best = 0;
+            float bd = -2f;
+            for (int i = 0; i < n; i += step)
             {
+                float k = Vector3.Dot(P[i], d);
+                if (k > bd) { bd = k; best = i; }
+            }
+            int coarse = best;
+            for (int j = -step; j <= step; j++)
+            {
+                int i = (coarse + j + n) % n;
                 float k = Vector3.Dot(P[i], d);
                 if (k > bd) { bd = k; best = i; }
             }
@@ -177,8 +188,8 @@ internal static class SkinArt
 
     static readonly Seam BallSeam = new(0.32f, Quaternion.CreateFromYawPitchRoll(0.3f, 0.5f, 0.2f));
 
-    /// <summary>Baseball stitching: a chevron of stitches either side of the seam line. Returns (stitch, groove).</summary>
-    static (float stitch, float groove) Stitches(Vector3 d, float aa)
+    /// <summary>Baseball stitching: a chevron of stitches either side of the seam line.</summary>
+    static (float stitch, float groove, float across) Stitches(Vector3 d, float aa)
     {
         var (across, along) = BallSeam.Locate(d);
         float n = MathF.Abs(across);
@@ -189,13 +200,13 @@ internal static class SkinArt
         float onBand = Inside(n - 0.062f, aa) * (1f - Inside(n - 0.016f, aa));
         float stitch = Line(f, 0.0095f, aa) * onBand;
         float groove = Line(across, 0.0035f, aa);
-        return (stitch, groove);
+        return (stitch, groove, across);
     }
 
     static Vector3 Baseball(Vector3 d, float aa)
     {
         var col = Rgb(0xF6F2E8) * (0.95f + 0.06f * Fbm(d * 9f, 3, 3));
-        var (stitch, groove) = Stitches(d, aa);
+        var (stitch, groove, _) = Stitches(d, aa);
         col = Mix(col, Rgb(0xC9C3B6), groove);
         col = Mix(col, Rgb(0xD8242C), stitch);
         return col;
@@ -207,8 +218,7 @@ internal static class SkinArt
         var warp = new Vector3(d.X * 3f, d.Y * 1.3f, d.Z * 3f);
         float n = Fbm(warp + new Vector3(0f, Fbm(d * 2.5f, 3, 5) * 2f, 0f), 5, 4);
         var col = Ramp(n, [0.28f, 0.45f, 0.6f, 0.76f], [Rgb(0xB22A10), Rgb(0xF0661C), Rgb(0xFFB030), Rgb(0xFFEA8E)]);
-        var (stitch, groove) = Stitches(d, aa);
-        var (across, _) = BallSeam.Locate(d);
+        var (stitch, groove, across) = Stitches(d, aa);
         float glow = MathF.Exp(-MathF.Abs(across) / 0.07f);
         col = Mix(col, Rgb(0xFFE27A), glow * 0.75f);
         col = Mix(col, Rgb(0xFFFBE8), glow * glow * 0.6f);
@@ -388,12 +398,15 @@ internal static class SkinArt
         return col;
     }
 
+    // Sorted by height so a texel only has to look at the stars in a thin band around it.
     static readonly (Vector3 at, float size, float glow)[] GalaxyStars = ScatterStars(700, 19);
+    static readonly float[] GalaxyStarY = GalaxyStars.Select(s => s.at.Y).ToArray();
+    const float StarReach2 = 0.004f;
 
     static (Vector3, float, float)[] ScatterStars(int n, int seed)
     {
         var rng = new Rng((uint)seed);
-        var stars = new (Vector3, float, float)[n];
+        var stars = new (Vector3 at, float, float)[n];
         var grid = Spiral(n);
         for (int i = 0; i < n; i++)
         {
@@ -402,6 +415,7 @@ internal static class SkinArt
             float b = MathF.Pow(rng.Next(), 2.5f);
             stars[i] = (p, 0.006f + 0.012f * b, 0.3f + 0.9f * b);
         }
+        Array.Sort(stars, (a, b) => a.at.Y.CompareTo(b.at.Y));
         return stars;
     }
 
@@ -413,10 +427,14 @@ internal static class SkinArt
         col = Mix(col, Rgb(0xB2359C), Smooth(0.55f, 0.8f, n) * 0.8f);
         col = Mix(col, Rgb(0x2EC8E0), Smooth(0.6f, 0.85f, m) * 0.6f);
         col += Rgb(0xFFD6F4) * (0.25f * Smooth(0.72f, 0.95f, n));
-        foreach (var (at, size, glow) in GalaxyStars)
+        float reach = MathF.Sqrt(StarReach2);
+        int first = Array.BinarySearch(GalaxyStarY, d.Y - reach);
+        if (first < 0) first = ~first;
+        for (int i = first; i < GalaxyStars.Length && GalaxyStarY[i] <= d.Y + reach; i++)
         {
+            var (at, size, glow) = GalaxyStars[i];
             float k = Vector3.DistanceSquared(at, d);
-            if (k > 0.004f) continue;
+            if (k > StarReach2) continue;
             float r = MathF.Max(size, aa * 0.7f);
             col += Vector3.One * (glow * MathF.Exp(-k / (r * r)) * MathF.Min(1f, size / r));
         }

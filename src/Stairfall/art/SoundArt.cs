@@ -129,10 +129,10 @@ internal static class SoundArt
         float[] sparkle = { 2093f, 2637f, 3136f, 2349f, 3520f, 4186f, 3136f, 4699f };
         for (int i = 0; i < sparkle.Length; i++)
         {
-            float at = 0.48f + i * 0.055f;
-            m.Note(at, 1f - at, sparkle[i], sparkle[i], 1f, 0.32f - i * 0.02f, 0.002f, 0.12f, Bell);
+            float at = 0.47f + i * 0.045f;
+            m.Note(at, 1f - at, sparkle[i], sparkle[i], 1f, 0.2f - i * 0.012f, 0.002f, 0.09f, Bell);
         }
-        m.Noise(0.46f, 0.54f, 0.05f, 0.08f, 0.25f, 12000f, 6000f, 37);
+        m.Noise(0.46f, 0.54f, 0.04f, 0.08f, 0.18f, 12000f, 6000f, 37);
         return m.Finish(0.8f);
     }
 
@@ -356,7 +356,7 @@ internal static class SoundArt
             float max = 1e-9f;
             foreach (float v in b) max = MathF.Max(max, MathF.Abs(v));
             float scale = peak / max;
-            int fadeIn = Math.Max(1, rate / 4000), fade = Math.Min(b.Length / 4, rate / 400);
+            int fadeIn = Math.Max(1, rate / 4000), fade = Math.Min(b.Length / 4, rate / 50);
             var o = new short[b.Length];
             for (int i = 0; i < b.Length; i++)
             {

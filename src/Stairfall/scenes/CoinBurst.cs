@@ -93,9 +93,11 @@ internal static class CoinBurst
                             c = PaintKit.Mix(rim, face, light);
                             if (r > 0.6f && r < 0.68f) c = PaintKit.Mix(c, rimDark, 0.35f);
                         }
-                        // A soft diagonal shine across the upper left.
-                        float band = MathF.Abs(u + v * 0.2f + 0.28f - v * 0.9f);
-                        float shine = (1 - PaintKit.Smooth(0.04f, 0.16f, band)) * PaintKit.Smooth(0.2f, 0.5f, v + 0.25f) * (r < 0.8f ? 0.6f : 0.25f);
+                        // A soft glint on the upper left and a thin streak across it.
+                        float du = u + 0.38f, dv = v - 0.42f;
+                        float spot = MathF.Exp(-(du * du + dv * dv) / 0.045f);
+                        float streak = (1 - PaintKit.Smooth(0.03f, 0.09f, MathF.Abs(u + v - 0.05f))) * PaintKit.Smooth(0.1f, 0.45f, v);
+                        float shine = PaintKit.Clamp01(spot * 0.7f + streak * 0.3f) * (r < 0.8f ? 1f : 0.5f);
                         sum += PaintKit.Mix(c, faceLight, shine);
                     }
                 int i = (y * size + x) * 4;

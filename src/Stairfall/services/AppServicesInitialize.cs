@@ -9,13 +9,13 @@ internal sealed class AppServicesInitialize : Behaviour
     {
         // Not awaited: the game goes on while the check runs. The completion may run on a worker
         // thread, so it only talks to the services and the log, never to scene objects.
-        AppServices.CheckAndFixDependenciesAsync().ContinueWith(task =>
+        AppServices.CheckDependenciesAsync().ContinueWith(task =>
         {
-            var dependencyStatus = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.Failed;
-            if (dependencyStatus == DependencyStatus.Available)
-                _ = AppServices.DefaultInstance;
+            var status = task.IsCompletedSuccessfully ? task.Result : ServiceCheck.Failed;
+            if (status == ServiceCheck.Ready)
+                _ = AppServices.DefaultApp;
             else
-                Log.Error($"Could not resolve all app services dependencies: {dependencyStatus}");
+                Log.Error($"Could not resolve all app services dependencies: {status}");
         }, TaskScheduler.Default);
     }
 }

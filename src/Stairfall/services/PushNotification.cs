@@ -13,9 +13,9 @@ internal sealed class PushNotification : Behaviour
     }
 
     // The token is a secret: only the fact that it came is written down.
-    public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) =>
+    public void OnTokenReceived(object? sender, PushTokenEventArgs token) =>
         Log.Info("Received a registration token");
 
-    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) =>
+    public void OnMessageReceived(object? sender, PushMessageEventArgs e) =>
         Log.Info("Received a new message from: " + e.Message.From);
 }

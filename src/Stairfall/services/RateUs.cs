@@ -8,13 +8,13 @@ internal sealed class RateUs : Behaviour
 {
     // The manager made by the last RateReview, and the grant of the flow in progress.
     ReviewService? reviewManager;
-    ReviewInfo? reviewInfo;
+    ReviewGrant? reviewGrant;
 
     /// <summary>The manager of the last request (tests).</summary>
     internal ReviewService? ReviewManager => reviewManager;
 
     /// <summary>True while a granted prompt is on its way or on screen.</summary>
-    internal bool HasReviewInfo => reviewInfo is not null;
+    internal bool HasReviewGrant => reviewGrant is not null;
 
     /// <summary>Starts the review prompt and returns at once.</summary>
     public void RateReview()
@@ -28,11 +28,11 @@ internal sealed class RateUs : Behaviour
         var request = manager.RequestReview();
         yield return Wait.Until(request);
         // A refusal ends here, silently: the player sees nothing and the level end goes on.
-        if (request.Error != ReviewError.NoError) yield break;
-        reviewInfo = request.Result;
-        var launch = manager.LaunchReview(reviewInfo);
+        if (request.Outcome != ReviewOutcome.Ok) yield break;
+        reviewGrant = request.Result;
+        var launch = manager.LaunchReview(reviewGrant);
         yield return Wait.Until(launch);
         // Whatever the prompt's outcome, the flow is over.
-        reviewInfo = null;
+        reviewGrant = null;
     }
 }

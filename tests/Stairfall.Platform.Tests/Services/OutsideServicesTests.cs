@@ -7,22 +7,22 @@ public sealed class OutsideServicesTests : IDisposable
     public void Dispose() { AppServices.Reset(); PushMessaging.Reset(); }
 
     [Theory]
-    [InlineData(DependencyStatus.Available)]
-    [InlineData(DependencyStatus.Missing)]
-    public async Task DependencyCheckReportsTheStatusWithoutBringingTheServicesUp(DependencyStatus status)
+    [InlineData(ServiceCheck.Ready)]
+    [InlineData(ServiceCheck.Missing)]
+    public async Task DependencyCheckReportsTheStatusWithoutBringingTheServicesUp(ServiceCheck status)
     {
         AppServices.SimulatedStatus = status;
-        Assert.Equal(status, await AppServices.CheckAndFixDependenciesAsync());
+        Assert.Equal(status, await AppServices.CheckDependenciesAsync());
         Assert.False(AppServices.IsUp);
-        _ = AppServices.DefaultInstance;
+        _ = AppServices.DefaultApp;
         Assert.True(AppServices.IsUp);
-        Assert.Same(AppServices.DefaultInstance, AppServices.DefaultInstance);
+        Assert.Same(AppServices.DefaultApp, AppServices.DefaultApp);
     }
 
     [Fact]
     public void TokenEventCarriesTheTokenButNeverPrintsIt()
     {
-        TokenReceivedEventArgs? got = null;
+        PushTokenEventArgs? got = null;
         PushMessaging.TokenReceived += (_, e) => got = e;
         PushMessaging.RaiseTokenReceived("secret-token-123");
         Assert.Equal("secret-token-123", got!.Token);

@@ -21,7 +21,7 @@ public sealed class ReviewServiceTests : IDisposable
         ReviewService.Reset();
     }
 
-    static ReviewInfo Granted(ReviewService manager)
+    static ReviewGrant Granted(ReviewService manager)
     {
         var request = manager.RequestReview();
         Engine.Step();
@@ -36,18 +36,18 @@ public sealed class ReviewServiceTests : IDisposable
         Assert.False(request.IsDone);
         Engine.Step();
         Assert.True(request.IsDone);
-        Assert.Equal(ReviewError.NoError, request.Error);
+        Assert.Equal(ReviewOutcome.Ok, request.Outcome);
         Assert.NotNull(request.Result);
     }
 
     [Fact]
     public void RefusedRequestCarriesItsErrorAndNoGrant()
     {
-        ReviewService.SimulatedRequestError = ReviewError.Unavailable;
+        ReviewService.SimulatedRequestOutcome = ReviewOutcome.Unavailable;
         var request = new ReviewService().RequestReview();
         Engine.Step();
         Assert.True(request.IsDone);
-        Assert.Equal(ReviewError.Unavailable, request.Error);
+        Assert.Equal(ReviewOutcome.Unavailable, request.Outcome);
         Assert.Null(request.Result);
     }
 
@@ -70,7 +70,7 @@ public sealed class ReviewServiceTests : IDisposable
 
         card.NotNowButton.OnClick!();
         Assert.True(launch.IsDone);
-        Assert.Equal(ReviewError.NoError, launch.Error);
+        Assert.Equal(ReviewOutcome.Ok, launch.Outcome);
         Assert.True(card.Object.IsDestroyed);
         Assert.Null(ReviewService.OpenCard);
     }
@@ -115,7 +115,7 @@ public sealed class ReviewServiceTests : IDisposable
         Assert.Null(ReviewService.OpenCard);
         Engine.Step();
         Assert.True(first.IsDone);
-        Assert.Equal(ReviewError.AlreadyUsed, second.Error);
+        Assert.Equal(ReviewOutcome.AlreadyUsed, second.Outcome);
         Assert.True(second.IsDone);
     }
 
@@ -128,7 +128,7 @@ public sealed class ReviewServiceTests : IDisposable
         Assert.Null(ReviewService.OpenCard);
         Engine.Step();
         Assert.True(launch.IsDone);
-        Assert.Equal(ReviewError.NoError, launch.Error);
+        Assert.Equal(ReviewOutcome.Ok, launch.Outcome);
     }
 
     static List<string> Texts(SceneObject root)

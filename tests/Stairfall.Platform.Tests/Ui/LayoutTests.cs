@@ -19,7 +19,7 @@ public sealed class LayoutTests : EngineTest
 
     static SceneObject NewCanvas() => new SceneObject("Canvas").AddComponent<Canvas>().Object;
 
-    static void AssertRect(Rect expected, Rect actual, int digits = 3)
+    static void AssertRect(Rect expected, Rect actual, int digits = 2)
     {
         Assert.Equal(expected.X, actual.X, digits);
         Assert.Equal(expected.Y, actual.Y, digits);

@@ -47,9 +47,9 @@ public sealed class ServiceComponentsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(DependencyStatus.Missing)]
-    [InlineData(DependencyStatus.Outdated)]
-    public void FailedDependencyCheckWritesOneErrorLineNamingTheStatus(DependencyStatus status)
+    [InlineData(ServiceCheck.Missing)]
+    [InlineData(ServiceCheck.Outdated)]
+    public void FailedDependencyCheckWritesOneErrorLineNamingTheStatus(ServiceCheck status)
     {
         AppServices.SimulatedStatus = status;
         Load<AppServicesInitialize>();
@@ -85,11 +85,11 @@ public sealed class ServiceComponentsTests : IDisposable
         Engine.Step(3);
         var card = ReviewService.OpenCard;
         Assert.NotNull(card);
-        Assert.True(rate.HasReviewInfo);
+        Assert.True(rate.HasReviewGrant);
 
         card!.Dismiss();
         Engine.Step(2);
-        Assert.False(rate.HasReviewInfo);
+        Assert.False(rate.HasReviewGrant);
         Assert.Empty(Lines("error"));
         Assert.Empty(Lines("warning"));
     }
@@ -97,14 +97,14 @@ public sealed class ServiceComponentsTests : IDisposable
     [Fact]
     public void RefusedReviewLeavesNoTraceOnScreenOrInTheLog()
     {
-        ReviewService.SimulatedRequestError = ReviewError.Unavailable;
+        ReviewService.SimulatedRequestOutcome = ReviewOutcome.Unavailable;
         var rate = Load<RateUs>();
         Log.ClearRecent();
         rate.RateReview();
         Engine.Step(10);
         Assert.Null(ReviewService.OpenCard);
         Assert.Null(SceneObject.Find("review card"));
-        Assert.False(rate.HasReviewInfo);
+        Assert.False(rate.HasReviewGrant);
         Assert.Empty(Log.Recent);
     }
 
@@ -119,6 +119,6 @@ public sealed class ServiceComponentsTests : IDisposable
         rate.RateReview();
         Assert.NotSame(first, rate.ReviewManager);
         Engine.Step(3);
-        Assert.False(rate.HasReviewInfo);
+        Assert.False(rate.HasReviewGrant);
     }
 }

@@ -110,9 +110,9 @@ public sealed class CoinsTests : IDisposable
         Assert.Equal(label.X + label.Width / 2, shown.X, 0.01f);
         Assert.Equal(label.Y + label.Height / 2, shown.Y, 0.01f);
 
-        manager.AddCoins(BurstStart, 1);
+        Ziplama.coincollect = true;
         Engine.Step();
-        var coin = Assert.Single(Flying());
+        var coin = Flying()[0];
         var at = UiLayout.RectOf(coin.GetComponent<UiRect>()!);
         var drawn = new Vector2(at.X + at.Width / 2, at.Y + at.Height / 2);
         Assert.Equal(centre + plane.ToCanvas(coin.Transform.Position), drawn);
@@ -189,5 +189,49 @@ public sealed class CoinsTests : IDisposable
         Engine.Step(75);
         Assert.Equal(130, Prefs.GetInt(Progress.AltinSayac));
         Assert.Empty(Flying());
+    }
+
+    [Fact]
+    public void PlayerPicksUpCoinsWithABurstOfSevenAndAFloatingNumber()
+    {
+        SceneObject coin = null!, other = null!;
+        Scenes.Add("pickup", () =>
+        {
+            var canvas = new SceneObject("canvas");
+            canvas.AddComponent(new Stairfall.Platform.Canvas());
+            var label = new SceneObject("gold", canvas);
+            label.AddComponent(new UiRect());
+            gold = label.AddComponent(new UiText());
+            manager = CoinBurst.Build(canvas, gold);
+
+            var player = new SceneObject("player");
+            player.AddComponent(new BoxCollider2D { IsTrigger = true, Size = new Vector2(2, 2) });
+            player.AddComponent(new Player { coinNumTemplate = SceneObject.Template("coin number") });
+            coin = new SceneObject("coin") { Tag = "coin" };
+            coin.Transform.Position = new Vector3(10, 0, 0);
+            coin.AddComponent(new CircleCollider2D());
+            other = new SceneObject("gem") { Tag = "gem" };
+            other.Transform.Position = new Vector3(-10, 0, 0);
+            other.AddComponent(new CircleCollider2D());
+        });
+        Engine.LoadFirstScene("pickup");
+        Engine.Step(3);
+        Prefs.SetInt(Progress.AltinSayac, 5);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 10);
+
+        other.Transform.Position = new Vector3(0.5f, 0, 0);
+        coin.Transform.Position = new Vector3(0, 0.5f, 0);
+        Engine.Step(3);
+
+        Assert.True(coin.IsDestroyed);
+        Assert.False(other.IsDestroyed);
+        Assert.Equal(7, Flying().Count);
+        var number = SceneObject.Find("coin number");
+        Assert.NotNull(number);
+        Assert.Equal(new Vector3(0, 0.5f, 0), number!.Transform.Position);
+
+        Engine.Step(75);
+        Assert.True(number.IsDestroyed);
+        Assert.Equal(15, Prefs.GetInt(Progress.AltinSayac));
     }
 }

@@ -1,0 +1,116 @@
+using Stairfall.Platform.Tests.Core;
+
+namespace Stairfall.Platform.Tests.Sounds; // not ".Audio": that name would hide the Audio class from every test
+
+// Headless: no device, and the playing state still follows each clip's own length.
+[Collection("Engine")]
+public sealed class AudioTests : EngineTest
+{
+    static AudioSource LoadSource(float seconds, bool loop = false, bool playOnAwake = false)
+    {
+        var clip = Audio.Register("tone" + seconds, new short[(int)(8000 * seconds)], 8000);
+        AudioSource? src = null;
+        Load(() =>
+        {
+            src = new SceneObject("Speaker").AddComponent<AudioSource>();
+            src.Clip = clip;
+            src.Loop = loop;
+            src.PlayOnAwake = playOnAwake;
+        });
+        return src!;
+    }
+
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(0.5f, true)]   // muted counts the same
+    [InlineData(1.2f, false)]
+    public void AClipPlaysForItsOwnLength(float seconds, bool muted)
+    {
+        var src = LoadSource(seconds);
+        Audio.Muted = muted;
+        try
+        {
+            src.Play();
+            int frames = (int)(seconds * 60);
+            Engine.Step(frames - 3);
+            Assert.True(src.IsPlaying);
+            Engine.Step(5);
+            Assert.False(src.IsPlaying);
+            Assert.Equal(["tone" + seconds], Audio.PlayLog);
+        }
+        finally { Audio.Muted = false; }
+    }
+
+    [Fact]
+    public void APlayAgainStartsTheLengthOver()
+    {
+        var src = LoadSource(0.5f);
+        src.Play();
+        Engine.Step(20);
+        src.Play();
+        Engine.Step(20); // 40 frames after the first play, 20 after the second
+        Assert.True(src.IsPlaying);
+    }
+
+    [Fact]
+    public void ALoopPlaysUntilStopped()
+    {
+        var src = LoadSource(0.1f, loop: true);
+        src.Play();
+        Engine.Step(60);
+        Assert.True(src.IsPlaying);
+        src.Stop();
+        Assert.False(src.IsPlaying);
+    }
+
+    public enum Arrival { BuiltWithTheScene, CopiedFromATemplate, ActivatedLater }
+
+    [Theory]
+    [InlineData(Arrival.BuiltWithTheScene)]
+    [InlineData(Arrival.CopiedFromATemplate)]
+    [InlineData(Arrival.ActivatedLater)]
+    public void PlayOnAwakeStartsWhenTheSourceComesToLifeAndDestroyStops(Arrival arrival)
+    {
+        var clip = Audio.Register("hum", new short[16000], 8000);
+        SceneObject? holder = null;
+        Load(() =>
+        {
+            // Set after adding, as a scene builder does.
+            var template = arrival == Arrival.CopiedFromATemplate ? SceneObject.Template("Hum") : new SceneObject("Hum");
+            var src = template.AddComponent<AudioSource>();
+            src.Clip = clip;
+            src.PlayOnAwake = true;
+            if (arrival == Arrival.ActivatedLater) template.SetActive(false);
+            holder = template;
+        });
+        if (arrival == Arrival.CopiedFromATemplate) { holder = SceneObject.Instantiate(holder!); Engine.Step(); }
+        var live = holder!.GetComponent<AudioSource>()!;
+        Assert.Equal(arrival != Arrival.ActivatedLater, live.IsPlaying);
+        if (arrival == Arrival.ActivatedLater)
+        {
+            holder.SetActive(true);
+            Assert.True(live.IsPlaying);
+        }
+        Assert.Equal(["hum"], Audio.PlayLog);
+
+        SceneObject.Destroy(holder);
+        Assert.False(live.IsPlaying);
+    }
+
+    [Fact]
+    public void AOneShotIsLoggedByNameAndAMissingOneIsNot()
+    {
+        Audio.Register("click", new short[100], 8000);
+        Audio.PlayOneShot("click");
+        Audio.PlayOneShot("no such sound");
+        Assert.Equal(["click"], Audio.PlayLog);
+    }
+
+    [Fact]
+    public void RegisterMakesItLoadableByName()
+    {
+        var snd = Audio.Register("beep", new short[4410], 44100);
+        Assert.Same(snd, Resources.Load<Sound>("beep"));
+        Assert.Equal(0.1f, snd.Seconds, 5);
+    }
+}
