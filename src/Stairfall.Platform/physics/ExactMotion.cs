@@ -102,24 +102,28 @@ internal sealed partial class PhysicsWorld
                 Clip(ref move, n);
             }
         }
-        // Up to a few legs: hit, slide along the surface, hit again.
+        // Up to a few legs: hit, slide along the surface, hit again. A new touch ends the move where it
+        // happens: the contact's callback decides what comes next (a bounce), and a landing on a slope
+        // must not drift the ball down it.
         for (int leg = 0; leg < 4 && move.LengthSquared() > 0; leg++)
         {
             float best = float.PositiveInfinity;
             var bestNormal = Vector3.Zero;
+            bool fresh = false;
             foreach (var o in solids)
             {
                 var vol = o.WorldVolume();
                 foreach (var c in spheres)
                 {
                     float hit = TimeOfImpact(vol, pos + Vector3.Transform(c.Offset, rotation), SphereRadius(c), move, out var n);
-                    if (hit < best) { best = hit; bestNormal = n; }
+                    if (hit < best) { best = hit; bestNormal = n; fresh = !InExactContact(c, o); }
                 }
             }
             if (best > 1) { pos += move; break; }
             pos += move * best;
-            move *= 1 - best;
             Clip(ref v, bestNormal);
+            if (fresh) break;
+            move *= 1 - best;
             Clip(ref move, bestNormal);
         }
         return pos;

@@ -18,7 +18,7 @@ internal static class Backgrounds
     /// <summary>RGBA8 pixels, row 0 at the top.</summary>
     public static byte[] Paint(string name, int width, int height)
     {
-        Action<Canvas> draw = name switch
+        Action<PaintCanvas> draw = name switch
         {
             "morpine" => Morpine,
             "moonlight" => Moonlight,
@@ -32,14 +32,14 @@ internal static class Backgrounds
             "cloud_purple" => c => CloudSky(c, PurpleClouds, 59),
             _ => throw new ArgumentException($"unknown background '{name}'", nameof(name)),
         };
-        var canvas = new Canvas(width, height);
+        var canvas = new PaintCanvas(width, height);
         draw(canvas);
         return canvas.ToRgba(Array.IndexOf(Names, name) * 3 + 1);
     }
 
     // ---- morning violet ------------------------------------------------------
 
-    static void Morpine(Canvas c)
+    static void Morpine(PaintCanvas c)
     {
         ReadOnlySpan<float> at = [0f, 0.38f, 0.72f, 1f];
         ReadOnlySpan<Vector3> sky = [Rgb(0xA99DDD), Rgb(0xC1AAE4), Rgb(0xDCBDE2), Rgb(0xF3D5DE)];
@@ -86,7 +86,7 @@ internal static class Backgrounds
 
     // ---- moonlit night -------------------------------------------------------
 
-    static void Moonlight(Canvas c)
+    static void Moonlight(PaintCanvas c)
     {
         float w = c.W, h = c.H, s = w / 375f;
         ReadOnlySpan<float> at = [0f, 0.5f, 0.8f, 1f];
@@ -130,7 +130,7 @@ internal static class Backgrounds
 
     // ---- dark ----------------------------------------------------------------
 
-    static void Koyu(Canvas c)
+    static void Koyu(PaintCanvas c)
     {
         float w = c.W, h = c.H;
         ReadOnlySpan<float> at = [0f, 0.55f, 1f];
@@ -157,7 +157,7 @@ internal static class Backgrounds
 
     // ---- turquoise -------------------------------------------------------------
 
-    static void Turquoise(Canvas c)
+    static void Turquoise(PaintCanvas c)
     {
         float w = c.W, h = c.H;
         ReadOnlySpan<float> at = [0f, 0.5f, 1f];
@@ -177,7 +177,7 @@ internal static class Backgrounds
 
     // ---- volcano at dusk -------------------------------------------------------
 
-    static void Volcano(Canvas c)
+    static void Volcano(PaintCanvas c)
     {
         float w = c.W, h = c.H, s = w / 375f;
         ReadOnlySpan<float> at = [0f, 0.28f, 0.5f, 0.66f];
@@ -278,7 +278,7 @@ internal static class Backgrounds
 
     // ---- moon ------------------------------------------------------------------
 
-    static void Moon(Canvas c)
+    static void Moon(PaintCanvas c)
     {
         float w = c.W, h = c.H, s = w / 375f;
         float mx = 0.5f * w, my = 0.40f * h, mr = 0.40f * w;
@@ -349,7 +349,7 @@ internal static class Backgrounds
 
     // ---- sunset over the sea -----------------------------------------------------
 
-    static void Sunset(Canvas c)
+    static void Sunset(PaintCanvas c)
     {
         float w = c.W, h = c.H, s = w / 375f;
         float horizon = 0.64f * h;
@@ -430,7 +430,7 @@ internal static class Backgrounds
         Rgb(0x8E78D0), Rgb(0xAA90DC), Rgb(0xCCB2E6), Rgb(0xF6EAFF),
         Rgb(0xF8F2FF), Rgb(0xB8A2E0), Rgb(0xC6B2E8));
 
-    static void CloudSky(Canvas c, CloudPalette p, int seed)
+    static void CloudSky(PaintCanvas c, CloudPalette p, int seed)
     {
         float w = c.W, h = c.H, s = w / 375f;
         ReadOnlySpan<float> at = [0f, 0.5f, 1f];
@@ -526,7 +526,7 @@ internal static class Backgrounds
     /// behind a lower, nearer puff. flatY cuts a flat underside; a bank (fillY set) is solid
     /// below fillY, keeps only the outline shading and darkens gently with depth.
     /// </summary>
-    static void Cloud(Canvas c, List<Puff> puffs, float flatY, Vector3 light, Vector3 shadow, int seed, float s,
+    static void Cloud(PaintCanvas c, List<Puff> puffs, float flatY, Vector3 light, Vector3 shadow, int seed, float s,
         float fillY = float.MaxValue)
     {
         bool bank = fillY < float.MaxValue;
@@ -598,7 +598,7 @@ internal static class Backgrounds
     // ---- shared scenery ------------------------------------------------------------
 
     /// <summary>Scattered stars with soft glows; fewer near the horizon and the given bright body.</summary>
-    static void Stars(Canvas c, int seed, float cell, float fadeAt, float avoidX, float avoidY, float avoidR)
+    static void Stars(PaintCanvas c, int seed, float cell, float fadeAt, float avoidX, float avoidY, float avoidR)
     {
         int cols = (int)(c.W / cell) + 1, rows = (int)(c.H / cell) + 1;
         float s = c.W / 375f;
@@ -630,7 +630,7 @@ internal static class Backgrounds
     }
 
     /// <summary>Semi-transparent horizontal cloud veils in a band of the picture.</summary>
-    static void Wisps(Canvas c, float from, float to, Vector3 color, float alpha, int seed)
+    static void Wisps(PaintCanvas c, float from, float to, Vector3 color, float alpha, int seed)
     {
         float w = c.W;
         c.Shade(0, from * c.H, c.W, to * c.H, (x, y) =>
@@ -643,7 +643,7 @@ internal static class Backgrounds
     }
 
     /// <summary>Rolling hill line with a lit rim along the crest.</summary>
-    static void Hills(Canvas c, float at, float amp, float waves, Vector3 fill, Vector3 rim, int seed)
+    static void Hills(PaintCanvas c, float at, float amp, float waves, Vector3 fill, Vector3 rim, int seed)
     {
         float w = c.W, h = c.H;
         Ridge(c, x =>
@@ -657,7 +657,7 @@ internal static class Backgrounds
     /// Fills below a skyline. The crest gets a soft rim of the lighter colour; glowTop adds
     /// warm light on the upper slope (used for the volcano).
     /// </summary>
-    static void Ridge(Canvas c, Func<float, float> line, Vector3 fill, Vector3 rim, float glowTop, float bottom = float.MaxValue)
+    static void Ridge(PaintCanvas c, Func<float, float> line, Vector3 fill, Vector3 rim, float glowTop, float bottom = float.MaxValue)
     {
         float s = c.W / 375f;
         var top = new float[c.W];
@@ -677,7 +677,7 @@ internal static class Backgrounds
     }
 
     /// <summary>Soft out-of-focus light discs with a faint brighter rim.</summary>
-    static void Bokeh(Canvas c, int seed, int count, Vector3 color, float minA, float maxA)
+    static void Bokeh(PaintCanvas c, int seed, int count, Vector3 color, float minA, float maxA)
     {
         float w = c.W, h = c.H, s = w / 375f;
         var rng = new Rng((uint)seed);

@@ -161,12 +161,12 @@ internal static class PaintKit
 }
 
 /// <summary>Floating-point RGB picture that shapes are composited into, then dithered to RGBA8.</summary>
-internal sealed class Canvas
+internal sealed class PaintCanvas
 {
     public readonly int W, H;
     public readonly Vector3[] Px;
 
-    public Canvas(int w, int h)
+    public PaintCanvas(int w, int h)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "picture size must be positive");
         W = w; H = h;

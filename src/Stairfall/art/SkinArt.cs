@@ -57,7 +57,7 @@ internal static class SkinArt
     /// <summary>Evaluates a skin at the centre of every texel. aa is one texel's angle, for soft edges.</summary>
     static byte[] Render(int width, int height, Func<Vector3, float, Vector3> skin, int seed)
     {
-        var c = new Canvas(width, height);
+        var c = new PaintCanvas(width, height);
         float aa = Pi / height;
         for (int y = 0; y < height; y++)
         {

@@ -46,7 +46,7 @@ public sealed class BounceRhythmTests : PhysicsTest
     public void A_thousand_bounces_land_on_the_same_step_of_every_beat(float slopeDegrees)
     {
         var landings = new List<long>();
-        var heights = new List<float>();
+        var gaps = new List<float>();
         int contacts = 0;
         Load(() =>
         {
@@ -62,7 +62,11 @@ public sealed class BounceRhythmTests : PhysicsTest
                 contacts++;
                 if (c.Other.Tag != "basamak") return;
                 h.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 1210 * GameTime.DeltaTime, 0);
-                if (landings.Count == 0 || landings[^1] != FixedStep) { landings.Add(FixedStep); heights.Add(h.Transform.Position.Y); }
+                if (landings.Count > 0 && landings[^1] == FixedStep) return;
+                landings.Add(FixedStep);
+                // How far the ball's surface stands off the tile's top face.
+                var tile = c.Other.Transform;
+                gaps.Add(Vector3.Dot(h.Transform.Position - tile.TransformPoint(new Vector3(0, 0.5f, 0)), tile.Up) - 0.5f);
             };
         });
         GameTime.TimeScale = 6;
@@ -72,8 +76,9 @@ public sealed class BounceRhythmTests : PhysicsTest
         Assert.True(landings.Count > 1000, $"{landings.Count} landings in {FixedStep} steps");
         var periods = landings.Skip(1).Select((s, i) => s - landings[i]).Distinct().ToArray();
         Assert.Equal(new long[] { Beat }, periods);
-        // Every landing at the same height: the ball never sinks into a tile or stops short of it.
-        Assert.InRange(heights.Skip(1).Max() - heights.Skip(1).Min(), 0, 1e-3f);
+        // Every landing touches the tile: the ball never sinks into it or stops short of it.
+        Assert.InRange(gaps.Min(), 0, 1e-3f);
+        Assert.InRange(gaps.Max(), 0, 1e-3f);
         Assert.InRange(contacts, landings.Count, landings.Count * 2);
     }
 }
