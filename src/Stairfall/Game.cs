@@ -5,11 +5,19 @@ namespace Stairfall;
 /// <summary>Start-up: the scene list, the resources, then a window or a headless run.</summary>
 internal static class Game
 {
-    /// <summary>The scene list, in position order.</summary>
+    /// <summary>
+    /// The scene list, in position order: the logo first (Back leads there), the main menu second (Back
+    /// quits there). The level select comes right after the play scene, so stepping on from a won level
+    /// shows the stars just earned.
+    /// </summary>
     public static void RegisterScenes()
     {
         Scenes.Clear();
-        Scenes.Add("demo", () => { });
+        Scenes.Add(LogoScene.SceneName, LogoScene.Build);
+        Scenes.Add(MainMenuScene.SceneName, MainMenuScene.Build);
+        Scenes.Add(ShopScene.SceneName, ShopScene.Build);
+        Scenes.Add(PlayScene.SceneName, PlayScene.Build);
+        Scenes.Add(SelectLevelScene.SceneName, SelectLevelScene.Build);
     }
 
     public static int Launch(LaunchOptions o, TextWriter stdout, TextWriter stderr)
@@ -26,14 +34,26 @@ internal static class Game
             WindowHeight = o.Height,
         };
         Engine.Start(options);
+        Rhythm.Apply();
+        ArtRegistry.RegisterAll();
+        fps.Show = o.ShowFps;
         RegisterScenes();
+        if (o.Headless && o.Autoplay && o.LevelFrom is { } from) return Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout);
+        // --level opens the play scene on that level, written as the level to play.
+        string? first = null;
+        if (o.LevelFrom is { } level)
+        {
+            Prefs.SetInt(Progress.AktifLevel, level);
+            first = PlayScene.SceneName;
+        }
         if (o.Headless)
         {
             if (o.Screenshot is not null) stderr.WriteLine("stairfall: --screenshot needs a window; ignored with --headless");
-            Engine.LoadFirstScene();
+            Engine.LoadFirstScene(first);
             Engine.RunHeadless(o.Frames > 0 ? o.Frames : 600);
             return 0;
         }
-        stderr.WriteLine("stairfall: the window is not ready yet"); return 3;
+        Engine.LoadFirstScene(first);
+        return Window.Run(options);
     }
 }

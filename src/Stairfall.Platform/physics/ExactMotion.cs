@@ -92,7 +92,7 @@ internal sealed partial class PhysicsWorld
         // Out of anything that moved into the body since the last step.
         foreach (var o in solids)
         {
-            var vol = o.WorldVolume();
+            var vol = o.CurrentVolume();
             foreach (var c in spheres)
             {
                 float d = vol.Distance(pos + Vector3.Transform(c.Offset, rotation), out var n, out _) - SphereRadius(c);
@@ -112,7 +112,7 @@ internal sealed partial class PhysicsWorld
             bool fresh = false;
             foreach (var o in solids)
             {
-                var vol = o.WorldVolume();
+                var vol = o.CurrentVolume();
                 foreach (var c in spheres)
                 {
                     float hit = TimeOfImpact(vol, pos + Vector3.Transform(c.Offset, rotation), SphereRadius(c), move, out var n);
@@ -167,7 +167,7 @@ internal sealed partial class PhysicsWorld
             bool keep = a.Owner == s && !o.Dead && a.Active && o.Active && o.Shape is not null && !o.IsTrigger;
             if (keep)
             {
-                float d = o.WorldVolume().Distance(a.WorldVolume().Center, out _, out _) - SphereRadius(a);
+                float d = o.CurrentVolume().Distance(a.CurrentVolume().Center, out _, out _) - SphereRadius(a);
                 keep = d <= ReleaseGap;
             }
             if (!keep) exactContacts.RemoveAt(i);
@@ -178,11 +178,11 @@ internal sealed partial class PhysicsWorld
     {
         foreach (var c in spheres)
         {
-            var center = c.WorldVolume().Center;
+            var center = c.CurrentVolume().Center;
             float r = SphereRadius(c);
             foreach (var o in solids)
             {
-                float d = o.WorldVolume().Distance(center, out var n, out var point) - r;
+                float d = o.CurrentVolume().Distance(center, out var n, out var point) - r;
                 if (d > Skin || InExactContact(c, o)) continue;
                 exactContacts.Add((c, o));
                 // The normal of the event points toward the second collider: here, from the ball to the tile.

@@ -49,7 +49,7 @@ internal sealed class ColliderState(Collider collider, int id)
     public JBody? Body => Owner is null ? Own : Owner.J;
 
     /// <summary>Where the collider is now: its own volume, or its place on the owning body's pose.</summary>
-    public WorldVolume WorldVolume()
+    public WorldVolume CurrentVolume()
     {
         if (Owner is null) return Volume;
         var v = Volume;

@@ -64,11 +64,20 @@ internal sealed class LitShader
                 float diffuse = max(nl, 0.0) * 0.8 + (nl * 0.5 + 0.5) * 0.2;
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float shininess = mix(12.0, 90.0, clamp(gloss, 0.0, 1.0));
-                float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, nl);
-                c = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec;
+                float g = clamp(gloss, 0.0, 1.0);
+                float shininess = mix(10.0, 60.0, g);
+                float highlight = pow(max(dot(n, h), 0.0), shininess) * g * step(0.0, nl);
+                // A glossy surface also mirrors a bright sky above it, tinted by its own colour,
+                // so gold gleams from any light direction.
+                vec3 r = reflect(-v, n);
+                float skyGlow = smoothstep(-0.2, 1.0, r.y) * pow(1.0 - max(dot(n, v), 0.0), 1.5);
+                c = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight
+                    + base.rgb * skyGlow * g * 0.45;
             }
             c += emission;
+            // Soft shoulder above 0.8: bright surfaces keep their hue instead of clipping flat.
+            vec3 over = max(c - 0.8, 0.0);
+            c = min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
             if (fogRange.y > 0.0)
             {
                 float d = length(viewPos - fragPosition);

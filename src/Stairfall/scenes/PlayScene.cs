@@ -20,7 +20,7 @@ internal static partial class PlayScene
     public static Refs? Current { get; private set; }
 
     /// <summary>The objects of the play scene that other code needs.</summary>
-    public sealed class Refs
+    public sealed partial class Refs
     {
         public SceneObject MainCamera = null!;
         public Camera CameraComponent = null!;
@@ -73,6 +73,7 @@ internal static partial class PlayScene
         var r = BuildContent();
         BuildBall(r);
         BuildPanels(r);
+        BuildNavigation(r);
     }
 
     /// <summary>Everything but the ball and the panels.</summary>
@@ -93,6 +94,7 @@ internal static partial class PlayScene
 
     static partial void BuildBall(Refs r);
     static partial void BuildPanels(Refs r);
+    static partial void BuildNavigation(Refs r);
 
     static void BuildMaterials(Refs r)
     {

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>
+/// Plays the game through the same pointer a player uses: it presses to open the start gate, then
+/// drags sideways so that the ball comes down on the best tile of the next row (never a red one,
+/// centre dots and the diamond's electric object when it can reach them). It reads the coming rows
+/// from the row container; it never moves the ball itself.
+/// </summary>
+internal static class Autoplay
+{
+    /// <summary>A scripted input whose pointer the pilot drags every frame (headless runs and tests).</summary>
+    public static ScriptedInput Driver()
+    {
+        var pilot = new Pilot();
+        var input = new ScriptedInput();
+        input.EveryFrame = s =>
+        {
+            var (down, at) = pilot.Next(s.PointerDown, s.PointerPosition, s.ScreenWidth, s.ScreenHeight);
+            s.PointerDown = down;
+            s.PointerPosition = at;
+        };
+        return input;
+    }
+
+    /// <summary>
+    /// For a window: the window's own input (size, Back, fullscreen, keys) with the pointer taken over
+    /// by the pilot. Pass it to <see cref="Engine.Start"/> or set it as <see cref="Input.Source"/>.
+    /// </summary>
+    public static IInputSource WindowDriver(IInputSource window) => new Overlaid(window);
+
+    sealed class Overlaid(IInputSource window) : IInputSource
+    {
+        readonly Pilot pilot = new();
+        bool down;
+        Vector2 at = new(-1, -1);
+
+        public void Poll(InputFrame frame)
+        {
+            window.Poll(frame);
+            if (at.X < 0) at = new Vector2(frame.ScreenWidth / 2f, frame.ScreenHeight * 0.72f);
+            (down, at) = pilot.Next(down, at, frame.ScreenWidth, frame.ScreenHeight);
+            frame.PointerDown = down;
+            frame.PointerPosition = at;
+        }
+    }
+
+    /// <summary>What one level's autoplay came to.</summary>
+    internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames)
+    {
+        public string Json() => string.Create(CultureInfo.InvariantCulture,
+            $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames}}}");
+    }
+
+    /// <summary>Plays levels from..to headless, one JSON line each; 0 when every one was finished.</summary>
+    public static int RunHeadless(int from, int to, TextWriter stdout)
+    {
+        bool all = true;
+        for (int level = from; level <= to; level++)
+        {
+            var run = PlayLevel(level);
+            stdout.WriteLine(run.Json());
+            all &= run.Finished;
+        }
+        return all ? 0 : 1;
+    }
+
+    /// <summary>Plays one level from the start gate to the finish wall or the end of the run.</summary>
+    internal static LevelRun PlayLevel(int level)
+    {
+        if (Scenes.IndexOf(PlayScene.SceneName) < 0) Scenes.Add(PlayScene.SceneName, PlayScene.Build);
+        ArtRegistry.RegisterAll();
+        Rhythm.Apply();
+        Prefs.SetInt(Progress.AktifLevel, level);
+        PayorRestart.odedimi = false;
+        Engine.ResetWorld(Driver());
+        Engine.LoadFirstScene(PlayScene.SceneName);
+        var refs = PlayScene.Current!;
+        var ball = refs.Ziplama;
+
+        // Far more than the slowest level needs: every row at the start speed, and the finish.
+        long limit = (long)((level1design.levelpattern?.Count ?? 100) * level1design.Beat / taptostart.StartSpeed * 60) + 1200;
+        long frames = 0;
+        while (frames < limit)
+        {
+            Engine.Frame(1.0 / 60.0);
+            frames++;
+            // A reload (the ball fell into the pit) or a red tile ends the run.
+            if (!ReferenceEquals(PlayScene.Current, refs) || ball.Failed || ball.Finished) break;
+        }
+        bool finished = ReferenceEquals(PlayScene.Current, refs) && ball.Finished;
+        return new LevelRun(level, finished, ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
+            Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, frames);
+    }
+
+    /// <summary>Decides where the pointer goes each frame.</summary>
+    sealed class Pilot
+    {
+        /// <summary>The fastest drag, in pixels a frame: a lane in about four frames.</summary>
+        const float MaxDrag = 32f;
+        const float PressY = 0.72f;
+
+        static readonly string[] TileTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];
+
+        public (bool Down, Vector2 At) Next(bool down, Vector2 at, int width, int height)
+        {
+            var refs = PlayScene.Current;
+            if (refs?.Ziplama is not { } z || z.Object.IsDestroyed || Scenes.ActiveName != PlayScene.SceneName)
+                return (false, at);
+            var home = new Vector2(width / 2f, height * PressY);
+            // The gate: a press opens it.
+            if (Prefs.GetInt(Progress.Baslatici) == 0) return down ? (false, at) : (true, home);
+            if (Ziplama.ispaused || z.Finished || z.Thrown) return (down, at);
+            // Lift the finger and put it down again near the middle before it runs off the screen.
+            if (!down) return (true, home);
+
+            float x = z.Transform.Position.X;
+            float target = TargetX(z, refs.RowContainer);
+            float gain = Gain(z);
+            float want = (target - x) / gain;
+            if (MathF.Abs(target - x) < 0.05f || gain == 0)
+            {
+                if (at.X < width * 0.15f || at.X > width * 0.85f) return (false, at);
+                return (true, at);
+            }
+            float drag = MathF.Round(Math.Clamp(want, -MaxDrag, MaxDrag));
+            if (drag == 0) drag = MathF.Sign(want);
+            var next = at + new Vector2(drag, 0);
+            if (next.X < 2 || next.X > width - 2) return (false, at);
+            return (true, next);
+        }
+
+        /// <summary>World units the ball moves per pixel of drag this frame.</summary>
+        static float Gain(Ziplama z)
+        {
+            float ts = GameTime.TimeScale;
+            if (ts <= 0) return 0;
+            float dt = (float)(ts / 60.0);
+            return Ziplama.SteeredX(0, 1, dt, 3f / ts, 326f / Screen.Dpi, Ziplama.topharekethizi1);
+        }
+
+        /// <summary>The lane x of the best tile of the next row the ball will meet.</summary>
+        static float TargetX(Ziplama z, SceneObject container)
+        {
+            var ball = z.Transform.Position;
+            var row = NextRow(z, container, ball.Z);
+            if (row.Count == 0) return Nearest(ball.X);
+            float best = float.NegativeInfinity, bestX = Nearest(ball.X);
+            for (int lane = 0; lane < 3; lane++)
+            {
+                float lx = level1design.LaneX(lane);
+                SceneObject? tile = null;
+                foreach (var t in row) if (MathF.Abs(t.Transform.Position.X - lx) < 1f) tile = t;
+                float value = tile is null ? -1000 : Value(tile);
+                // Nearer lanes win ties.
+                value -= MathF.Abs(lx - ball.X) * 0.001f;
+                if (value > best) { best = value; bestX = lx; }
+            }
+            return bestX;
+        }
+
+        static float Value(SceneObject tile)
+        {
+            bool super = Parcalanma.supermi;
+            switch (tile.Tag)
+            {
+                case "kirmizi": return super ? 1 : -1000;
+                case "elmas": return !super && HasElectric(tile) ? 5 : 1;
+                case "altinbasamak": return 2;
+                case "basamak": return HasDot(tile) ? 3 : 1;
+                default: return 1;
+            }
+        }
+
+        static bool HasDot(SceneObject tile)
+        {
+            for (int i = 0; i < tile.ChildCount; i++)
+                if (tile.GetChild(i) is { Tag: "ortanokta", ActiveInHierarchy: true }) return true;
+            return false;
+        }
+
+        static bool HasElectric(SceneObject tile)
+        {
+            for (int i = 0; i < tile.ChildCount; i++)
+                if (tile.GetChild(i) is { Tag: "elektrikobje", IsDestroyed: false }) return true;
+            return false;
+        }
+
+        static float Nearest(float x) => level1design.LaneX(Math.Clamp((int)MathF.Round((x + 7.85f) / 7.85f), 0, 2));
+
+        static readonly List<SceneObject> tiles = new();
+        static readonly List<SceneObject> row = new();
+
+        /// <summary>The tiles of the nearest row ahead of the ball that it has not landed on yet.</summary>
+        static List<SceneObject> NextRow(Ziplama z, SceneObject container, float ballZ)
+        {
+            tiles.Clear();
+            row.Clear();
+            var landed = z.LastLanded;
+            float landedZ = landed is { IsDestroyed: false } ? landed.Transform.Position.Z : float.NaN;
+            float nearest = float.PositiveInfinity;
+            for (int i = 0; i < container.ChildCount; i++)
+            {
+                var t = container.GetChild(i);
+                if (Array.IndexOf(TileTags, t.Tag) < 0) continue;
+                float tz = t.Transform.Position.Z;
+                if (tz < ballZ - 1.5f) continue;
+                // The row just landed on is behind the ball already, whatever its depth says.
+                if (!float.IsNaN(landedZ) && MathF.Abs(tz - landedZ) < 0.5f) continue;
+                tiles.Add(t);
+                if (tz < nearest) nearest = tz;
+            }
+            foreach (var t in tiles)
+                if (t.Transform.Position.Z - nearest < 0.5f) row.Add(t);
+            return row;
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+// What happens when the ball lands on something: points, the speed-up, the bounce, game over, and
+// in super mode the shattering.
+public partial class Ziplama
+{
+    /// <summary>The level object: carries the carrier and the builder.</summary>
+    public SceneObject? oyundurdurma;
+    /// <summary>The continue offer.</summary>
+    public SceneObject? watchorpay_paneli;
+    /// <summary>Hit effect on a blue tile (template).</summary>
+    public SceneObject? topvurmaparticle;
+    public ParticleSystem? ortanoktaparticle;
+    public ParticleSystem? x3particle, x3particlepuf;
+    /// <summary>The x3 badge.</summary>
+    public Animator? x3spriteanimator;
+    public AudioSource? topziplama;
+    public AudioSource? gameoversound;
+    public UiText? scoretext;
+    /// <summary>Where the ball last touched a tile.</summary>
+    public Vector3 dokunmanoktasi;
+
+    /// <summary>The time scale the landings raise toward.</summary>
+    public const float TopSpeed = 3.75f;
+
+    // Gold tiles ramp fast only on these levels; elsewhere below 16 they ramp at the slow step.
+    static readonly int[] FastGoldLevels = [1, 3, 4, 6, 7, 8, 10, 11, 13, 14];
+
+    /// <summary>Landings that bounced the ball this run (autoplay reports them).</summary>
+    internal int Landings { get; private set; }
+
+    /// <summary>The object last landed on (autoplay reads it to know which row is next).</summary>
+    internal SceneObject? LastLanded { get; private set; }
+
+    /// <summary>True once a red tile ended the run.</summary>
+    internal bool Failed { get; private set; }
+
+    protected override void ContactEnter(Contact contact) =>
+        Land(contact.Other, contact.Points.Count > 0 ? contact.Points[0] : contact.Other.Transform.Position);
+
+    /// <summary>The landing rules for a first touch of another object at a point.</summary>
+    internal void Land(SceneObject other, Vector3 point)
+    {
+        string tag = other.Tag;
+        if (tag == "ortanokta")
+        {
+            x3particlepuf?.Play();
+            x3spriteanimator?.SetTrigger("x3trigger");
+            x3particle?.Play();
+            if (other.Parent is { } tile)
+            {
+                if (tile.ChildCount > 1) tile.GetChild(1).SetActive(true);
+                if (tile.ChildCount > 2) tile.GetChild(2).SetActive(true);
+            }
+            dokunmanoktasi = point;
+            if (ortanoktaparticle is not null) ortanoktaparticle.Transform.Position = dokunmanoktasi;
+            AddScore(200);
+            DepthSnap(other);
+            Bounce(other);
+        }
+        if (tag == "kaydirak") StopRows();
+        if (tag == "elmas")
+        {
+            // Read before super mode destroys it: a destroyed object no longer stands in the rows.
+            var d = other.Transform.Position;
+            if (Parcalanma.supermi) SuperElmas(other, d, point);
+            if (!Parcalanma.supermi)
+            {
+                var p = Transform.Position;
+                Transform.Position = new Vector3(p.X, d.Y, d.Z);
+                Bounce(other);
+            }
+        }
+        if (tag == "altinbasamak")
+        {
+            if (Parcalanma.supermi) SuperAltin(other, point);
+            else
+            {
+                Ramp(GoldRamp(level1design.currentlevel));
+                DepthSnap(other);
+                AddScore(100);
+                Bounce(other);
+            }
+        }
+        if (tag == "saat")
+        {
+            Bounce(other);
+            AddScore(100);
+        }
+        if (tag == "basamak")
+        {
+            if (Parcalanma.supermi) SuperBasamak(other, point);
+            else
+            {
+                topziplama?.Play();
+                Bounce(other);
+                if (topvurmaparticle is not null)
+                {
+                    var hit = SceneObject.Instantiate(topvurmaparticle, other.Transform.Position + new Vector3(0, 0.84f, 0));
+                    hit.SetActive(true);
+                    if (bosobje is not null) hit.Transform.SetParent(bosobje.Transform, keepWorldPose: true);
+                    SceneObject.Destroy(hit, 5f);
+                }
+                Ramp(BlueRamp(level1design.currentlevel));
+                DepthSnap(other);
+                AddScore(100);
+            }
+        }
+        if (tag == "kirmizi")
+        {
+            if (Parcalanma.supermi) SuperKirmizi(other, point);
+            else if (PayorRestart.odedimi) Bounce(other);
+            else GameOver();
+        }
+    }
+
+    /// <summary>Time-scale step of a blue tile on a level.</summary>
+    public static float BlueRamp(int level) => level < 16 ? 0.025f : 0.0125f;
+
+    /// <summary>Time-scale step of a gold tile on a level.</summary>
+    public static float GoldRamp(int level) => Array.IndexOf(FastGoldLevels, level) >= 0 ? 0.025f : 0.0125f;
+
+    /// <summary>Raises the time scale by a step while it is below the top speed (the last step may pass it).</summary>
+    static void Ramp(float step)
+    {
+        if (GameTime.TimeScale < TopSpeed) GameTime.TimeScale += step;
+    }
+
+    /// <summary>Straight up at 1210 × step, whatever the ball's speed was: every bounce lasts one beat.</summary>
+    void Bounce(SceneObject? landedOn = null)
+    {
+        if (Body is { } b) b.Velocity = new Vector3(0, Rhythm.BounceFactor * GameTime.FixedDeltaTime, 0);
+        Landings++;
+        if (landedOn is not null) LastLanded = landedOn;
+    }
+
+    /// <summary>The ball takes the depth of the row it landed on.</summary>
+    void DepthSnap(SceneObject other)
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y, other.Transform.Position.Z);
+    }
+
+    void AddScore(int points)
+    {
+        score += points;
+        if (scoretext is not null) scoretext.Text = score.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Stops the rows and the spawning of new ones.</summary>
+    void StopRows()
+    {
+        if (oyundurdurma is null) return;
+        if (oyundurdurma.GetComponent<Basamak>() is { } carrier) carrier.Enabled = false;
+        if (oyundurdurma.GetComponent<level1design>() is { } builder) builder.Enabled = false;
+    }
+
+    void GameOver()
+    {
+        gameoversound?.Play();
+        SetPauseTouch(false);
+        watchorpay_paneli?.SetActive(true);
+        StopRows();
+        ispaused = true;
+        GameTime.TimeScale = 0f;
+        Failed = true;
+    }
+}

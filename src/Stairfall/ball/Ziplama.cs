@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>
+/// The ball: wears the equipped skin, steers sideways under the finger or the arrow keys, keeps the
+/// play clock and the score, and applies the landing and trigger rules (the other parts of this class).
+/// It never moves forward or back by itself: the rows come to it.
+/// </summary>
+public partial class Ziplama : Behaviour
+{
+    /// <summary>Where the ball waits before the start gate puts it at 5.75.</summary>
+    public static readonly Vector3 StartPosition = new(0, 6.07f, -2.82f);
+
+    /// <summary>The pause button; its image takes touches while play can be paused.</summary>
+    public SceneObject? pausebutton;
+    /// <summary>Height of the row container when super mode last began.</summary>
+    public float bosobjeY;
+    /// <summary>Super mode has run its course: the next tile ends it.</summary>
+    public bool superbittimi;
+    /// <summary>Tiles touched late in super mode keep their look.</summary>
+    public bool meshbittimi;
+    public int score;
+    /// <summary>3 over the time scale: divides the game speed out of a drag.</summary>
+    public float timeratio;
+    /// <summary>326 over the screen's density: a drag of a given length moves as far on any screen.</summary>
+    public float dpiratio;
+    /// <summary>Steering-speed label.</summary>
+    public UiText? gosterge;
+    /// <summary>Total-gold label.</summary>
+    public UiText? altinsayisi;
+    public SceneObject? kamera;
+    /// <summary>Elapsed time of the camera glide.</summary>
+    public float t;
+    public Vector3 kamerailkpozisyon;
+    public Touch touch;
+    /// <summary>The row container.</summary>
+    public SceneObject? bosobje;
+    /// <summary>Play time in game seconds.</summary>
+    public float zaman;
+
+    RigidBody? body;
+
+    /// <summary>The ball's rigid body.</summary>
+    internal RigidBody? Body => body ??= GetComponent<RigidBody>();
+
+    protected override void Created()
+    {
+        body = GetComponent<RigidBody>();
+        ballselection();
+    }
+
+    /// <summary>Shows the skin child the player has equipped.</summary>
+    public void ballselection()
+    {
+        var skin = Skin();
+        skin?.SetActive(true);
+    }
+
+    /// <summary>The skin child named by "equipped", or null when there is no such child.</summary>
+    internal SceneObject? Skin()
+    {
+        int i = Prefs.GetInt(Progress.Equipped);
+        return i >= 0 && i < Object.ChildCount && i < SkinLooks.Count ? Object.GetChild(i) : null;
+    }
+
+    protected override void Start()
+    {
+        dpiratio = 326f / Screen.Dpi;
+        Transform.Position = StartPosition;
+        if (Body is { } b) b.Velocity = Vector3.Zero;
+        Parcalanma.supermi = false;
+        if (gosterge is not null) gosterge.Text = "7";
+        topharekethizi1 = 18;
+        SetPauseTouch(true);
+        Progress.BallFirstOpening();
+        if (altinsayisi is not null) altinsayisi.Text = Decimal(Prefs.GetInt(Progress.AltinSayac));
+        kamera = SceneObject.FindWithTag("MainCamera");
+        if (kamera is not null) kamerailkpozisyon = kamera.Transform.Position;
+    }
+
+    protected override void Update()
+    {
+        timeratio = 3f / GameTime.TimeScale;
+        DepthWatch();
+        float dt = GameTime.DeltaTime;
+        zaman += dt;
+
+        if (Input.TouchCount > 0 && !ispaused)
+        {
+            touch = Input.GetTouch(0);
+            if (touch.Phase == TouchPhase.Moved)
+            {
+                var p = Transform.Position;
+                float x = SteeredX(p.X, touch.DeltaPosition.X, dt, timeratio, dpiratio, topharekethizi1);
+                // At time scale 0 the ratio is infinite: the ball stays where it is.
+                if (float.IsFinite(x)) Transform.Position = new Vector3(x, p.Y, p.Z);
+            }
+        }
+        klavyehareket();
+    }
+
+    /// <summary>
+    /// The drag: x + dpiratio × (timeratio × (dt × (dx × speed ÷ 20))), innermost bracket first, in
+    /// single precision, then held within ±11.
+    /// </summary>
+    public static float SteeredX(float x, float dx, float dt, float timeratio, float dpiratio, int speed)
+    {
+        float inner = dx * speed / 20f;
+        float moved = dt * inner;
+        moved = timeratio * moved;
+        moved = dpiratio * moved;
+        return Math.Clamp(x + moved, -11f, 11f);
+    }
+
+    /// <summary>The arrow keys: 10 units a game second along x, held within ±12.</summary>
+    public void klavyehareket()
+    {
+        float axis = Input.GetAxisRaw("Horizontal");
+        var p = Transform.Position;
+        float x = p.X + axis * 10f * GameTime.DeltaTime;
+        x = Math.Clamp(x, -12f, 12f);
+        if (x != p.X) Transform.Position = new Vector3(x, p.Y, p.Z);
+    }
+
+    /// <summary>The minus control beside the speed label.</summary>
+    public void eksibuton()
+    {
+        topharekethizi1 -= 1;
+        if (gosterge is not null) gosterge.Text = Decimal(topharekethizi1);
+    }
+
+    /// <summary>The plus control beside the speed label.</summary>
+    public void artibuton()
+    {
+        topharekethizi1 += 1;
+        if (gosterge is not null) gosterge.Text = Decimal(topharekethizi1);
+    }
+
+    // From 27 units of descent touched tiles keep their look; from 28.5 the next tile ends super mode.
+    void DepthWatch()
+    {
+        if (bosobje is null) return;
+        float h = bosobje.Transform.Position.Y;
+        float y0 = bosobjeY;
+        if ((double)y0 - 28.5 >= h && Parcalanma.supermi) superbittimi = true;
+        if (h <= y0 - 27f && Parcalanma.supermi) meshbittimi = true;
+        else if (h >= y0 - 27f) meshbittimi = false;
+    }
+
+    void SetPauseTouch(bool accepts)
+    {
+        var image = pausebutton?.GetComponent<UiImage>();
+        if (image is not null) image.RaycastTarget = accepts;
+    }
+
+    static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>
+/// The continue offer after a failed run: restart the level, pay 75 gold, or watch an advertisement.
+/// Continuing drops the ball back in from above after a 3-2-1 countdown on real time, starts the rows
+/// where they stopped, and keeps red tiles harmless until 2 s after play resumes.
+/// Sits on the play-scene object tagged "bosgameobject".
+/// </summary>
+public partial class PayorRestart : Behaviour
+{
+    /// <summary>Gold a continue costs.</summary>
+    public const int Price = 75;
+    /// <summary>Height and depth the ball hangs at while the countdown runs.</summary>
+    public const float HangY = 10f, HangZ = -4.21f;
+    /// <summary>How far each continue raises the camera.</summary>
+    public const float CameraRaise = 1.5f;
+    /// <summary>Play speed when a continue resumes.</summary>
+    public const float ResumeTimeScale = 2.5f;
+    /// <summary>Real seconds after play resumes during which red tiles still bounce.</summary>
+    public const float GraceSeconds = 2f;
+    /// <summary>Real seconds an advertisement may stay off screen without closing before the run goes on anyway.</summary>
+    public const float AdGiveUpSeconds = 10f;
+
+    // Real-time deadlines of the countdown: "3" gives way to "2", "2" to "1", then play resumes.
+    public float counter3;
+    public float counter2;
+    public float counter1;
+    public Animator textanimator = null!;
+    public UiText countdown_text = null!;
+    public Animator countdown_text_animator = null!;
+    /// <summary>The level object whose carrier and builder the game over switched off.</summary>
+    public SceneObject oyundurdurma1 = null!;
+    /// <summary>The part of the offer with the three choices.</summary>
+    public SceneObject payorestart_panel = null!;
+    public SceneObject top = null!;
+    /// <summary>The whole offer panel, shown by the game over.</summary>
+    public SceneObject continuePanel = null!;
+    public SceneObject pauseButton = null!;
+    /// <summary>The play scene's gold label.</summary>
+    public UiText altinsayisi = null!;
+    public ParticleSystem halo = null!;
+
+    // A countdown that has not yet resumed play; a second start would raise the camera twice.
+    bool counting;
+
+    protected override void Created()
+    {
+        // A run left in the middle of a continue must not hand its grace to the next run.
+        odedimi = false;
+        isWatchAdPressed = false;
+    }
+
+    /// <summary>The offer's restart: the level again from its start gate, without the level gold.</summary>
+    public void restart() => Scenes.Load(PlayScene.SceneName);
+
+    /// <summary>The offer's pay button: 75 gold for a continue, or the not-enough-gold shake.</summary>
+    public void paygold()
+    {
+        int gold = Prefs.GetInt(Progress.AltinSayac);
+        if (gold < Price)
+        {
+            textanimator.SetTrigger("nocointopay");
+            return;
+        }
+        Prefs.SetInt(Progress.AltinSayac, gold - Price);
+        altinsayisi.Text = Prefs.GetInt(Progress.AltinSayac).ToString(CultureInfo.InvariantCulture);
+        payorestart_panel.SetActive(false);
+        odedimi = true;
+        StartSequence(countdown());
+    }
+
+    /// <summary>The offer's watch button: shows the advertisement, or continues for free when none is ready.</summary>
+    public void watchad()
+    {
+        var ads = SceneObject.Find("Ads");
+        var ad = ads is null ? null : InterstitialLoad.interstitial;
+        if (ad is not null && ad.IsLoaded())
+        {
+            isWatchAdPressed = true;
+            ad.Show();
+            StartSequence(GiveUpOnAd(ad, ads!.GetComponent<InterstitialLoad>()));
+        }
+        else StartSequence(countdown());
+        payorestart_panel.SetActive(false);
+        odedimi = true;
+    }
+
+    /// <summary>The advertising side reports that the advertisement asked for has closed.</summary>
+    public void InterstitialClosedCountDown() => StartSequence(countdown());
+
+    /// <summary>Starts the continue countdown.</summary>
+    public void ContinuePressed() => StartSequence(countdown());
+
+    // An advertisement that failed to show, or whose close never came, would leave the world frozen
+    // behind a hidden offer: once it has been off screen this long, the run goes on as if it closed.
+    IEnumerator GiveUpOnAd(Interstitial ad, InterstitialLoad? loader)
+    {
+        double offScreenSince = GameTime.RealTime;
+        while (isWatchAdPressed)
+        {
+            if (ad.IsShowing) offScreenSince = GameTime.RealTime;
+            else if (GameTime.RealTime - offScreenSince >= AdGiveUpSeconds)
+            {
+                isWatchAdPressed = false;
+                StartSequence(countdown());
+                // That advertisement is spent; have a fresh one loading for the next continue.
+                if (loader is { Object.IsDestroyed: false }) loader.RequestInterstitial();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    IEnumerator countdown()
+    {
+        if (counting) yield break;
+        counting = true;
+        continuePanel.SetActive(false);
+        // The choices were hidden when one was made; the next game over shows the offer again, and
+        // it must have them (the offer itself is hidden now, so this shows nothing yet).
+        payorestart_panel.SetActive(true);
+
+        float x = top.Transform.Position.X;
+        top.Transform.Position = new Vector3(x, HangY, HangZ);
+        halo.Play();
+        var camera = SceneObject.FindWithTag("MainCamera");
+        if (camera is not null) camera.Transform.Position += new Vector3(0, CameraRaise, 0);
+
+        float now = (float)GameTime.RealTime;
+        counter3 = now + 1f;
+        counter2 = now + 2f;
+        counter1 = now + 3f;
+        countdown_text.Text = "3";
+        countdown_text_animator.SetTrigger("texttrigger");
+        while ((float)GameTime.RealTime < counter3) yield return null;
+        countdown_text.Text = "2";
+        countdown_text_animator.SetTrigger("texttrigger");
+        while ((float)GameTime.RealTime < counter2) yield return null;
+        countdown_text.Text = "1";
+        countdown_text_animator.SetTrigger("texttrigger");
+        while ((float)GameTime.RealTime < counter1) yield return null;
+
+        countdown_text.Text = "";
+        GameTime.TimeScale = ResumeTimeScale;
+        SetRows(oyundurdurma1, true);
+        Ziplama.ispaused = false;
+        top.Transform.Position = new Vector3(x, HangY, HangZ);
+        SetTouchTarget(pauseButton, true);
+        counting = false;
+
+        yield return Wait.RealSeconds(GraceSeconds);
+        halo.Stop();
+        odedimi = false;
+    }
+
+    static void SetRows(SceneObject level, bool on)
+    {
+        if (level.GetComponent<Basamak>() is { } carrier) carrier.Enabled = on;
+        if (level.GetComponent<level1design>() is { } builder) builder.Enabled = on;
+    }
+
+    internal static void SetTouchTarget(SceneObject button, bool on)
+    {
+        if (button.GetComponent<UiImage>() is { } image) image.RaycastTarget = on;
+    }
+}

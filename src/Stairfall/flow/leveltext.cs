@@ -1,0 +1,21 @@
+#pragma warning disable CS8981 // the authors' class names are lower case
+using System.Globalization;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>Shows the level the play scene will play, "Level N".</summary>
+public sealed class leveltext : Behaviour
+{
+    public UiText? level_text;
+    public string level_text_string = "";
+    public int levelnumber;
+
+    protected override void Start()
+    {
+        levelnumber = Prefs.GetInt(Progress.AktifLevel);
+        if (levelnumber == 0) levelnumber = 1;
+        level_text_string = "Level " + levelnumber.ToString(CultureInfo.InvariantCulture);
+        if (level_text is not null) level_text.Text = level_text_string;
+    }
+}

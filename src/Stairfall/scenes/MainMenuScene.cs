@@ -1,0 +1,124 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>The main menu: the title, the level to play, the gold, and Play, Levels and Shop.</summary>
+internal static class MainMenuScene
+{
+    public const string SceneName = "mainmenu";
+
+    /// <summary>What the last build made (tests).</summary>
+    public static Refs? Current { get; private set; }
+
+    public sealed class Refs
+    {
+        public menugecisleri Navigation = null!;
+        public leveltext Level = null!;
+        public elmasgosterge Gold = null!;
+        public UiButton Play = null!, Levels = null!, Shop = null!;
+        public SceneObject Ball = null!;
+    }
+
+    public static void Build()
+    {
+        var r = new Refs();
+        Current = r;
+        UiKit.Background("moonlight");
+        BuildWorld(r);
+
+        var canvas = UiKit.Canvas("MenuCanvas");
+        var safe = UiKit.SafePanel(canvas);
+        r.Navigation = UiKit.Navigation();
+
+        var gold = UiKit.GoldPill(safe, new Vector2(1, 1), new Vector2(-140, -70));
+        r.Gold = gold.Object.AddComponent(new elmasgosterge { altin = gold });
+
+        var top = new Vector2(0.5f, 1f);
+        UiKit.Label(safe, "title", "STAIRFALL", 118, top, new Vector2(0, -230), new Vector2(740, 150));
+        UiKit.Label(safe, "tagline", "land on the beat, dodge the red", 34, top, new Vector2(0, -320), new Vector2(700, 50),
+            new Color(1f, 0.93f, 0.72f));
+
+        var bottom = new Vector2(0.5f, 0f);
+        var levelPill = UiKit.Panel(safe, "level_pill", bottom, new Vector2(0, 585), new Vector2(300, 84), UiKit.Glass, 42f);
+        var levelText = UiKit.FillLabel(levelPill, "level_text", "Level 1", 50);
+        r.Level = levelPill.AddComponent(new leveltext { level_text = levelText });
+
+        r.Play = UiKit.Button(safe, "play_button", "PLAY", UiKit.Green, bottom, new Vector2(0, 420), new Vector2(470, 160),
+            r.Navigation.PlayButton, 76);
+        // The caption leaves room for a play sign on its left.
+        r.Play.Object.GetChild(0).GetComponent<UiRect>()!.Stretch(90, 0, 0, 0);
+        UiKit.Icon(r.Play.Object, "play_icon", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(105, 0), new Vector2(76, 76));
+        r.Play.Object.AddComponent<Breathe>();
+
+        r.Levels = UiKit.Button(safe, "levels_button", "LEVELS", UiKit.Blue, bottom, new Vector2(-123, 235), new Vector2(226, 116),
+            r.Navigation.selectlevel, 44);
+        r.Shop = UiKit.Button(safe, "shop_button", "SHOP", UiKit.Orange, bottom, new Vector2(123, 235), new Vector2(226, 116),
+            r.Navigation.shop, 44);
+
+        UiKit.FrameRate();
+    }
+
+    static void BuildWorld(Refs r)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.Position = new Vector3(0, 1.2f, -11f);
+        cam.Transform.Rotation = PlayScene.LookRotation(new Vector3(0, -0.15f, 1f), Vector3.UnitY);
+        cam.AddComponent(new Camera { FieldOfView = 40f, Near = 0.3f, Far = 100f });
+
+        var light = new SceneObject("Directional Light");
+        light.Transform.Rotation = PlayScene.LookRotation(new Vector3(0.4f, -0.8f, 0.7f), Vector3.UnitY);
+        light.AddComponent(new DirectionalLight { Intensity = 1.05f, Ambient = new Color(0.55f, 0.55f, 0.62f) });
+
+        // A tile and the equipped ball bouncing on it, like the first beat of a level.
+        var tile = new SceneObject("tile");
+        tile.Transform.Position = new Vector3(0, -0.55f, 0);
+        tile.Transform.LocalScale = new Vector3(3.4f, 0.34f, 2.4f);
+        tile.AddComponent(new MeshRenderer
+        {
+            Mesh = Mesh.BevelledBox,
+            Material = new Material("menutile", LevelThemes.Get(1)?.Tile ?? UiKit.Blue) { Gloss = 0.3f },
+        });
+
+        r.Ball = new SceneObject("ball");
+        r.Ball.Transform.LocalScale = new Vector3(1.5f);
+        int skin = SkinPictures.Clamp(Prefs.GetInt(Progress.Equipped));
+        r.Ball.AddComponent(new MeshRenderer
+        {
+            Mesh = Mesh.Sphere,
+            Material = new Material("menuball", Color.White) { Texture = SkinPictures.Texture(skin), Gloss = 0.5f },
+        });
+        r.Ball.AddComponent(new MenuBounce { floor = -0.38f + 0.75f, height = 1.5f });
+    }
+}
+
+/// <summary>Bounces a ball on real time, once a beat, turning as it goes.</summary>
+internal sealed class MenuBounce : Behaviour
+{
+    public float floor, height;
+    const float Beat = 1.219999f;
+
+    protected override void Update()
+    {
+        float phase = (float)(GameTime.RealTime / Beat % 1.0);
+        float h = 4f * phase * (1f - phase);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, floor + height * h, p.Z);
+        Transform.Rotate(0, 40f * GameTime.UnscaledDeltaTime, -25f * GameTime.UnscaledDeltaTime);
+    }
+}
+
+/// <summary>A slow swell of a button that asks to be pressed.</summary>
+internal sealed class Breathe : Behaviour
+{
+    UiRect? rect;
+
+    protected override void Start() => rect = GetComponent<UiRect>();
+
+    protected override void Update()
+    {
+        if (rect is null) return;
+        float s = 1f + 0.035f * MathF.Sin((float)GameTime.RealTime * 3.2f);
+        rect.Scale = new Vector2(s, s);
+    }
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+// The ball, its start gate and camera follow, its effects and sounds, and the play and finish UI.
+internal static partial class PlayScene
+{
+    public sealed partial class Refs
+    {
+        public SceneObject Ball = null!;
+        public Ziplama Ziplama = null!;
+        public taptostart Gate = null!;
+        public CameraDistance CameraFollow = null!;
+
+        /// <summary>The continue offer: an empty panel the flow fills in.</summary>
+        public SceneObject WatchOrPayPanel = null!;
+        public SceneObject PauseButton = null!;
+        public SceneObject ScoreLabel = null!;
+        /// <summary>The in-play gold display: icon and the total-gold label.</summary>
+        public SceneObject GoldIcon = null!, GoldLabel = null!;
+        public UiText GoldText = null!;
+        /// <summary>The finish gold display and its total (the coin burst flies to it).</summary>
+        public SceneObject FinishGold = null!;
+        public UiText GoldAddedText = null!;
+        public SceneObject LevelEndingPanel = null!, LastLevelPanel = null!;
+        public StarRating Stars = null!;
+        /// <summary>Carries the review prompt.</summary>
+        public SceneObject ReviewHolder = null!;
+        public SceneObject Chest = null!;
+    }
+
+    static readonly Color Ink = new(0.16f, 0.16f, 0.26f);
+    static readonly Color Green = new(0.28f, 0.78f, 0.45f);
+
+    static partial void BuildBall(Refs r)
+    {
+        Rhythm.Apply();
+        // The ball brings its own start gate.
+        r.Starter.SetActive(false);
+
+        var sounds = new SceneObject("sesler");
+        AudioSource Sound(string name, bool loop = false) =>
+            sounds.AddComponent(new AudioSource { Clip = Resources.Load<Sound>(name), Loop = loop });
+
+        var ball = r.Ball = new SceneObject("top") { Tag = "top" };
+        ball.Transform.Position = Ziplama.StartPosition;
+        ball.Transform.LocalScale = new Vector3(Rhythm.BallRadius * 2);
+        ball.AddComponent(new SphereCollider { Radius = 0.5f });
+        ball.AddComponent(new RigidBody { ExactMotion = true, Mass = 1f });
+        SkinLooks.AddSkinChildren(ball);
+        var baseball = ball.Transform.Find(SkinLooks.BaseballSuper)!.Object;
+
+        var halo = Effect(ball, "ballhalo", Vector3.Zero, new ParticleSystem
+        {
+            StartColor = new Color(1f, 1f, 1f, 0.5f), EndColor = new Color(0.8f, 0.9f, 1f, 0f),
+            StartSize = 0.9f, EndSize = 0.2f, StartSpeed = 0.6f, Lifetime = 0.45f, ShapeRadius = 0.45f,
+            Loop = true, EmissionRate = 18, BurstCount = 0, PlayOnAwake = true,
+        });
+        var aura = Effect(ball, "superparticle", Vector3.Zero, new ParticleSystem
+        {
+            StartColor = new Color(0.75f, 0.55f, 1f, 0.9f), EndColor = new Color(0.3f, 0.9f, 1f, 0f),
+            StartSize = 1.1f, EndSize = 0.1f, StartSpeed = 3f, Lifetime = 0.4f, ShapeRadius = 0.9f,
+            Loop = true, EmissionRate = 90, BurstCount = 10,
+        });
+        aura.Object.SetActive(false);
+        var x3puf = Effect(ball, "x3particlepuf", Vector3.Zero, Burst(new Color(1f, 1f, 1f), 24, 6f));
+        var x3 = Effect(ball, "x3particle", Vector3.Zero, Burst(new Color(1f, 0.85f, 0.3f), 30, 9f));
+        var last1 = Effect(ball, "sonbasamakparticle1", Vector3.Zero, Burst(new Color(1f, 0.9f, 0.4f), 40, 8f));
+        var last2 = Effect(ball, "sonbasamakparticle2", Vector3.Zero, Burst(new Color(0.5f, 0.9f, 1f), 40, 6f));
+        var last3 = Effect(ball, "sonbasamakparticle3", Vector3.Zero, Burst(new Color(1f, 0.5f, 0.8f), 40, 10f));
+
+        var dotHit = new SceneObject("ortanoktaparticle");
+        var dotEffect = dotHit.AddComponent(Burst(new Color(1f, 1f, 0.85f), 30, 5f));
+
+        var hitTemplate = EffectTemplate("topvurmaparticle", Burst(new Color(1f, 0.95f, 0.7f), 16, 3.5f));
+        var goldTemplate = EffectTemplate("altinparticle", Burst(new Color(1f, 0.8f, 0.2f), 36, 7f));
+        var finishTemplate = EffectTemplate("kazanmaduvariparticle", Confetti(90, realTime: true));
+
+        // The finish view: the camera moves back to (0, 15.3, -43.06) and keeps its tilt, so the
+        // celebration stands about 20 in front of it.
+        var confetti1 = WorldEffect("confetti1", new Vector3(-7, 16, -24), Confetti(70, realTime: true));
+        var confetti11 = WorldEffect("confetti11", new Vector3(7, 16, -24), Confetti(70, realTime: true));
+        var confetti2 = WorldEffect("confetti2", new Vector3(-4, 19, -22), Confetti(70, realTime: true));
+        var confetti22 = WorldEffect("confetti22", new Vector3(4, 19, -22), Confetti(70, realTime: true));
+        var firework = WorldEffect("firework", new Vector3(0, 20, -18), new ParticleSystem
+        {
+            Palette = [new(1f, 0.35f, 0.3f), new(1f, 0.85f, 0.3f), new(0.4f, 0.8f, 1f), new(0.7f, 0.45f, 1f)],
+            StartSize = 0.45f, EndSize = 0.05f, StartSpeed = 11f, SpeedJitter = 0.35f, Lifetime = 1.4f,
+            GravityScale = 0.35f, BurstCount = 160, ShapeRadius = 0.3f, RealTime = true,
+        });
+        r.Chest = BuildChest();
+
+        // The camera follows the ball's depth, and the ball takes it as its camera.
+        r.CameraFollow = r.MainCamera.AddComponent(new CameraDistance { top = ball });
+
+        var ui = r.FrontCanvas;
+        r.ScoreLabel = Label(ui, "scoretext", "0", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(400, 90), 76);
+        var scoretext = r.ScoreLabel.GetComponent<UiText>()!;
+
+        r.GoldIcon = new SceneObject("altinimage", ui);
+        r.GoldIcon.AddComponent(new UiRect().Place(new Vector2(1f, 1f), new Vector2(-178, -118), new Vector2(52, 52)));
+        r.GoldIcon.AddComponent(new UiImage { Sprite = CoinBurst.CoinSprite(), RaycastTarget = false });
+        r.GoldLabel = Label(ui, "altintext", "0", new Vector2(1f, 1f), new Vector2(-90, -118), new Vector2(120, 60), 44);
+        r.GoldText = r.GoldLabel.GetComponent<UiText>()!;
+        r.GoldText.Align = TextAlign.Left;
+
+        r.PauseButton = new SceneObject("pausebutton", ui);
+        r.PauseButton.AddComponent(new UiRect().Place(new Vector2(0f, 1f), new Vector2(70, -118), new Vector2(76, 76)));
+        // The pause itself dresses and binds it.
+        r.PauseButton.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.85f), CornerRadius = 38, DropShadow = true });
+
+        var time = Label(ui, "oyunsuresi", "", new Vector2(0f, 1f), new Vector2(150, -190), new Vector2(260, 40), 28);
+        time.GetComponent<UiText>()!.Align = TextAlign.Left;
+
+        // The steering speed: a label with a minus and a plus beside it.
+        var speed = Label(ui, "gosterge", "7", new Vector2(0f, 0f), new Vector2(120, 60), new Vector2(70, 50), 34);
+        var minus = SmallButton(ui, "eksibuton", "-", new Vector2(58, 60));
+        var plus = SmallButton(ui, "artibuton", "+", new Vector2(182, 60));
+
+        // The x3 badge rests invisible; its trigger makes it rise and fade.
+        var badge = Label(ui, "x3sprite", "x3", new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(200, 110), 96);
+        badge.GetComponent<UiText>()!.Color = new Color(1f, 0.84f, 0.25f);
+        badge.GetComponent<UiRect>()!.Alpha = 0f;
+        var badgeAnimator = badge.AddComponent(new Animator().On("x3trigger", new UiAnimation(UiAnimationKind.RiseAndFade, 0.8f, 1f, RealTime: false)));
+
+        // The start hints.
+        var tapText = Label(ui, "taptostart_text", "TAP TO START", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(600, 90), 62);
+        var slideImage = new SceneObject("slide_image", ui);
+        slideImage.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -190), new Vector2(300, 112)));
+        slideImage.AddComponent(new UiImage { Sprite = BallArt.Swipe(), RaycastTarget = false });
+        var slideText = Label(ui, "slide_text", "SWIPE TO MOVE", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(600, 60), 36);
+
+        // The finish gold display: a big coin and the total after the level.
+        r.FinishGold = new SceneObject("altinsprite", ui);
+        r.FinishGold.AddComponent(new UiRect().Place(new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(300, 90)));
+        var bigCoin = new SceneObject("coin", r.FinishGold);
+        bigCoin.AddComponent(new UiRect().Place(new Vector2(0f, 0.5f), new Vector2(45, 0), new Vector2(80, 80)));
+        bigCoin.AddComponent(new UiImage { Sprite = CoinBurst.CoinSprite(), RaycastTarget = false });
+        var added = Label(r.FinishGold, "goldadded_text", "", new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(200, 90), 64);
+        added.GetComponent<UiText>()!.Align = TextAlign.Left;
+        r.GoldAddedText = added.GetComponent<UiText>()!;
+        var addedAnimator = added.AddComponent(new Animator().On("goldadded", new UiAnimation(UiAnimationKind.Pop, 0.45f)));
+        r.FinishGold.SetActive(false);
+
+        r.LevelEndingPanel = BuildLevelEndingPanel(ui, r);
+        r.LastLevelPanel = Panel(ui, "lastlevel_panel", new Vector2(620, 420), -40);
+        Label(r.LastLevelPanel, "title", "YOU BEAT\nEVERY LEVEL!", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(560, 200), 60).GetComponent<UiText>()!.Color = Ink;
+        Label(r.LastLevelPanel, "subtitle", "More levels are on the way", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(560, 60), 32).GetComponent<UiText>()!.Color = Ink;
+        r.LastLevelPanel.SetActive(false);
+
+        // Belongs to the continue offer; it only has to exist here, hidden.
+        r.WatchOrPayPanel = new SceneObject("watchorpay_paneli", ui);
+        r.WatchOrPayPanel.AddComponent(new UiRect().Stretch());
+        r.WatchOrPayPanel.AddComponent(new UiImage { Color = new Color(0f, 0f, 0.05f, 0.55f) });
+        r.WatchOrPayPanel.SetActive(false);
+
+        r.ReviewHolder = new SceneObject("emptyobject");
+        r.ReviewHolder.AddComponent<RateUs>();
+
+        var z = r.Ziplama = ball.AddComponent(new Ziplama
+        {
+            pausebutton = r.PauseButton,
+            gosterge = speed.GetComponent<UiText>(),
+            altinsayisi = r.GoldText,
+            bosobje = r.RowContainer,
+            oyundurdurma = r.Level,
+            watchorpay_paneli = r.WatchOrPayPanel,
+            topvurmaparticle = hitTemplate,
+            ortanoktaparticle = dotEffect,
+            x3particle = x3,
+            x3particlepuf = x3puf,
+            x3spriteanimator = badgeAnimator,
+            topziplama = Sound("topziplama"),
+            gameoversound = Sound("gameoversound"),
+            scoretext = scoretext,
+            altintoplama = Sound("altintoplama"),
+            winsound = Sound("winsound"),
+            altinimage = r.GoldIcon,
+            altintext = r.GoldLabel,
+            altinsprite = r.FinishGold,
+            ballhalo = halo,
+            sonbasamakparticle1 = last1,
+            sonbasamakparticle2 = last2,
+            sonbasamakparticle3 = last3,
+            kazanmaduvariparticle = finishTemplate,
+            starparticle1 = r.Stars.Object,
+            lastlevel_panel = r.LastLevelPanel,
+            levelending_panel = r.LevelEndingPanel,
+            oyunsuresi = time.GetComponent<UiText>(),
+            confetti1 = confetti1,
+            confetti11 = confetti11,
+            confetti2 = confetti2,
+            confetti22 = confetti22,
+            firework = firework,
+            konfeti = Sound("konfeti"),
+            havaifisek1 = Sound("havaifisek1"),
+            havaifisek2 = Sound("havaifisek2"),
+            chest = r.Chest,
+            chestopeningsound = Sound("chestopeningsound"),
+            oyunsonusesi = Sound("oyunsonusesi"),
+            goldadded_text = r.GoldAddedText,
+            goldadded_animator = addedAnimator,
+            emptyobject = r.ReviewHolder,
+            kirma = Sound("kirma", loop: true),
+            superparticle = aura.Object,
+            parcalanmisbasamakmavi = r.PiecesBlue,
+            parcalanmisbasamakkirmizi = r.PiecesRed,
+            altinparticle = goldTemplate,
+            baseballtopu = baseball,
+        });
+        minus.GetComponent<UiButton>()!.Bind(z.eksibuton);
+        plus.GetComponent<UiButton>()!.Bind(z.artibuton);
+
+        var gate = r.Gate = new SceneObject("taptostart").AddComponent(new taptostart
+        {
+            taptostart_text = tapText,
+            slide_image = slideImage,
+            slide_text = slideText,
+            top = ball,
+        });
+        _ = gate;
+    }
+
+    static SceneObject BuildLevelEndingPanel(SceneObject ui, Refs r)
+    {
+        var panel = Panel(ui, "levelending_panel", new Vector2(620, 720), -60);
+        // Children 0 to 2 are the panel's controls, shown last; the menus bind them.
+        PanelButton(panel, "nextlevel_background", "NEXT LEVEL", new Vector2(0, -130), new Vector2(460, 110), Green);
+        PanelButton(panel, "replay_background", "REPLAY", new Vector2(-118, -265), new Vector2(220, 96), new Color(0.36f, 0.6f, 1f));
+        PanelButton(panel, "menu_background", "MENU", new Vector2(118, -265), new Vector2(220, 96), new Color(1f, 0.62f, 0.3f));
+        Label(panel, "title", "LEVEL COMPLETE", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(580, 90), 56).GetComponent<UiText>()!.Color = Ink;
+
+        var stars = new SceneObject("starparticle1", panel);
+        stars.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(480, 150)));
+        for (int i = 0; i < 3; i++)
+        {
+            var star = new SceneObject("star" + i, stars);
+            float lift = i == 1 ? 22 : 0;
+            star.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 150, lift), new Vector2(i == 1 ? 150 : 124, i == 1 ? 150 : 124)));
+            star.AddComponent(new UiImage { Sprite = BallArt.Star(), RaycastTarget = false });
+            star.AddComponent(new Animator().On("pop", new UiAnimation(UiAnimationKind.Pop, 0.4f)));
+            star.SetActive(false);
+        }
+        r.Stars = stars.AddComponent(new StarRating { Enabled = false });
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static SceneObject Panel(SceneObject ui, string name, Vector2 size, float y)
+    {
+        var panel = new SceneObject(name, ui);
+        panel.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), size));
+        panel.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.96f), CornerRadius = 36, DropShadow = true });
+        return panel;
+    }
+
+    static void PanelButton(SceneObject panel, string name, string text, Vector2 at, Vector2 size, Color color)
+    {
+        var b = new SceneObject(name, panel);
+        b.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), at, size));
+        b.AddComponent(new UiImage { Color = color, CornerRadius = 26, DropShadow = true });
+        b.AddComponent(new UiButton());
+        Label(b, "text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, size.Y * 0.42f);
+        b.SetActive(false);
+    }
+
+    static SceneObject SmallButton(SceneObject ui, string name, string text, Vector2 at)
+    {
+        var b = new SceneObject(name, ui);
+        b.AddComponent(new UiRect().Place(Vector2.Zero, at, new Vector2(56, 56)));
+        b.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.8f), CornerRadius = 28, DropShadow = true });
+        b.AddComponent(new UiButton());
+        Label(b, "text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), 40).GetComponent<UiText>()!.Color = Ink;
+        return b;
+    }
+
+    static SceneObject Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 size, float fontSize)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent(new UiRect().Place(anchor, at, size));
+        o.AddComponent(new UiText { Text = text, FontSize = fontSize });
+        return o;
+    }
+
+    static ParticleSystem Effect(SceneObject parent, string name, Vector3 offset, ParticleSystem effect)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = offset;
+        return o.AddComponent(effect);
+    }
+
+    static ParticleSystem WorldEffect(string name, Vector3 at, ParticleSystem effect)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        return o.AddComponent(effect);
+    }
+
+    static SceneObject EffectTemplate(string name, ParticleSystem effect)
+    {
+        var t = SceneObject.Template(name);
+        effect.PlayOnAwake = true;
+        t.AddComponent(effect);
+        return t;
+    }
+
+    static ParticleSystem Burst(Color color, int count, float speed) => new()
+    {
+        StartColor = color, EndColor = color.WithAlpha(0), StartSize = 0.35f, EndSize = 0.05f,
+        StartSpeed = speed, Lifetime = 0.6f, BurstCount = count, GravityScale = 0.3f, ShapeRadius = 0.4f,
+    };
+
+    static ParticleSystem Confetti(int count, bool realTime) => new()
+    {
+        Palette = [new(1f, 0.3f, 0.35f), new(1f, 0.8f, 0.2f), new(0.3f, 0.8f, 0.45f), new(0.3f, 0.6f, 1f), new(0.75f, 0.45f, 1f)],
+        StartSize = 0.35f, EndSize = 0.3f, StartSpeed = 9f, SpeedJitter = 0.5f, Lifetime = 2.4f,
+        GravityScale = 0.45f, Shape = EmitShape.Cone, ShapeRadius = 0.6f, BurstCount = count, RealTime = realTime,
+    };
+
+    // A chest of bevelled boxes in the finish view, hidden until the celebration opens it.
+    static SceneObject BuildChest()
+    {
+        var wood = new Material("sandik", new Color(0.62f, 0.36f, 0.18f)) { Gloss = 0.15f };
+        var band = new Material("sandikkusak", new Color(1f, 0.78f, 0.22f)) { Gloss = 0.9f, Emission = new Color(0.2f, 0.13f, 0.02f) };
+        var chest = new SceneObject("chest");
+        chest.Transform.Position = new Vector3(0, 8.2f, -22f);
+        chest.Transform.Rotation = Rotations.Euler(-12f, 0, 0);
+        void Box(string name, Vector3 at, Vector3 size, Material m)
+        {
+            var o = new SceneObject(name, chest);
+            o.Transform.LocalPosition = at;
+            o.Transform.LocalScale = size;
+            o.AddComponent(new MeshRenderer { Mesh = Mesh.BevelledBox, Material = m });
+        }
+        Box("govde", new Vector3(0, 0, 0), new Vector3(4.2f, 2.4f, 2.8f), wood);
+        Box("kapak", new Vector3(0, 1.6f, 0), new Vector3(4.3f, 0.9f, 2.9f), wood);
+        Box("kusak1", new Vector3(-1.3f, 0.4f, 0), new Vector3(0.35f, 3.45f, 2.95f), band);
+        Box("kusak2", new Vector3(1.3f, 0.4f, 0), new Vector3(0.35f, 3.45f, 2.95f), band);
+        Box("kilit", new Vector3(0, 0.9f, -1.5f), new Vector3(0.7f, 0.8f, 0.2f), band);
+        chest.SetActive(false);
+        return chest;
+    }
+}

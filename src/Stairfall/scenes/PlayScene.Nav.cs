@@ -1,0 +1,71 @@
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+// The play scene's ways out: the Back key, the level-complete panel's next-level control, the
+// panels' home and shop buttons, and the level-win stepper.
+internal static partial class PlayScene
+{
+    static partial void BuildNavigation(Refs r)
+    {
+        // Built last, so the ball's first-opening set-up runs before the level-win stepper's: on a
+        // fresh store "sonlevel" and "aktiflevel" are 1 and the first level's stars get their own key.
+        var o = new SceneObject("menugecisleri");
+        var menu = o.AddComponent<menugecisleri>();
+        var level = o.AddComponent<level1gecisleri>();
+        o.AddComponent<LevelWin>();
+        o.AddComponent(new NavigationBinder { menu = menu, level = level, roots = [r.FrontCanvas, r.BackCanvas] });
+        UiKit.FrameRate();
+    }
+}
+
+/// <summary>
+/// Binds the panels' controls, which other builders make, to the scene changes by their names. A
+/// control that is hidden when the scene is built is looked for again each frame until it shows.
+/// </summary>
+internal sealed class NavigationBinder : Behaviour
+{
+    /// <summary>Names of the panels' controls that lead to the main menu, to the shop, and back into the level.</summary>
+    public static readonly string[] HomeControls = ["menu_background", "home_button"];
+    public static readonly string[] ShopControls = ["shop_background", "shop_button"];
+    public static readonly string[] ReplayControls = ["replay_background"];
+
+    public menugecisleri? menu;
+    public level1gecisleri? level;
+    public SceneObject[] roots = [];
+    readonly HashSet<string> bound = new();
+
+    protected override void Created() => BindAll(search: true);
+
+    protected override void Update()
+    {
+        if (bound.Count < 1 + HomeControls.Length + ShopControls.Length + ReplayControls.Length) BindAll(search: false);
+    }
+
+    void BindAll(bool search)
+    {
+        if (menu is null || level is null) return;
+        Bind(menugecisleri.NextLevelControl, menu.level1, search);
+        foreach (var name in HomeControls) Bind(name, level.level1denmainmenuye, search);
+        foreach (var name in ShopControls) Bind(name, level.level1denshopa, search);
+        foreach (var name in ReplayControls) Bind(name, level.replay, search);
+    }
+
+    void Bind(string name, Action op, bool search)
+    {
+        if (bound.Contains(name)) return;
+        var o = search ? FindUnder(name) : SceneObject.Find(name);
+        if (o is null) return;
+        bound.Add(name);
+        var button = o.GetComponent<UiButton>() ?? o.AddComponent(new UiButton());
+        button.Bind(op);
+    }
+
+    // Hidden objects are not found by name in the scene, so the known canvases are searched directly.
+    SceneObject? FindUnder(string name)
+    {
+        foreach (var root in roots)
+            if (root.Transform.Find(name) is { } t) return t.Object;
+        return SceneObject.Find(name);
+    }
+}

@@ -1,0 +1,347 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+// The play scene's panels: the continue offer with its countdown and halo, the pause button and the
+// pause menu, and the "Ads" object that keeps an advertisement ready for a continue.
+internal static partial class PlayScene
+{
+    /// <summary>What the last panel build made.</summary>
+    public static PanelRefs? Panels { get; private set; }
+
+    /// <summary>The panel objects of the play scene.</summary>
+    public sealed class PanelRefs
+    {
+        public PayorRestart Continue = null!;
+        public Pause Pause = null!;
+        public InterstitialLoad Ads = null!;
+        /// <summary>The whole offer (the ball's game over shows it).</summary>
+        public SceneObject Offer = null!;
+        /// <summary>The part of the offer with the three choices.</summary>
+        public SceneObject Choices = null!;
+        public UiButton PayButton = null!, WatchButton = null!, RestartButton = null!;
+        public UiText Gold = null!;
+        public UiText Countdown = null!;
+        public ParticleSystem Halo = null!;
+        public SceneObject PauseButton = null!;
+        public SceneObject PauseMenu = null!;
+        public Platform.Canvas PauseCanvas = null!;
+        public UiButton ResumeButton = null!, MenuRestartButton = null!, MainMenuButton = null!;
+        public AudioSource BreakSound = null!;
+    }
+
+    static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    static partial void BuildPanels(Refs r)
+    {
+        var p = new PanelRefs();
+        Panels = p;
+        var ball = SceneObject.FindWithTag("top");
+        var z = ball?.GetComponent<Ziplama>();
+
+        // The countdown number, shared by the continue and the pause: the two never run together.
+        var countdown = UiKit.Node(r.FrontCanvas, "countdown_text", Middle, new Vector2(0, 120), new Vector2(400, 320));
+        p.Countdown = countdown.AddComponent(new UiText { Text = "", FontSize = 260, Color = Color.White });
+        var countdownAnimator = countdown.AddComponent(new Animator()).On("texttrigger", new UiAnimation(UiAnimationKind.Countdown, 1f));
+
+        BuildOffer(r, p, z);
+        BuildPauseButton(r, p, z);
+        BuildHalo(p, ball);
+
+        var controller = new SceneObject("bosgameobject") { Tag = "bosgameobject" };
+        p.Continue = controller.AddComponent(new PayorRestart
+        {
+            textanimator = p.PayButton.Object.GetComponent<Animator>()!,
+            countdown_text = p.Countdown,
+            countdown_text_animator = countdownAnimator,
+            oyundurdurma1 = r.Level,
+            payorestart_panel = p.Choices,
+            top = ball ?? new SceneObject("top"),
+            continuePanel = p.Offer,
+            pauseButton = p.PauseButton,
+            altinsayisi = p.Gold,
+            halo = p.Halo,
+        });
+        p.PayButton.Bind(p.Continue.paygold);
+        p.WatchButton.Bind(p.Continue.watchad);
+        p.RestartButton.Bind(p.Continue.restart);
+
+        BuildPauseMenu(p, z, countdownAnimator);
+
+        var ads = new SceneObject("Ads");
+        ads.AddComponent<AdsInitializer>();
+        p.Ads = ads.AddComponent<InterstitialLoad>();
+    }
+
+    // ---- the continue offer ------------------------------------------------------------------------
+
+    static void BuildOffer(Refs r, PanelRefs p, Ziplama? z)
+    {
+        // The ball's game over shows whatever its watchorpay_paneli is: this panel takes that object's
+        // place (the object itself when the ball made a stand-in, so every reference to it stays good).
+        var offer = Reuse(z?.watchorpay_paneli, "watchorpay_paneli", r.FrontCanvas);
+        if (z is not null) z.watchorpay_paneli = offer;
+        p.Offer = offer;
+        offer.GetComponent<UiRect>()!.Stretch();
+        // A soft veil over the frozen world that also keeps taps off it.
+        SetImage(offer, new UiImage { Color = new Color(0.08f, 0.06f, 0.18f, 0.55f), RaycastTarget = true });
+
+        var card = UiKit.Panel(offer, "payorestart_panel", Middle, new Vector2(0, -40), new Vector2(600, 720), UiKit.Card, 44f);
+        p.Choices = card;
+        UiKit.Label(card, "title", "Keep going?", 64, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(560, 90), UiKit.Ink, shadow: false);
+        UiKit.Label(card, "subtitle", "Continue from where you fell", 30, new Vector2(0.5f, 1f), new Vector2(0, -138), new Vector2(560, 50),
+            UiKit.Grey, shadow: false);
+
+        // Pay: a gold pill with a coin and the price.
+        p.PayButton = UiKit.Button(card, "pay", "", UiKit.Gold, new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(480, 120));
+        UiKit.Icon(p.PayButton.Object, "coin", UiIcons.Coin, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(72, 72));
+        UiKit.Label(p.PayButton.Object, "price", PayorRestart.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 52,
+            new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(100, 80), Color.White, TextAlign.Left);
+        UiKit.Label(p.PayButton.Object, "text", "Continue", 46, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(220, 80));
+        p.PayButton.Object.AddComponent(new Animator()).On("nocointopay", new UiAnimation(UiAnimationKind.Shake, 0.5f, 1.4f));
+
+        // Watch: a blue pill with a play triangle.
+        p.WatchButton = UiKit.Button(card, "watch", "", UiKit.Blue, new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(480, 120));
+        UiKit.Icon(p.WatchButton.Object, "play", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(64, 64));
+        UiKit.Label(p.WatchButton.Object, "text", "Watch an ad", 46, new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 80));
+
+        // Restart: quieter, below the two ways to go on.
+        p.RestartButton = UiKit.Button(card, "restart", "", UiKit.Grey, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(360, 100));
+        UiKit.Icon(p.RestartButton.Object, "icon", PanelIcons.Restart, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(56, 56));
+        UiKit.Label(p.RestartButton.Object, "text", "Restart", 42, new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(220, 70));
+
+        // The player's gold, above the card; the play scene's own label when the ball has one.
+        // The player's gold above the card. The play scene's own label is the one the controller
+        // refreshes (it is under the veil); the pill repeats it where the player looks.
+        var pill = UiKit.GoldPill(offer, new Vector2(0.5f, 0.5f), new Vector2(0, 400), 260f);
+        pill.Text = Prefs.GetInt(Progress.AltinSayac).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        p.Gold = z?.altinsayisi ?? pill;
+        if (p.Gold != pill) pill.Object.AddComponent(new MirrorText { source = p.Gold });
+
+        offer.SetActive(false);
+    }
+
+    static void BuildHalo(PanelRefs p, SceneObject? ball)
+    {
+        // A ring of soft light around the returning ball; real time, so it plays while the world is frozen.
+        var halo = new SceneObject("halo");
+        if (ball is not null) halo.Transform.Position = ball.Transform.Position;
+        p.Halo = halo.AddComponent(new ParticleSystem
+        {
+            StartColor = new Color(1f, 0.95f, 0.65f, 0.9f),
+            EndColor = new Color(1f, 0.8f, 0.4f, 0f),
+            StartSize = 0.7f,
+            EndSize = 0.15f,
+            StartSpeed = 0.6f,
+            SpeedJitter = 0.3f,
+            Lifetime = 0.8f,
+            Shape = EmitShape.Sphere,
+            ShapeRadius = 1.6f,
+            Loop = true,
+            EmissionRate = 40,
+            BurstCount = 24,
+            RealTime = true,
+            WorldSpace = false,
+        });
+        // Its own object, not a child of the ball: the ball's children are its skins, by index.
+        if (ball is not null) halo.AddComponent(new FollowObject { target = ball });
+    }
+
+    // ---- pause -------------------------------------------------------------------------------------
+
+    static void BuildPauseButton(Refs r, PanelRefs p, Ziplama? z)
+    {
+        bool fresh = z?.pausebutton is null;
+        var button = Reuse(z?.pausebutton, "pausebutton", r.FrontCanvas);
+        if (z is not null) z.pausebutton = button;
+        p.PauseButton = button;
+        var rect = button.GetComponent<UiRect>()!;
+        // Where the ball's layout put it, if it did; made round.
+        if (fresh) rect.Place(new Vector2(0f, 1f), new Vector2(70, -118), new Vector2(84, 84));
+        var size = rect.OffsetMax - rect.OffsetMin;
+        float side = MathF.Min(size.X, size.Y);
+        SetImage(button, new UiImage { Color = UiKit.Glass, CornerRadius = side / 2, DropShadow = true, RaycastTarget = true });
+        UiKit.Icon(button, "icon", PanelIcons.PauseBars, Middle, Vector2.Zero, new Vector2(side * 0.55f));
+        if (button.GetComponent<UiButton>() is null) button.AddComponent(new UiButton());
+    }
+
+    static void BuildPauseMenu(PanelRefs p, Ziplama? z, Animator countdownAnimator)
+    {
+        // Behind the world until the menu is up; the pause brings it to the front.
+        var canvasObject = UiKit.Canvas("PauseCanvas", Pause.RestDistance, sortOrder: 2);
+        p.PauseCanvas = canvasObject.GetComponent<Platform.Canvas>()!;
+        var menu = UiKit.Fill(canvasObject, "pausemenu");
+        menu.AddComponent(new UiImage { Color = new Color(0.08f, 0.06f, 0.18f, 0.6f), RaycastTarget = true });
+        p.PauseMenu = menu;
+
+        var card = UiKit.Panel(menu, "card", Middle, Vector2.Zero, new Vector2(560, 640), UiKit.Card, 44f);
+        UiKit.Label(card, "title", "Paused", 72, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(500, 100), UiKit.Ink, shadow: false);
+
+        p.ResumeButton = UiKit.Button(card, "resume", "", UiKit.Green, new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(440, 120));
+        UiKit.Icon(p.ResumeButton.Object, "play", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(64, 64));
+        UiKit.Label(p.ResumeButton.Object, "text", "Resume", 50, new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(260, 80));
+
+        p.MenuRestartButton = UiKit.Button(card, "restart", "", UiKit.Orange, new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(440, 110));
+        UiKit.Icon(p.MenuRestartButton.Object, "icon", PanelIcons.Restart, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(58, 58));
+        UiKit.Label(p.MenuRestartButton.Object, "text", "Restart", 46, new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(260, 80));
+
+        p.MainMenuButton = UiKit.Button(card, "mainmenu", "", UiKit.Violet, new Vector2(0.5f, 1f), new Vector2(0, -510), new Vector2(440, 110));
+        UiKit.Icon(p.MainMenuButton.Object, "icon", PanelIcons.Home, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(58, 58));
+        UiKit.Label(p.MainMenuButton.Object, "text", "Main menu", 46, new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(260, 80));
+
+        // The super-mode breaking sound is the ball's; silenced by the pause.
+        p.BreakSound = z?.kirma ?? new SceneObject("kirma").AddComponent(new AudioSource { Clip = Resources.Load<Sound>("kirma"), Loop = true });
+
+        var pauseObject = new SceneObject("pause");
+        var navigation = pauseObject.AddComponent<level1gecisleri>();
+        p.Pause = pauseObject.AddComponent(new Pause
+        {
+            textanimator = countdownAnimator,
+            countdown_text = p.Countdown,
+            pausemenu = menu,
+            pausebutton = p.PauseButton,
+            canvas = p.PauseCanvas,
+            kirmasesi = p.BreakSound,
+        });
+        p.PauseButton.GetComponent<UiButton>()!.Bind(p.Pause.pause);
+        p.ResumeButton.Bind(p.Pause.resume);
+        p.MenuRestartButton.Bind(p.Continue.restart);
+        p.MainMenuButton.Bind(navigation.level1denmainmenuye);
+        menu.SetActive(false);
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------------
+
+    /// <summary>A stand-in object emptied for the real panel, or a new one on the canvas.</summary>
+    static SceneObject Reuse(SceneObject? standIn, string name, SceneObject canvas)
+    {
+        var o = standIn;
+        if (o is null || o.IsDestroyed)
+        {
+            o = new SceneObject(name, canvas);
+        }
+        else
+        {
+            // The stand-in's own look goes; what it is (and every reference to it) stays.
+            for (int i = o.ChildCount - 1; i >= 0; i--) SceneObject.Destroy(o.GetChild(i));
+            foreach (var text in o.GetComponents<UiText>()) text.Text = "";
+        }
+        if (o.GetComponent<UiRect>() is null) o.AddComponent(new UiRect());
+        return o;
+    }
+
+    static void SetImage(SceneObject o, UiImage look)
+    {
+        var image = o.GetComponent<UiImage>() ?? o.AddComponent(new UiImage());
+        image.Sprite = look.Sprite;
+        image.Color = look.Color;
+        image.CornerRadius = look.CornerRadius;
+        image.DropShadow = look.DropShadow;
+        image.RaycastTarget = look.RaycastTarget;
+    }
+}
+
+/// <summary>Shows the same text as another label.</summary>
+internal sealed class MirrorText : Behaviour
+{
+    public UiText? source;
+
+    protected override void Update()
+    {
+        if (source is not null && GetComponent<UiText>() is { } own) own.Text = source.Text;
+    }
+}
+
+/// <summary>Keeps its object where another object is (an effect that must not be one of its children).</summary>
+internal sealed class FollowObject : Behaviour
+{
+    public SceneObject? target;
+
+    protected override void Update()
+    {
+        if (target is { IsDestroyed: false }) Transform.Position = target.Transform.Position;
+    }
+}
+
+/// <summary>The panels' own icons: pause bars, restart arrow, home. Soft-edged white shapes, tinted by the image.</summary>
+internal static class PanelIcons
+{
+    const int Size = 96;
+
+    static readonly Lazy<Sprite> pause = new(() => Paint("pause", PauseShape));
+    static readonly Lazy<Sprite> restart = new(() => Paint("restart", RestartShape));
+    static readonly Lazy<Sprite> home = new(() => Paint("home", HomeShape));
+
+    public static Sprite PauseBars => pause.Value;
+    public static Sprite Restart => restart.Value;
+    public static Sprite Home => home.Value;
+
+    // Shapes in [-1, 1] with y up; negative inside.
+
+    static float PauseShape(Vector2 p)
+    {
+        // Two upright bars with fully rounded ends.
+        float left = Capsule(p, new Vector2(-0.34f, -0.5f), new Vector2(-0.34f, 0.5f), 0.2f);
+        float right = Capsule(p, new Vector2(0.34f, -0.5f), new Vector2(0.34f, 0.5f), 0.2f);
+        return MathF.Min(left, right);
+    }
+
+    static float RestartShape(Vector2 p)
+    {
+        // Three quarters of a ring, open at the top right, with an arrowhead at its end.
+        float ring = MathF.Abs(p.Length() - 0.6f) - 0.13f;
+        float angle = MathF.Atan2(p.Y, p.X);
+        if (angle > 0.15f && angle < 1.45f) ring = MathF.Max(ring, 0.2f);
+        var tip = new Vector2(MathF.Cos(1.45f), MathF.Sin(1.45f)) * 0.6f;
+        var q = p - tip;
+        // A triangle pointing clockwise along the ring, at the ring's open end.
+        float d1 = Vector2.Dot(q, Vector2.Normalize(new Vector2(1f, 0.9f))) - 0.1f;
+        float d2 = Vector2.Dot(q, Vector2.Normalize(new Vector2(1f, -0.9f))) - 0.1f;
+        float d3 = -q.X - 0.3f;
+        float head = MathF.Max(MathF.Max(d1, d2), d3);
+        return MathF.Min(ring, head);
+    }
+
+    static float HomeShape(Vector2 p)
+    {
+        // A roof over a body with a door cut out.
+        float body = Box(p - new Vector2(0, -0.35f), new Vector2(0.52f, 0.42f), 0.08f);
+        float roof = MathF.Max(Vector2.Dot(p - new Vector2(0, 0.75f), Vector2.Normalize(new Vector2(0.75f, 0.66f))),
+            Vector2.Dot(p - new Vector2(0, 0.75f), Vector2.Normalize(new Vector2(-0.75f, 0.66f))));
+        roof = MathF.Max(roof, -(p.Y + 0.02f));
+        float door = Box(p - new Vector2(0, -0.55f), new Vector2(0.14f, 0.24f), 0.05f);
+        return MathF.Max(MathF.Min(body, roof), -door);
+    }
+
+    static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
+    {
+        var pa = p - a; var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
+        return (pa - ba * h).Length() - r;
+    }
+
+    static float Box(Vector2 p, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+    }
+
+    static Sprite Paint(string name, Func<Vector2, float> shape)
+    {
+        var px = new byte[Size * Size * 4];
+        float texel = 2f / Size;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                var p = new Vector2((x + 0.5f) * texel - 1f, 1f - (y + 0.5f) * texel);
+                float cover = Math.Clamp(0.5f - shape(p) / texel, 0, 1);
+                // A light top-to-bottom shade, as the other icons have.
+                float shade = 1f - 0.1f * (1f - p.Y) / 2f;
+                int i = (y * Size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = (byte)(255 * shade);
+                px[i + 3] = (byte)(255 * cover);
+            }
+        return new Sprite(name, Size, Size, px);
+    }
+}
