@@ -75,6 +75,8 @@ internal static class Autoplay
         ArtRegistry.RegisterAll();
         Rhythm.Apply();
         Prefs.SetInt(Progress.AktifLevel, level);
+        // Per-run values, so each line counts its own level.
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);
         PayorRestart.odedimi = false;
         Engine.ResetWorld(Driver());
         Engine.LoadFirstScene(PlayScene.SceneName);

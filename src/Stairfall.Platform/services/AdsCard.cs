@@ -178,8 +178,8 @@ public sealed class HouseAdCard : Behaviour
                     // Lit from the upper right, with a bright highlight.
                     var n = new Vector3(q.X, -q.Y, MathF.Sqrt(1f - q.LengthSquared()));
                     float lit = MathF.Max(0f, Vector3.Dot(n, Vector3.Normalize(new Vector3(0.5f, 0.6f, 0.8f))));
-                    float spec = MathF.Pow(lit, 40f);
-                    buf[y * W + x] = new Vector3(1f, 0.55f, 0.2f) * (0.35f + 0.65f * lit) + new Vector3(spec);
+                    float shine = MathF.Pow(lit, 40f);
+                    buf[y * W + x] = new Vector3(1f, 0.55f, 0.2f) * (0.35f + 0.65f * lit) + new Vector3(shine);
                 }
             }
 

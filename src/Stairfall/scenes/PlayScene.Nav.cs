@@ -2,8 +2,8 @@ using Stairfall.Platform;
 
 namespace Stairfall;
 
-// The play scene's ways out: the Back key, the level-complete panel's next-level control, the
-// panels' home and shop buttons, and the level-win stepper.
+// The play scene's ways out: the Back key, the level-complete panel's controls, and the level-win
+// stepper.
 internal static partial class PlayScene
 {
     static partial void BuildNavigation(Refs r)
@@ -20,15 +20,13 @@ internal static partial class PlayScene
 }
 
 /// <summary>
-/// Binds the panels' controls, which other builders make, to the scene changes by their names. A
-/// control that is hidden when the scene is built is looked for again each frame until it shows.
+/// Binds the level-complete panel's controls, which the ball's builder makes, by their names: next
+/// level (after a short wait), replay, and the main menu. A control not found when the scene is built
+/// is looked for again each frame until it shows.
 /// </summary>
 internal sealed class NavigationBinder : Behaviour
 {
-    /// <summary>Names of the panels' controls that lead to the main menu, to the shop, and back into the level.</summary>
-    public static readonly string[] HomeControls = ["menu_background", "home_button"];
-    public static readonly string[] ShopControls = ["shop_background", "shop_button"];
-    public static readonly string[] ReplayControls = ["replay_background"];
+    public const string ReplayControl = "replay_background", MenuControl = "menu_background";
 
     public menugecisleri? menu;
     public level1gecisleri? level;
@@ -39,16 +37,15 @@ internal sealed class NavigationBinder : Behaviour
 
     protected override void Update()
     {
-        if (bound.Count < 1 + HomeControls.Length + ShopControls.Length + ReplayControls.Length) BindAll(search: false);
+        if (bound.Count < 3) BindAll(search: false);
     }
 
     void BindAll(bool search)
     {
         if (menu is null || level is null) return;
         Bind(menugecisleri.NextLevelControl, menu.level1, search);
-        foreach (var name in HomeControls) Bind(name, level.level1denmainmenuye, search);
-        foreach (var name in ShopControls) Bind(name, level.level1denshopa, search);
-        foreach (var name in ReplayControls) Bind(name, level.replay, search);
+        Bind(ReplayControl, level.replay, search);
+        Bind(MenuControl, level.level1denmainmenuye, search);
     }
 
     void Bind(string name, Action op, bool search)

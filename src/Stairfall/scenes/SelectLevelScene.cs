@@ -42,10 +42,10 @@ internal static class SelectLevelScene
         var top = new Vector2(0.5f, 1f);
         UiKit.IconButton(safe, "back_button", UiIcons.ArrowLeft, UiKit.Glass, new Vector2(0, 1), new Vector2(80, -80), 96,
             r.Navigation.mainmenu);
-        UiKit.Label(safe, "title", "LEVELS", 84, top, new Vector2(0, -82), new Vector2(420, 110));
-        var starPill = UiKit.Panel(safe, "stars_pill", new Vector2(1, 1), new Vector2(-120, -80), new Vector2(190, 76), UiKit.Glass, 38f);
-        UiKit.Icon(starPill, "star", UiIcons.Star, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(54, 54));
-        var starCount = UiKit.Label(starPill, "count", "0", 40, new Vector2(0, 0.5f), new Vector2(115, 0), new Vector2(120, 70),
+        UiKit.Label(safe, "title", "LEVELS", 76, top, new Vector2(-10, -82), new Vector2(300, 110));
+        var starPill = UiKit.Panel(safe, "stars_pill", new Vector2(1, 1), new Vector2(-100, -80), new Vector2(160, 76), UiKit.Glass, 38f);
+        UiKit.Icon(starPill, "star", UiIcons.Star, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(52, 52));
+        var starCount = UiKit.Label(starPill, "count", "0", 40, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(96, 70),
             align: TextAlign.Right);
 
         var selectObject = new SceneObject("SelectLevel");
@@ -94,17 +94,17 @@ internal static class SelectLevelScene
         // 0: the number, 1: a shine over the top half.
         var number = UiKit.Fill(o, "number", 0, 58, 0, 8);
         number.AddComponent(new UiText { Text = level.ToString(CultureInfo.InvariantCulture), FontSize = 66 });
-        var shine = UiKit.Fill(o, "shine", 8, 92, 8, 8);
-        shine.AddComponent(new UiImage { Color = new Color(1, 1, 1, 0.16f), CornerRadius = 24f, RaycastTarget = false });
+        var shine = UiKit.Fill(o, "shine", 8, 100, 8, 8);
+        shine.AddComponent(new UiImage { Color = new Color(1, 1, 1, 0.12f), CornerRadius = 22f, RaycastTarget = false });
 
         // 2, 3: empty second and third star; 4, 5, 6: earned first, second, third.
         var bottom = new Vector2(0.5f, 0f);
-        var star = new Vector2(36, 36);
-        Hidden(UiKit.Icon(o, "star2_empty", UiIcons.StarEmpty, bottom, new Vector2(0, 34), star));
-        Hidden(UiKit.Icon(o, "star3_empty", UiIcons.StarEmpty, bottom, new Vector2(36, 34), star));
-        Hidden(UiKit.Icon(o, "star1", UiIcons.Star, bottom, new Vector2(-36, 34), star));
-        Hidden(UiKit.Icon(o, "star2", UiIcons.Star, bottom, new Vector2(0, 34), star));
-        Hidden(UiKit.Icon(o, "star3", UiIcons.Star, bottom, new Vector2(36, 34), star));
+        var star = new Vector2(34, 34);
+        Hidden(UiKit.Icon(o, "star2_empty", UiIcons.StarEmpty, bottom, new Vector2(0, 36), star));
+        Hidden(UiKit.Icon(o, "star3_empty", UiIcons.StarEmpty, bottom, new Vector2(37, 36), star));
+        Hidden(UiKit.Icon(o, "star1", UiIcons.Star, bottom, new Vector2(-37, 36), star));
+        Hidden(UiKit.Icon(o, "star2", UiIcons.Star, bottom, new Vector2(0, 36), star));
+        Hidden(UiKit.Icon(o, "star3", UiIcons.Star, bottom, new Vector2(37, 36), star));
 
         // 7: the lock, a veil over the whole button.
         var lockVeil = UiKit.Fill(o, "lock");

@@ -50,36 +50,36 @@ internal static class ShopScene
         var top = new Vector2(0.5f, 1f);
         UiKit.IconButton(safe, "back_button", UiIcons.ArrowLeft, UiKit.Glass, new Vector2(0, 1), new Vector2(80, -80), 96,
             r.Navigation.mainmenu);
-        UiKit.Label(safe, "title", "SHOP", 84, top, new Vector2(0, -82), new Vector2(360, 110));
-        var goldText = UiKit.GoldPill(safe, new Vector2(1, 1), new Vector2(-140, -80));
+        UiKit.Label(safe, "title", "SHOP", 76, top, new Vector2(-20, -82), new Vector2(280, 110));
+        var goldText = UiKit.GoldPill(safe, new Vector2(1, 1), new Vector2(-125, -80));
         var goldPill = goldText.Object.Parent!;
         var nocoins = goldPill.AddComponent(new Animator());
         nocoins.On("nocoins", new UiAnimation(UiAnimationKind.Shake, 0.55f, 1.4f));
 
         // The ball turns in the clear space under the header; its name sits on a plate below it.
-        var plate = UiKit.Panel(safe, "preview_plate", top, new Vector2(0, -405), new Vector2(300, 64), UiKit.Glass, 32f);
-        r.PreviewName = UiKit.FillLabel(plate, "preview_name", "", 40);
+        var plate = UiKit.Panel(safe, "preview_plate", top, new Vector2(0, -438), new Vector2(280, 58), UiKit.Glass, 29f);
+        r.PreviewName = UiKit.FillLabel(plate, "preview_name", "", 36);
 
         var shopObject = new SceneObject("Shop");
         r.Shop = shopObject.AddComponent(new Shop { goldtext = goldText, nocoins_animator = nocoins });
 
         var pages = new List<SceneObject>();
-        var grid = UiKit.Node(safe, "grid", new Vector2(0.5f, 0f), new Vector2(0, 180 + 390), new Vector2(720, 780));
+        var grid = UiKit.Node(safe, "grid", new Vector2(0.5f, 1f), new Vector2(0, -480 - 360), new Vector2(720, 720));
         for (int p = 0; p * PerPage < SkinArt.Count; p++)
         {
             var page = UiKit.Fill(grid, "page" + (p + 1));
             pages.Add(page);
             for (int k = 0; k < PerPage && p * PerPage + k < SkinArt.Count; k++)
             {
-                var pos = new Vector2((k % Columns - (Columns - 1) / 2f) * 178f, ((Rows - 1) / 2f - k / Columns) * 260f);
+                var pos = new Vector2((k % Columns - (Columns - 1) / 2f) * 178f, ((Rows - 1) / 2f - k / Columns) * 240f);
                 Card(page, p * PerPage + k, pos, r);
             }
         }
 
         var bottom = new Vector2(0.5f, 0f);
-        var prev = UiKit.IconButton(safe, "previous_page", UiIcons.ArrowLeft, UiKit.Blue, bottom, new Vector2(-210, 95), 96);
-        var next = UiKit.IconButton(safe, "next_page", UiIcons.ArrowRight, UiKit.Blue, bottom, new Vector2(210, 95), 96);
-        var pageLabel = UiKit.Label(safe, "page_label", "1 / 2", 44, bottom, new Vector2(0, 95), new Vector2(240, 80));
+        var prev = UiKit.IconButton(safe, "previous_page", UiIcons.ArrowLeft, UiKit.Blue, bottom, new Vector2(-210, 68), 88);
+        var next = UiKit.IconButton(safe, "next_page", UiIcons.ArrowRight, UiKit.Blue, bottom, new Vector2(210, 68), 88);
+        var pageLabel = UiKit.Label(safe, "page_label", "1 / 2", 42, bottom, new Vector2(0, 68), new Vector2(240, 80));
         r.Pages = grid.AddComponent(new ShopPages { pages = pages, previous = prev, next = next, label = pageLabel });
         prev.Bind(r.Pages.Previous);
         next.Bind(r.Pages.Next);
@@ -99,10 +99,11 @@ internal static class ShopScene
         light.Transform.Rotation = PlayScene.LookRotation(new Vector3(0.45f, -0.7f, 0.6f), Vector3.UnitY);
         light.AddComponent(new DirectionalLight { Intensity = 1.1f, Ambient = new Color(0.55f, 0.55f, 0.62f) });
 
-        // High in the frame: 0.58 of the half-height above the middle, in the gap under the header.
+        // In the gap between the header and the cards: 285 of the canvas's 1334 from the top, which is
+        // 0.573 of the half-height above the middle at any window size; 220 canvas units across.
         var ball = new SceneObject("preview_ball");
-        ball.Transform.Position = new Vector3(0, 0.58f * 10f * MathF.Tan(20f * MathF.PI / 180f), 0);
-        ball.Transform.LocalScale = new Vector3(1.55f);
+        ball.Transform.Position = new Vector3(0, 0.573f * 10f * MathF.Tan(20f * MathF.PI / 180f), 0);
+        ball.Transform.LocalScale = new Vector3(ShopPreview.Size);
         var renderer = ball.AddComponent(new MeshRenderer
         {
             Mesh = Mesh.Sphere,
@@ -115,7 +116,7 @@ internal static class ShopScene
     static void Card(SceneObject page, int item, Vector2 position, Refs r)
     {
         var shop = r.Shop;
-        var root = UiKit.Node(page, "item" + item.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), position, new Vector2(164, 244));
+        var root = UiKit.Node(page, "item" + item.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), position, new Vector2(164, 230));
         shop.items.Add(root);
 
         var frame = UiKit.Fill(root, "equipped_panel", -7, -7, -7, -7);
@@ -129,15 +130,15 @@ internal static class ShopScene
         face.AddComponent(new UiButton()).Bind(() => r.Preview.Show(item));
 
         var topAnchor = new Vector2(0.5f, 1f);
-        UiKit.Icon(root, "picture", SkinPictures.Disc(item), topAnchor, new Vector2(0, -70), new Vector2(116, 116));
-        var veil = UiKit.Node(root, "buy_panel", topAnchor, new Vector2(0, -70), new Vector2(116, 116));
-        veil.AddComponent(new UiImage { Color = new Color(0.1f, 0.08f, 0.2f, 0.38f), CornerRadius = 58f, RaycastTarget = false });
-        UiKit.Icon(veil, "padlock", UiIcons.Lock, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(44, 44));
+        UiKit.Icon(root, "picture", SkinPictures.Disc(item), topAnchor, new Vector2(0, -66), new Vector2(110, 110));
+        var veil = UiKit.Node(root, "buy_panel", topAnchor, new Vector2(0, -66), new Vector2(110, 110));
+        veil.AddComponent(new UiImage { Color = new Color(0.1f, 0.08f, 0.2f, 0.38f), CornerRadius = 55f, RaycastTarget = false });
+        UiKit.Icon(veil, "padlock", UiIcons.Lock, new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(40, 40));
         shop.buypanels.Add(veil);
 
-        UiKit.Label(root, "name", SkinArt.Name(item), 28, topAnchor, new Vector2(0, -150), new Vector2(160, 36), UiKit.Ink, shadow: false);
+        UiKit.Label(root, "name", SkinArt.Name(item), 25, topAnchor, new Vector2(0, -142), new Vector2(160, 34), UiKit.Ink, shadow: false);
 
-        var priceBack = UiKit.Panel(root, "price_background", topAnchor, new Vector2(0, -118), new Vector2(128, 42),
+        var priceBack = UiKit.Panel(root, "price_background", topAnchor, new Vector2(0, -100), new Vector2(128, 42),
             new Color(0.13f, 0.12f, 0.24f, 0.88f), 21f, shadow: false);
         UiKit.Icon(priceBack, "coin", UiIcons.Coin, new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(32, 32));
         var price = UiKit.Label(priceBack, "price", Price(item).ToString(CultureInfo.InvariantCulture), 30, new Vector2(0, 0.5f),
@@ -146,20 +147,20 @@ internal static class ShopScene
         shop.prices.Add(price);
 
         var bottom = new Vector2(0.5f, 0f);
-        var buy = UiKit.Button(root, "buy_button", "BUY", UiKit.Green, bottom, new Vector2(0, 40), new Vector2(140, 58), () =>
+        var buy = UiKit.Button(root, "buy_button", "BUY", UiKit.Green, bottom, new Vector2(0, 36), new Vector2(140, 54), () =>
         {
             r.Preview.Show(item);
             shop.buyitem(item);
         }, 32);
         shop.buybuttons.Add(buy.Object);
 
-        var equip = UiKit.Button(root, "equip_button", "EQUIP", UiKit.Blue, bottom, new Vector2(0, 40), new Vector2(140, 58),
+        var equip = UiKit.Button(root, "equip_button", "EQUIP", UiKit.Blue, bottom, new Vector2(0, 36), new Vector2(140, 54),
             () => shop.equipitem(item), 30);
         equip.Object.SetActive(false);
         shop.equipbuttons.Add(equip.Object);
 
         // The marker's own image is clear, so the dimming of a switched-off button does not grey its gold pill.
-        var equipped = UiKit.Node(root, "equipped_button", bottom, new Vector2(0, 40), new Vector2(140, 58));
+        var equipped = UiKit.Node(root, "equipped_button", bottom, new Vector2(0, 36), new Vector2(140, 54));
         equipped.AddComponent(new UiImage { Color = Color.Clear });
         equipped.AddComponent(new UiButton { ClickSound = null });
         var pill = UiKit.Fill(equipped, "pill");
@@ -175,6 +176,9 @@ internal sealed class ShopPreview : Behaviour
 {
     public MeshRenderer? ball;
     public UiText? nameText;
+    /// <summary>The ball's size in world units.</summary>
+    public const float Size = 1.2f;
+
     public int shown = -1;
     float pop;
 
@@ -198,7 +202,7 @@ internal sealed class ShopPreview : Behaviour
         float dt = GameTime.UnscaledDeltaTime;
         Transform.Rotate(0, 35f * dt, 0);
         pop = MathF.Max(0, pop - dt * 4f);
-        float s = 1.55f * (1f + 0.12f * MathF.Sin(pop * MathF.PI));
+        float s = Size * (1f + 0.12f * MathF.Sin(pop * MathF.PI));
         Transform.LocalScale = new Vector3(s);
     }
 }

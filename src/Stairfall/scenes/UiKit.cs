@@ -126,7 +126,7 @@ internal static class UiKit
     }
 
     /// <summary>A pill with a coin and a number: the player's gold. The text is returned.</summary>
-    public static UiText GoldPill(SceneObject parent, Vector2 anchor, Vector2 position, float width = 230f)
+    public static UiText GoldPill(SceneObject parent, Vector2 anchor, Vector2 position, float width = 210f)
     {
         var pill = Panel(parent, "gold_pill", anchor, position, new Vector2(width, 76), Glass, 38f);
         Icon(pill, "coin", UiIcons.Coin, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(58, 58));
@@ -148,9 +148,6 @@ internal static class UiKit
         if (!fps.Show) return;
         new SceneObject("fps").AddComponent<fps>();
     }
-
-    /// <summary>The clicked control's operation, for tests and keyboard shortcuts: what a press would do.</summary>
-    public static void Click(SceneObject button) => button.GetComponent<UiButton>()?.OnClick?.Invoke();
 }
 
 /// <summary>
@@ -162,7 +159,7 @@ internal static class UiIcons
     const int Size = 96;
 
     static readonly Lazy<Sprite> star = new(() => Paint("star", StarShape, new(1f, 0.84f, 0.2f), new(0.85f, 0.45f, 0.05f), outline: 0.06f));
-    static readonly Lazy<Sprite> starEmpty = new(() => Paint("star_empty", StarShape, new(0.3f, 0.28f, 0.45f), new(0.18f, 0.16f, 0.3f), outline: 0.06f, alpha: 0.7f));
+    static readonly Lazy<Sprite> starEmpty = new(() => Paint("star_empty", StarShape, new(1f, 1f, 1f), new(0.85f, 0.87f, 0.95f), outline: 0.06f, alpha: 0.45f));
     static readonly Lazy<Sprite> coin = new(() => Paint("coin", CoinShape, new(1f, 0.85f, 0.3f), new(0.8f, 0.45f, 0.05f), outline: 0.05f, ring: true));
     static readonly Lazy<Sprite> padlock = new(() => Paint("lock", LockShape, new(1f, 1f, 1f), new(0.78f, 0.8f, 0.9f), outline: 0.05f));
     static readonly Lazy<Sprite> right = new(() => Paint("arrow_right", p => Chevron(p), new(1f, 1f, 1f), new(0.88f, 0.9f, 0.96f)));
@@ -193,7 +190,7 @@ internal static class UiIcons
         float t = Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0, 1);
         float d = (w - e * t).Length();
         float side = e.X * w.Y - e.Y * w.X;
-        return (side > 0 ? -d : d) - 0.03f;
+        return (side < 0 ? -d : d) - 0.03f;
     }
 
     static float CoinShape(Vector2 p) => p.Length() - 0.9f;
@@ -220,12 +217,11 @@ internal static class UiIcons
 
     static float PlayShape(Vector2 p)
     {
-        // A rounded triangle pointing right.
-        var q = p - new Vector2(0.1f, 0);
-        float d1 = Vector2.Dot(q, Vector2.Normalize(new Vector2(0.87f, 0.5f))) - 0.45f;
-        float d2 = Vector2.Dot(q, Vector2.Normalize(new Vector2(0.87f, -0.5f))) - 0.45f;
-        float d3 = -q.X - 0.52f;
-        return MathF.Max(MathF.Max(d1, d2), d3) + 0.0f - 0.05f;
+        // An equilateral triangle pointing right, its box centred, corners slightly rounded.
+        var q = p + new Vector2(0.2f, 0);
+        float d1 = Vector2.Dot(q, new Vector2(0.5f, 0.866f));
+        float d2 = Vector2.Dot(q, new Vector2(0.5f, -0.866f));
+        return MathF.Max(MathF.Max(d1, d2), -q.X) - 0.36f;
     }
 
     static float Box(Vector2 p, Vector2 half, float r)

@@ -62,10 +62,10 @@ internal static class SkinPictures
                 var albedo = new Vector3(tex[ti], tex[ti + 1], tex[ti + 2]) / 255f;
                 float diffuse = MathF.Max(0, Vector3.Dot(n, light));
                 var half = Vector3.Normalize(light + new Vector3(0, 0, -1));
-                float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 40f) * 0.45f;
+                float shine = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 40f) * 0.45f;
                 // Darker toward the rim, so the disc reads as round.
                 float rim = 1f - 0.25f * MathF.Pow(r2, 2f);
-                var c = albedo * (0.42f + 0.68f * diffuse) * rim + new Vector3(spec);
+                var c = albedo * (0.42f + 0.68f * diffuse) * rim + new Vector3(shine);
                 int i = (y * size + x) * 4;
                 px[i] = (byte)(Math.Clamp(c.X, 0, 1) * 255);
                 px[i + 1] = (byte)(Math.Clamp(c.Y, 0, 1) * 255);

@@ -46,7 +46,7 @@ public sealed class ContinueTests : IDisposable
         Assert.Equal(continues, PayorRestart.odedimi);
         Assert.Equal(continues ? "3" : "", p.Countdown.Text);
         Assert.Equal(!continues, p.Offer.ActiveSelf);
-        Assert.Equal(!continues, p.Choices.ActiveSelf);
+        Assert.Equal(!continues, p.Choices.ActiveInHierarchy);
         var feedback = p.PayButton.Object.GetComponent<Animator>()!;
         Assert.Equal(continues ? null : "nocointopay", feedback.LastTrigger);
         if (continues) Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), r.GoldText.Text);

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall.Tests.Ball;
+
+[Collection("Engine")]
+public sealed class LandingTests
+{
+    static readonly Vector3 Bounce = new(0, 1210 * 0.02f, 0);
+
+    /// <summary>The real play scene with the gate still shut, and a copy of a tile template in the rows.</summary>
+    static (PlayScene.Refs R, Ziplama Z, SceneObject Tile) Setup(int level, Func<PlayScene.Refs, SceneObject> template, Vector3? at = null)
+    {
+        BallKit.Reset();
+        var r = BallKit.LoadPlay(level);
+        var tile = SceneObject.Instantiate(template(r), at ?? new Vector3(0, -1.7f, -4.2f));
+        tile.Transform.SetParent(r.RowContainer.Transform, keepWorldPose: true);
+        GameTime.TimeScale = 2.5f;
+        r.Ziplama.Body!.Velocity = new Vector3(3, -20, 5);
+        return (r, r.Ziplama, tile);
+    }
+
+    [Fact]
+    public void ABlueTileScoresBouncesRampsSnapsAndLeavesAHitEffectForFiveSeconds()
+    {
+        var (r, z, tile) = Setup(3, r => r.Mavi);
+        Audio.PlayLog.Clear();
+        z.Land(tile, tile.Transform.Position);
+
+        Assert.Equal(100, z.score);
+        Assert.Equal("100", z.scoretext!.Text);
+        Assert.Equal(2.525f, GameTime.TimeScale);
+        Assert.Equal(Bounce, z.Body!.Velocity);
+        Assert.Equal(tile.Transform.Position.Z, r.Ball.Transform.Position.Z);
+        Assert.Equal(5.75f, r.Ball.Transform.Position.Y, 4);
+        Assert.Contains("topziplama", Audio.PlayLog);
+
+        var hit = r.RowContainer.Transform.Children.Select(c => c.Object).Single(o => o.Name == "topvurmaparticle");
+        BallKit.Near(tile.Transform.Position + new Vector3(0, 0.84f, 0), hit.Transform.Position);
+        Assert.True(hit.ActiveInHierarchy);
+        // Five game seconds; the gate has time standing still, so run it on with nothing else moving.
+        GameTime.TimeScale = 1f;
+        r.Carrier.Enabled = false;
+        r.Builder.Enabled = false;
+        z.Body!.IsKinematic = true;
+        Engine.Step(295);
+        Assert.False(hit.IsDestroyed);
+        Engine.Step(10);
+        Assert.True(hit.IsDestroyed);
+    }
+
+    [Theory]
+    // level, tag, ramp step: gold is fast only on some levels below 16; blue on every level below 16.
+    [InlineData(15, "basamak", 0.025f)]
+    [InlineData(15, "altinbasamak", 0.0125f)]
+    [InlineData(14, "altinbasamak", 0.025f)]
+    [InlineData(2, "altinbasamak", 0.0125f)]
+    [InlineData(1, "altinbasamak", 0.025f)]
+    [InlineData(16, "basamak", 0.0125f)]
+    [InlineData(16, "altinbasamak", 0.0125f)]
+    public void TheRampStepDependsOnTheTileAndTheLevel(int level, string tag, float step)
+    {
+        var (_, z, tile) = Setup(level, r => tag == "basamak" ? r.Mavi : r.Altin);
+        Assert.Equal(level, level1design.currentlevel);
+        z.Land(tile, tile.Transform.Position);
+        Assert.Equal(2.5f + step, GameTime.TimeScale);
+        Assert.Equal(100, z.score);
+    }
+
+    [Theory]
+    [InlineData(3, 50)]
+    [InlineData(20, 100)]
+    public void TheRampStopsOnceTheTimeScaleReachesTheTop(int level, int landings)
+    {
+        var (_, z, tile) = Setup(level, r => r.Mavi);
+        for (int i = 0; i < landings - 1; i++) z.Land(tile, Vector3.Zero);
+        Assert.True(GameTime.TimeScale < 3.75f);
+        z.Land(tile, Vector3.Zero);
+        Assert.Equal(3.7500048f, GameTime.TimeScale);
+        z.Land(tile, Vector3.Zero);
+        Assert.Equal(3.7500048f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void ACentreDotScoresTwoHundredShowsTheBadgeAndTheHitWithoutARamp()
+    {
+        var (r, z, tile) = Setup(3, r => r.Ortanoktali);
+        var dot = tile.GetChild(0);
+        Assert.Equal("ortanokta", dot.Tag);
+        Assert.False(tile.GetChild(1).ActiveSelf);
+        var point = dot.Transform.Position + new Vector3(0.3f, 0.06f, 0.2f);
+        z.Land(dot, point);
+
+        Assert.Equal(200, z.score);
+        Assert.Equal(2.5f, GameTime.TimeScale);
+        Assert.True(tile.GetChild(1).ActiveSelf);
+        Assert.True(tile.GetChild(2).ActiveSelf);
+        Assert.Equal(point, z.dokunmanoktasi);
+        Assert.Equal(point, z.ortanoktaparticle!.Transform.Position);
+        Assert.Equal("x3trigger", z.x3spriteanimator!.LastTrigger);
+        Assert.True(z.x3particle!.IsPlaying && z.x3particlepuf!.IsPlaying);
+        Assert.Equal(dot.Transform.Position.Z, r.Ball.Transform.Position.Z, 5);
+        Assert.Equal(Bounce, z.Body!.Velocity);
+
+        // The tile under it adds its own rule when the ball touches it too.
+        z.Land(tile, point);
+        Assert.Equal(300, z.score);
+        Assert.Equal(2.525f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void ADiamondBouncesTheBallAtItsOwnHeightAndDepthForNothing()
+    {
+        var (r, z, diamond) = Setup(3, r => r.Elmas, new Vector3(7.85f, -1.2f, -3.5f));
+        r.Ball.Transform.Position = new Vector3(7.8f, 1f, -2.9f);
+        z.Land(diamond, diamond.Transform.Position);
+        Assert.Equal(0, z.score);
+        BallKit.Near(new Vector3(7.8f, -1.2f, -3.5f), r.Ball.Transform.Position);
+        Assert.Equal(Bounce, z.Body!.Velocity);
+        Assert.Equal(2.5f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void AClockTileBouncesAndScoresWithoutSnapOrRamp()
+    {
+        var (r, z, clock) = Setup(3, r => r.Saat);
+        var before = r.Ball.Transform.Position;
+        z.Land(clock, clock.Transform.Position);
+        Assert.Equal(100, z.score);
+        Assert.Equal(before, r.Ball.Transform.Position);
+        Assert.Equal(2.5f, GameTime.TimeScale);
+        Assert.Equal(Bounce, z.Body!.Velocity);
+    }
+
+    [Fact]
+    public void ASlideStopsTheRowsAndGivesNoBounce()
+    {
+        var (r, z, tile) = Setup(3, r => r.Mavi);
+        tile.Tag = "kaydirak";
+        z.Land(tile, Vector3.Zero);
+        Assert.False(r.Carrier.Enabled);
+        Assert.False(r.Builder.Enabled);
+        Assert.Equal(new Vector3(3, -20, 5), z.Body!.Velocity);
+        Assert.Equal(0, z.score);
+    }
+
+    [Fact]
+    public void ARedTileEndsTheRunAndFreezesEverything()
+    {
+        var (r, z, red) = Setup(3, r => r.Kirmizi);
+        Audio.PlayLog.Clear();
+        var pause = z.pausebutton!.GetComponent<UiImage>()!;
+        Assert.True(pause.RaycastTarget);
+        z.Land(red, red.Transform.Position);
+
+        Assert.Contains("gameoversound", Audio.PlayLog);
+        Assert.False(pause.RaycastTarget);
+        Assert.True(z.watchorpay_paneli!.ActiveInHierarchy);
+        Assert.False(r.Carrier.Enabled);
+        Assert.False(r.Builder.Enabled);
+        Assert.True(Ziplama.ispaused);
+        Assert.Equal(0f, GameTime.TimeScale);
+        Assert.Equal(0, z.score);
+
+        var rows = r.RowContainer.Transform.Position;
+        var ball = r.Ball.Transform.Position;
+        Engine.Step(30);
+        Assert.Equal(rows, r.RowContainer.Transform.Position);
+        Assert.Equal(ball, r.Ball.Transform.Position);
+    }
+
+    [Fact]
+    public void ARedTileDuringTheContinueGraceOnlyBounces()
+    {
+        var (r, z, red) = Setup(3, r => r.Kirmizi);
+        PayorRestart.odedimi = true;
+        z.Land(red, red.Transform.Position);
+        Assert.Equal(Bounce, z.Body!.Velocity);
+        Assert.Equal(0, z.score);
+        Assert.False(Ziplama.ispaused);
+        Assert.False(z.watchorpay_paneli!.ActiveSelf);
+        Assert.True(r.Carrier.Enabled);
+
+        PayorRestart.odedimi = false;
+        z.Land(red, red.Transform.Position);
+        Assert.True(Ziplama.ispaused);
+    }
+
+    [Fact]
+    public void AnUntaggedObjectDoesNothing()
+    {
+        var (r, z, tile) = Setup(3, r => r.Mavi);
+        tile.Tag = "Untagged";
+        var before = r.Ball.Transform.Position;
+        z.Land(tile, Vector3.Zero);
+        Assert.Equal(0, z.score);
+        Assert.Equal(before, r.Ball.Transform.Position);
+        Assert.Equal(new Vector3(3, -20, 5), z.Body!.Velocity);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall.Tests.Ball;
+
+[Collection("Engine")]
+public sealed class SteeringTests
+{
+    [Theory]
+    // 100 pixels in one frame at 60 frames a second: Δt = scale / 60, timeratio = 3 / scale.
+    [InlineData(2.5f, 100f, 18, 4.5f)]
+    [InlineData(5f, 100f, 18, 4.5f)]
+    [InlineData(2.5f, 100f, -1, -0.25f)]
+    [InlineData(2.5f, 300f, 18, 11f)]
+    [InlineData(2.5f, -300f, 18, -11f)]
+    public void TheDragFormulaIsTheSameAtEverySpeedAndHeldWithinEleven(float scale, float dx, int speed, float expected)
+    {
+        float x = Ziplama.SteeredX(0f, dx, scale / 60f, 3f / scale, 1f, speed);
+        Assert.Equal(expected, x, 5);
+    }
+
+    [Fact]
+    public void ADragOnTheRealSceneMovesTheBallOnlyWhileItMovesAndNotWhilePaused()
+    {
+        BallKit.Reset();
+        // A 1334-pixel-high screen reports 326 dpi, so dpiratio is 1.
+        var input = new ScriptedInput { ScreenWidth = 750, ScreenHeight = 1334 };
+        var r = BallKit.LoadPlay(3, input);
+        var ball = r.Ball.Transform;
+        Assert.Equal(1f, r.Ziplama.dpiratio, 5);
+        Assert.Equal(0f, GameTime.TimeScale);
+
+        input.Press(375, 900);
+        Engine.Step();
+        Assert.Equal(2.5f, GameTime.TimeScale);
+        Assert.Equal(0f, ball.Position.X);   // the opening tap does not steer
+
+        input.MoveBy(100);
+        Engine.Step();
+        Assert.Equal(4.5f, ball.Position.X, 4);
+        Engine.Step();                      // held still: stationary, no move
+        Assert.Equal(4.5f, ball.Position.X, 4);
+
+        input.MoveBy(1000);
+        Engine.Step();
+        Assert.Equal(11f, ball.Position.X);
+
+        Ziplama.ispaused = true;
+        input.MoveBy(-200);
+        Engine.Step();
+        Assert.Equal(11f, ball.Position.X);
+    }
+
+    [Fact]
+    public void TheArrowKeysMoveTenUnitsAGameSecondUpToTwelveAndNotAtTimeScaleZero()
+    {
+        BallKit.Reset();
+        var input = new ScriptedInput();
+        var r = BallKit.LoadPlay(3, input);
+        var ball = r.Ball.Transform;
+
+        input.Horizontal = 1;
+        Engine.Step(30);                    // the gate waits: time stands still
+        Assert.Equal(0f, ball.Position.X);
+
+        input.Press(270, 700);              // the tap puts the ball back at the middle
+        Engine.Step();
+        Ziplama.ispaused = true;            // the keys ignore the pause
+        GameTime.TimeScale = 3f;
+        float before = ball.Position.X;
+        Engine.Step(6);                     // 6 frames of 0.05 game seconds
+        Assert.Equal(before + 3f, ball.Position.X, 3);
+        Engine.Step(20);
+        Assert.Equal(12f, ball.Position.X);
+
+        // Past the touch bound the keys may hold it; a drag brings it back within 11.
+        Ziplama.ispaused = false;
+        input.Horizontal = 0;
+        input.MoveBy(1);
+        Engine.Step();
+        Assert.Equal(11f, ball.Position.X);
+    }
+
+    [Fact]
+    public void TheMinusAndPlusControlsChangeTheSpeedWithoutBoundAndShowIt()
+    {
+        BallKit.Reset();
+        var input = new ScriptedInput { ScreenWidth = 750, ScreenHeight = 1334 };
+        var r = BallKit.LoadPlay(3, input);
+        var z = r.Ziplama;
+        var label = z.gosterge!;
+        Assert.Equal("7", label.Text);
+        Assert.Equal(18, Ziplama.topharekethizi1);
+
+        for (int i = 0; i < 19; i++) z.eksibuton();
+        Assert.Equal(-1, Ziplama.topharekethizi1);
+        Assert.Equal("-1", label.Text);
+
+        input.Press(375, 900);
+        Engine.Step();
+        input.MoveBy(100);
+        Engine.Step();
+        Assert.Equal(-0.25f, r.Ball.Transform.Position.X, 4);   // reversed
+
+        z.artibuton();
+        z.artibuton();
+        Assert.Equal(1, Ziplama.topharekethizi1);
+        Assert.Equal("1", label.Text);
+    }
+
+    [Fact]
+    public void AMovingTouchAtTimeScaleZeroLeavesTheBallWhereItIs()
+    {
+        BallKit.Reset();
+        var input = new ScriptedInput();
+        var r = BallKit.LoadPlay(3, input);
+        input.Press(270, 700);
+        Engine.Step();
+        GameTime.TimeScale = 0f;
+        input.MoveBy(50);
+        Engine.Step();
+        var p = r.Ball.Transform.Position;
+        Assert.True(float.IsFinite(p.X));
+        Assert.Equal(0f, p.X);
+    }
+}
