@@ -124,7 +124,9 @@ public sealed class TriggerTests
         Prefs.SetInt(Progress.Equipped, 4);
         var r = BallKit.LoadPlay(8);
         var z = r.Ziplama;
-        GameTime.TimeScale = 1.5f;
+        // The last step first, as in play: it stops the rows before the ball meets the wall.
+        z.Pass(InRows(r, r.SonBasamak, new Vector3(0, 18, 39)));
+        Engine.Step(6);
         r.Ball.Transform.Position = new Vector3(0.5f, 18f, 27f);
         z.Body!.Velocity = new Vector3(0, -5, 35);
         Audio.PlayLog.Clear();
