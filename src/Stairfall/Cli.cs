@@ -16,6 +16,7 @@ internal sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public bool ShowFps { get; init; }
+    public string? Scene { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 }
@@ -38,10 +39,11 @@ internal static class Cli
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var showFps = new Option<bool>("--show-fps") { Description = "Show the frame-rate label" };
         var size = new Option<string?>("--size") { Description = "Window size, e.g. 1280x720", HelpName = "WxH" };
+        var scene = new Option<string?>("--scene") { Description = "Open this scene first (logo, mainmenu, SelectLevel, Shop, level1)", HelpName = "NAME" };
 
         var root = new RootCommand("Stairfall: land the bouncing ball on the good tiles as the staircase comes down.")
         {
-            dataDir, level, autoplay, headless, frames, screenshot, fullscreen, mute, showFps, size,
+            dataDir, level, autoplay, headless, frames, screenshot, fullscreen, mute, showFps, size, scene,
         };
 
         var levels = new Command("levels", "Print the level catalogue, one level a line");
@@ -67,6 +69,7 @@ internal static class Cli
                 Fullscreen = r.GetValue(fullscreen),
                 Mute = r.GetValue(mute),
                 ShowFps = r.GetValue(showFps),
+                Scene = r.GetValue(scene),
             };
             if (opts.Frames < 0) { e.WriteLine("stairfall: --frames must not be negative"); exit = 2; return 2; }
             if (r.GetValue(level) is { } lv)

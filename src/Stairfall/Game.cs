@@ -41,6 +41,11 @@ internal static class Game
         if (o.Headless && o.Autoplay && o.LevelFrom is { } from) return Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout);
         // --level opens the play scene on that level, written as the level to play.
         string? first = null;
+        if (o.Scene is { } named)
+        {
+            if (Scenes.IndexOf(named) < 0) { stderr.WriteLine($"stairfall: no scene named \"{named}\""); return 2; }
+            first = named;
+        }
         if (o.LevelFrom is { } level)
         {
             Prefs.SetInt(Progress.AktifLevel, level);

@@ -25,9 +25,10 @@ internal static class BallKit
         PlayScene.AutoStart = false;
     }
 
-    /// <summary>The real play scene on a level, loaded and through its first frame (the gate waits).</summary>
+    /// <summary>The real play scene on a level of a store past its first opening, loaded and through its first frame (the gate waits).</summary>
     public static PlayScene.Refs LoadPlay(int level, IInputSource? input = null)
     {
+        Prefs.SetInt(Progress.FirstOpening, 1);
         Prefs.SetInt(Progress.AktifLevel, level);
         if (input is not null) Input.Reset(input);
         Scenes.Add(PlayScene.SceneName, PlayScene.Build);

@@ -148,6 +148,7 @@ public sealed class TriggerTests
             .Where(o => o.Name == "kazanmaduvariparticle").Select(o => o.Transform.Position));
 
         // Ten seconds later the level is still on screen, the ball where it met the wall.
+        Assert.Equal(9, Prefs.GetInt(Progress.AktifLevel));
         var refs = PlayScene.Current;
         Engine.Step(600);
         Assert.Same(refs, PlayScene.Current);

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall.Tests.Ball;
+
+[Collection("Engine")]
+public sealed class SuperTests
+{
+    sealed record Play(PlayScene.Refs R, Ziplama Z, SceneObject Diamond);
+
+    /// <summary>The play scene with the gate shut, a diamond in the rows and the ball passing its electric object.</summary>
+    static Play Started(int equipped = 0)
+    {
+        BallKit.Reset();
+        Prefs.SetInt(Progress.Equipped, equipped);
+        var r = BallKit.LoadPlay(4);
+        var diamond = InRows(r, r.Elmas, new Vector3(0, -1.4f, -2.5f));
+        r.Ball.Transform.Position = new Vector3(0.4f, 2.2f, -3.6f);
+        r.Ziplama.Pass(diamond.GetChild(0));
+        return new Play(r, r.Ziplama, diamond);
+    }
+
+    static SceneObject InRows(PlayScene.Refs r, SceneObject template, Vector3 at)
+    {
+        var o = SceneObject.Instantiate(template, at);
+        o.Transform.SetParent(r.RowContainer.Transform, keepWorldPose: true);
+        return o;
+    }
+
+    static IEnumerable<SceneObject> Named(string name) =>
+        SceneObject.FindAllWithTag("Untagged").Where(o => o.Name == name && o.Parent is null);
+
+    [Fact]
+    public void TheElectricObjectFreezesTheBallAtItsParentsHeightAtTimeScaleSix()
+    {
+        var (r, z, diamond) = Started(equipped: 3);
+        Assert.Equal("elektrikobje", diamond.GetChild(0).Tag);
+        Assert.True(z.kirma!.IsPlaying && z.kirma.Loop);
+        BallKit.Near(new Vector3(0.4f, -1.4f, -3.6f), r.Ball.Transform.Position);
+        Assert.Equal(6f, GameTime.TimeScale);
+        Assert.True(Parcalanma.supermi);
+        Assert.Equal(r.RowContainer.Transform.Position.Y, z.bosobjeY);
+        Assert.True(z.Body!.IsKinematic);
+        Assert.False(r.Ball.GetChild(3).ActiveSelf);
+        Assert.True(z.superparticle!.ActiveSelf);
+        Assert.True(z.superparticle.GetComponent<ParticleSystem>()!.IsPlaying);
+        Assert.True(diamond.GetChild(0).IsDestroyed);
+
+        // Hovering: the ball stays put at time scale 6 while gravity pulls at everything else.
+        r.Carrier.Enabled = false;
+        r.Builder.Enabled = false;
+        var at = r.Ball.Transform.Position;
+        Engine.Step(20);
+        BallKit.Near(at, r.Ball.Transform.Position, 0.01f);
+    }
+
+    [Fact]
+    public void TheDepthWatchWindsSuperModeDownAt27AndEndsItAt28AndAHalf()
+    {
+        var (r, z, _) = Started();
+        r.Carrier.Enabled = false;
+        GameTime.TimeScale = 0f;
+        float y0 = z.bosobjeY;
+        void At(float drop) { r.RowContainer.Transform.Position = r.RowContainer.Transform.Position with { Y = y0 - drop }; Engine.Step(); }
+
+        At(26.9f);
+        Assert.False(z.meshbittimi);
+        At(27f);
+        Assert.True(z.meshbittimi);
+        Assert.False(z.superbittimi);
+        At(28.5f);
+        Assert.True(z.superbittimi);
+        At(10f);
+        Assert.False(z.meshbittimi);
+        Assert.True(z.superbittimi);             // only the exit clears it
+
+        Parcalanma.supermi = false;
+        z.superbittimi = false;
+        At(30f);
+        Assert.False(z.meshbittimi);
+        Assert.False(z.superbittimi);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABlueTileShattersForAHundredAndKeepsItsLookLateInSuperMode(bool late)
+    {
+        var (r, z, _) = Started();
+        z.meshbittimi = late;
+        var tile = InRows(r, r.Mavi, new Vector3(0, -0.5f, 1f));
+        var marker = tile.GetChild(0).Transform.Position;
+        var point = new Vector3(0.4f, -0.3f, -1.2f);
+        z.Land(tile, point);
+
+        Assert.Equal(100, z.score);
+        Assert.Equal(point, z.dokunmanoktasi);
+        Assert.Equal(!late, !tile.GetComponent<MeshRenderer>()!.Visible);
+        Assert.Equal(late ? marker : new Vector3(1000, 0, 0), tile.GetChild(0).Transform.Position);
+        var pieces = Assert.Single(Named("parcalanmisbasamakmavi"));
+        Assert.Equal(point, pieces.Transform.Position);
+        Assert.True(Parcalanma.supermi);
+        Assert.Equal(6f, GameTime.TimeScale);
+
+        // The pieces go after three game seconds.
+        r.Carrier.Enabled = false;
+        r.Builder.Enabled = false;
+        GameTime.TimeScale = 1f;
+        Engine.Step(170);
+        Assert.False(pieces.IsDestroyed);
+        Engine.Step(15);
+        Assert.True(pieces.IsDestroyed);
+    }
+
+    [Fact]
+    public void RedGoldDiamondAndClockTilesEachScoreAHundredInSuperMode()
+    {
+        var (r, z, diamond) = Started();
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);
+
+        var red = InRows(r, r.Kirmizi, new Vector3(0, 1, 5));
+        z.Land(red, Vector3.One);
+        Assert.Equal(100, z.score);
+        Assert.False(red.GetComponent<MeshRenderer>()!.Visible);
+        Assert.Single(Named("parcalanmisbasamakkirmizi"));
+        Assert.False(Ziplama.ispaused);
+
+        z.meshbittimi = true;                    // gold tiles lose their look whatever it says
+        var gold = InRows(r, r.Altin, new Vector3(0, 2, 8));
+        z.Land(gold, Vector3.One);
+        Assert.Equal(200, z.score);
+        Assert.False(gold.GetComponent<MeshRenderer>()!.Visible);
+        Assert.Equal(10, Prefs.GetInt(Progress.BuBolumkiAltinSayisi));
+        Assert.Equal(r.Ball.Transform.Position, Assert.Single(Named("altinparticle")).Transform.Position);
+        Assert.Single(Named("parcalanmisbasamakmavi"));
+
+        z.Land(diamond, Vector3.One);
+        Assert.Equal(300, z.score);
+        Assert.True(diamond.IsDestroyed);
+        Assert.Equal(2, Named("parcalanmisbasamakmavi").Count());
+
+        var clock = InRows(r, r.Saat, new Vector3(0, 3, 11));
+        z.Land(clock, Vector3.One);
+        Assert.Equal(400, z.score);
+        Assert.True(Parcalanma.supermi);
+    }
+
+    [Theory]
+    [InlineData("mavi")]
+    [InlineData("kirmizi")]
+    [InlineData("altin")]
+    public void TheFirstTileAfterTheEndDropsTheBallBackIntoPlayARowNearer(string kind)
+    {
+        var (r, z, _) = Started();
+        z.superbittimi = true;
+        var template = kind switch { "mavi" => r.Mavi, "kirmizi" => r.Kirmizi, _ => r.Altin };
+        var tile = InRows(r, template, new Vector3(0, 0.5f, 2f));
+        var at = tile.Transform.Position;
+        z.Land(tile, Vector3.Zero);
+
+        Assert.False(z.kirma!.IsPlaying);
+        Assert.Equal(2.5f, GameTime.TimeScale);
+        Assert.False(z.Body!.IsKinematic);
+        BallKit.Near(new Vector3(0.4f, at.Y + 1.25f - 3f, at.Z - 5f), r.Ball.Transform.Position);
+        Assert.Equal(new Vector3(0, 1936 * 0.02f, 0), z.Body.Velocity);
+        Assert.False(Parcalanma.supermi);
+        Assert.False(z.superbittimi);
+        Assert.Equal(100, z.score);
+
+        Engine.Step();
+        Assert.False(z.superparticle!.ActiveSelf);
+        Assert.True(r.Ball.GetChild(0).ActiveSelf);
+    }
+
+    [Fact]
+    public void ADiamondThatEndsSuperModeLeavesTheBallOnItWithTheOrdinaryBounce()
+    {
+        var (r, z, _) = Started();
+        z.superbittimi = true;
+        var diamond = InRows(r, r.Elmas, new Vector3(7.85f, 0.5f, 2f));
+        var at = diamond.Transform.Position;
+        z.Land(diamond, Vector3.Zero);
+
+        BallKit.Near(new Vector3(0.4f, at.Y, at.Z), r.Ball.Transform.Position);
+        Assert.Equal(new Vector3(0, 1210 * 0.02f, 0), z.Body!.Velocity);
+        Assert.True(diamond.IsDestroyed);
+        Assert.Equal(100, z.score);
+        Assert.False(Parcalanma.supermi);
+    }
+
+    [Theory]
+    [InlineData("mavi", true)]
+    [InlineData("kirmizi", false)]
+    [InlineData("altin", false)]
+    [InlineData("elmas", false)]
+    public void SkinTwoComesBackInItsSecondLookAndOnABlueTileInBoth(string kind, bool skinShown)
+    {
+        var (r, z, _) = Started(equipped: 2);
+        Assert.False(r.Ball.GetChild(2).ActiveSelf);
+        z.superbittimi = true;
+        var template = kind switch { "mavi" => r.Mavi, "kirmizi" => r.Kirmizi, "altin" => r.Altin, _ => r.Elmas };
+        z.Land(InRows(r, template, new Vector3(0, 0.5f, 2f)), Vector3.Zero);
+        Engine.Step();
+        Assert.True(z.baseballtopu!.ActiveSelf);
+        Assert.Equal(skinShown, r.Ball.GetChild(2).ActiveSelf);
+        Assert.Equal(SkinLooks.BaseballSuper, z.baseballtopu.Name);
+    }
+
+    [Fact]
+    public void ASecondElectricObjectWhileTheEndIsDueKeepsItDue()
+    {
+        var (r, z, _) = Started();
+        z.superbittimi = true;
+        r.RowContainer.Transform.Position += new Vector3(0, -5, 0);
+        var second = InRows(r, r.Elmas, new Vector3(0, 3, 8));
+        GameTime.TimeScale = 2.5f;
+        z.Pass(second.GetChild(0));
+        Assert.Equal(6f, GameTime.TimeScale);
+        Assert.Equal(r.RowContainer.Transform.Position.Y, z.bosobjeY);
+        Assert.True(z.superbittimi);
+
+        z.Land(InRows(r, r.Mavi, new Vector3(0, 4, 11)), Vector3.Zero);
+        Assert.False(Parcalanma.supermi);
+    }
+
+    [Fact]
+    public void LoadingThePlaySceneEndsAnySuperMode()
+    {
+        BallKit.Reset();
+        Parcalanma.supermi = true;
+        BallKit.LoadPlay(2);
+        Assert.False(Parcalanma.supermi);
+    }
+}
