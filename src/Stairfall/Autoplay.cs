@@ -74,6 +74,8 @@ internal static class Autoplay
         if (Scenes.IndexOf(PlayScene.SceneName) < 0) Scenes.Add(PlayScene.SceneName, PlayScene.Build);
         ArtRegistry.RegisterAll();
         Rhythm.Apply();
+        // A fresh store gets its first-opening set-up now, so that the ball's does not take the level back to 1.
+        Progress.BallFirstOpening();
         Prefs.SetInt(Progress.AktifLevel, level);
         // Per-run values, so each line counts its own level.
         Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);

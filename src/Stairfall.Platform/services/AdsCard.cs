@@ -213,17 +213,6 @@ public sealed class HouseAdCard : Behaviour
         int y0 = Math.Max(0, (int)minY), y1 = Math.Min(h - 1, (int)MathF.Ceiling(maxY));
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
-                if (Inside(poly, new Vector2(x + 0.5f, y + 0.5f))) buf[y * w + x] = color;
-    }
-
-    static bool Inside(ReadOnlySpan<Vector2> poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            var a = poly[i]; var b = poly[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
+                if (Polygon.Inside(poly, new Vector2(x + 0.5f, y + 0.5f))) buf[y * w + x] = color;
     }
 }

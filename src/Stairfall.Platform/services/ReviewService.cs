@@ -231,7 +231,7 @@ public sealed class ReviewCard : Behaviour
                 int hits = 0;
                 for (int sy = 0; sy < ss; sy++)
                     for (int sx = 0; sx < ss; sx++)
-                        if (Inside(poly, new Vector2((x + (sx + 0.5f) / ss) / size, (y + (sy + 0.5f) / ss) / size))) hits++;
+                        if (Polygon.Inside(poly, new Vector2((x + (sx + 0.5f) / ss) / size, (y + (sy + 0.5f) / ss) / size))) hits++;
                 // A gentle top-to-bottom shade keeps the flat star from looking like a cut-out.
                 float shade = 1f - 0.18f * y / size;
                 int i = (y * size + x) * 4;
@@ -239,16 +239,5 @@ public sealed class ReviewCard : Behaviour
                 px[i + 3] = (byte)(255 * hits / (ss * ss));
             }
         return starSprite = new Sprite("review star", size, size, px);
-    }
-
-    static bool Inside(ReadOnlySpan<Vector2> poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-        {
-            var a = poly[i]; var b = poly[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
     }
 }

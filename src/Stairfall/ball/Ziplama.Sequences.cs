@@ -44,41 +44,45 @@ public partial class Ziplama
         StopRows();
     }
 
-    /// <summary>The win celebration, on real time.</summary>
+    /// <summary>The win celebration, on real time: each step at its own moment after the finish.</summary>
     public IEnumerator wincelebration()
     {
+        double finish = GameTime.RealTime;
+        // Measured from the finish, so a step that resumes a frame late does not push the rest back.
+        Wait At(double seconds) => Wait.Until(() => GameTime.RealTime - finish >= seconds - 1e-6);
+
         konfeti?.Play();
         confetti1?.Play();
         confetti11?.Play();
-        yield return Wait.RealSeconds(0.15f);
+        yield return At(0.15);
 
         firework?.Play();
         havaifisek1?.Play();
         konfeti?.Play();
         confetti2?.Play();
         confetti22?.Play();
-        yield return Wait.RealSeconds(0.5f);
+        yield return At(0.65);
 
         chest?.SetActive(true);
-        yield return Wait.RealSeconds(0.5f);
+        yield return At(1.15);
 
         havaifisek2?.Play();
         havaifisek2?.Play();
-        yield return Wait.RealSeconds(0.1f);
+        yield return At(1.25);
 
         havaifisek2?.Play();
-        yield return Wait.RealSeconds(0.8f);
+        yield return At(2.05);
 
         chestopeningsound?.Play();
-        yield return Wait.RealSeconds(1.5f);
+        yield return At(3.55);
 
         coincollect = true;
-        yield return Wait.RealSeconds(2f);
+        yield return At(5.55);
 
         oyunsonusesi?.Play();
         if (goldadded_text is not null) goldadded_text.Text = Prefs.GetInt(Progress.AltinSayac).ToString(CultureInfo.InvariantCulture);
         goldadded_animator?.SetTrigger("goldadded");
-        yield return Wait.RealSeconds(1f);
+        yield return At(6.55);
 
         int level = Prefs.GetInt(Progress.AktifLevel);
         Log.Info($"level end: aktiflevel {level}");
@@ -88,11 +92,11 @@ public partial class Ziplama
             if (starparticle1?.GetComponent<StarRating>() is { } stars) stars.Enabled = true;
         }
         SetPauseTouch(false);
-        yield return Wait.RealSeconds(0.5f);
+        yield return At(7.05);
 
         if (AsksForReview(level1design.levelpattern))
             emptyobject?.GetComponent<RateUs>()?.RateReview();
-        yield return Wait.RealSeconds(1f);
+        yield return At(8.05);
 
         if (levelending_panel is not null)
             for (int i = 0; i < 3 && i < levelending_panel.ChildCount; i++) levelending_panel.GetChild(i).SetActive(true);

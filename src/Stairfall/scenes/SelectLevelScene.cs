@@ -118,13 +118,9 @@ internal static class SelectLevelScene
 }
 
 /// <summary>Shows one page of level buttons at a time; opens on the page of the highest unlocked level.</summary>
-internal sealed class LevelPages : Behaviour
+internal sealed class LevelPages : Pages
 {
-    public List<SceneObject> pages = new();
-    public UiButton? previous, next;
-    public UiText? label;
     public UiText? stars;
-    public int page;
 
     protected override void Start()
     {
@@ -134,19 +130,5 @@ internal sealed class LevelPages : Behaviour
         for (int level = 1; level <= SelectLevelScene.LevelCount; level++)
             total += Math.Clamp(Progress.Stars(level), 0, 3);
         if (stars is not null) stars.Text = total.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void Next() => Show(page + 1);
-
-    public void Previous() => Show(page - 1);
-
-    public void Show(int index)
-    {
-        page = Math.Clamp(index, 0, pages.Count - 1);
-        for (int i = 0; i < pages.Count; i++) pages[i].SetActive(i == page);
-        if (previous is not null) previous.Interactable = page > 0;
-        if (next is not null) next.Interactable = page < pages.Count - 1;
-        if (label is not null)
-            label.Text = (page + 1).ToString(CultureInfo.InvariantCulture) + " / " + pages.Count.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -208,26 +208,7 @@ internal sealed class ShopPreview : Behaviour
 }
 
 /// <summary>Shows one page of shop cards at a time; opens on the page of the equipped skin.</summary>
-internal sealed class ShopPages : Behaviour
+internal sealed class ShopPages : Pages
 {
-    public List<SceneObject> pages = new();
-    public UiButton? previous, next;
-    public UiText? label;
-    public int page;
-
     protected override void Start() => Show(SkinPictures.Clamp(Prefs.GetInt(Progress.Equipped)) / ShopScene.PerPage);
-
-    public void Next() => Show(page + 1);
-
-    public void Previous() => Show(page - 1);
-
-    public void Show(int index)
-    {
-        page = Math.Clamp(index, 0, pages.Count - 1);
-        for (int i = 0; i < pages.Count; i++) pages[i].SetActive(i == page);
-        if (previous is not null) previous.Interactable = page > 0;
-        if (next is not null) next.Interactable = page < pages.Count - 1;
-        if (label is not null)
-            label.Text = (page + 1).ToString(CultureInfo.InvariantCulture) + " / " + pages.Count.ToString(CultureInfo.InvariantCulture);
-    }
 }

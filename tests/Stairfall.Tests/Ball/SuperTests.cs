@@ -6,7 +6,7 @@ namespace Stairfall.Tests.Ball;
 [Collection("Engine")]
 public sealed class SuperTests
 {
-    sealed record Play(PlayScene.Refs R, Ziplama Z, SceneObject Diamond);
+    sealed record Play(PlayScene.Refs R, Ziplama Z, SceneObject Diamond, SceneObject Electric);
 
     /// <summary>The play scene with the gate shut, a diamond in the rows and the ball passing its electric object.</summary>
     static Play Started(int equipped = 0)
@@ -16,8 +16,9 @@ public sealed class SuperTests
         var r = BallKit.LoadPlay(4);
         var diamond = InRows(r, r.Elmas, new Vector3(0, -1.4f, -2.5f));
         r.Ball.Transform.Position = new Vector3(0.4f, 2.2f, -3.6f);
-        r.Ziplama.Pass(diamond.GetChild(0));
-        return new Play(r, r.Ziplama, diamond);
+        var electric = diamond.GetChild(0);
+        r.Ziplama.Pass(electric);
+        return new Play(r, r.Ziplama, diamond, electric);
     }
 
     static SceneObject InRows(PlayScene.Refs r, SceneObject template, Vector3 at)
@@ -33,8 +34,8 @@ public sealed class SuperTests
     [Fact]
     public void TheElectricObjectFreezesTheBallAtItsParentsHeightAtTimeScaleSix()
     {
-        var (r, z, diamond) = Started(equipped: 3);
-        Assert.Equal("elektrikobje", diamond.GetChild(0).Tag);
+        var (r, z, _, electric) = Started(equipped: 3);
+        Assert.Equal("elektrikobje", electric.Tag);
         Assert.True(z.kirma!.IsPlaying && z.kirma.Loop);
         BallKit.Near(new Vector3(0.4f, -1.4f, -3.6f), r.Ball.Transform.Position);
         Assert.Equal(6f, GameTime.TimeScale);
@@ -44,7 +45,7 @@ public sealed class SuperTests
         Assert.False(r.Ball.GetChild(3).ActiveSelf);
         Assert.True(z.superparticle!.ActiveSelf);
         Assert.True(z.superparticle.GetComponent<ParticleSystem>()!.IsPlaying);
-        Assert.True(diamond.GetChild(0).IsDestroyed);
+        Assert.True(electric.IsDestroyed);
 
         // Hovering: the ball stays put at time scale 6 while gravity pulls at everything else.
         r.Carrier.Enabled = false;
@@ -57,7 +58,7 @@ public sealed class SuperTests
     [Fact]
     public void TheDepthWatchWindsSuperModeDownAt27AndEndsItAt28AndAHalf()
     {
-        var (r, z, _) = Started();
+        var (r, z, _, _) = Started();
         r.Carrier.Enabled = false;
         GameTime.TimeScale = 0f;
         float y0 = z.bosobjeY;
@@ -86,7 +87,7 @@ public sealed class SuperTests
     [InlineData(true)]
     public void ABlueTileShattersForAHundredAndKeepsItsLookLateInSuperMode(bool late)
     {
-        var (r, z, _) = Started();
+        var (r, z, _, _) = Started();
         z.meshbittimi = late;
         var tile = InRows(r, r.Mavi, new Vector3(0, -0.5f, 1f));
         var marker = tile.GetChild(0).Transform.Position;
@@ -115,7 +116,7 @@ public sealed class SuperTests
     [Fact]
     public void RedGoldDiamondAndClockTilesEachScoreAHundredInSuperMode()
     {
-        var (r, z, diamond) = Started();
+        var (r, z, diamond, _) = Started();
         Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);
 
         var red = InRows(r, r.Kirmizi, new Vector3(0, 1, 5));
@@ -151,7 +152,7 @@ public sealed class SuperTests
     [InlineData("altin")]
     public void TheFirstTileAfterTheEndDropsTheBallBackIntoPlayARowNearer(string kind)
     {
-        var (r, z, _) = Started();
+        var (r, z, _, _) = Started();
         z.superbittimi = true;
         var template = kind switch { "mavi" => r.Mavi, "kirmizi" => r.Kirmizi, _ => r.Altin };
         var tile = InRows(r, template, new Vector3(0, 0.5f, 2f));
@@ -175,7 +176,7 @@ public sealed class SuperTests
     [Fact]
     public void ADiamondThatEndsSuperModeLeavesTheBallOnItWithTheOrdinaryBounce()
     {
-        var (r, z, _) = Started();
+        var (r, z, _, _) = Started();
         z.superbittimi = true;
         var diamond = InRows(r, r.Elmas, new Vector3(7.85f, 0.5f, 2f));
         var at = diamond.Transform.Position;
@@ -195,7 +196,7 @@ public sealed class SuperTests
     [InlineData("elmas", false)]
     public void SkinTwoComesBackInItsSecondLookAndOnABlueTileInBoth(string kind, bool skinShown)
     {
-        var (r, z, _) = Started(equipped: 2);
+        var (r, z, _, _) = Started(equipped: 2);
         Assert.False(r.Ball.GetChild(2).ActiveSelf);
         z.superbittimi = true;
         var template = kind switch { "mavi" => r.Mavi, "kirmizi" => r.Kirmizi, "altin" => r.Altin, _ => r.Elmas };
@@ -209,7 +210,7 @@ public sealed class SuperTests
     [Fact]
     public void ASecondElectricObjectWhileTheEndIsDueKeepsItDue()
     {
-        var (r, z, _) = Started();
+        var (r, z, _, _) = Started();
         z.superbittimi = true;
         r.RowContainer.Transform.Position += new Vector3(0, -5, 0);
         var second = InRows(r, r.Elmas, new Vector3(0, 3, 8));

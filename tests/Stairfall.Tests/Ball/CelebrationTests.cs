@@ -1,0 +1,162 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall.Tests.Ball;
+
+[Collection("Engine")]
+public sealed class CelebrationTests
+{
+    sealed class Clock(double start)
+    {
+        public double Now => GameTime.RealTime - start;
+
+        /// <summary>Frames on until this many real seconds have gone since the finish.</summary>
+        public void To(double seconds) { while (Now < seconds - 1e-9) Engine.Step(); }
+    }
+
+    static (PlayScene.Refs R, Ziplama Z, Clock Clock) Finished(int level, int gold = 0)
+    {
+        BallKit.Reset();
+        Prefs.SetInt(Progress.AltinSayac, gold);
+        var r = BallKit.LoadPlay(level);
+        var z = r.Ziplama;
+        z.Pass(SceneObject.Instantiate(r.SonBasamak, new Vector3(0, 40, 60)));
+        Engine.Step(6);
+        Ziplama.totalscoremax = 1000;
+        z.score = 800;
+        Audio.PlayLog.Clear();
+        var clock = new Clock(GameTime.RealTime);
+        z.Pass(r.KazanmaDuvari);
+        return (r, z, clock);
+    }
+
+    [Fact]
+    public void TheCelebrationKeepsItsTimetableOnRealTimeWhateverTheGameSpeed()
+    {
+        var (r, z, clock) = Finished(8, gold: 120);
+        Assert.Contains("konfeti", Audio.PlayLog);
+        Assert.True(z.confetti1!.IsPlaying && z.confetti11!.IsPlaying && z.confetti1.RealTime);
+        Assert.False(z.firework!.IsPlaying);
+        // Frozen game time must not hold it up.
+        GameTime.TimeScale = 0f;
+
+        clock.To(0.13);
+        Assert.False(z.firework.IsPlaying);
+        clock.To(0.17);
+        Assert.True(z.firework.IsPlaying && z.confetti2!.IsPlaying && z.confetti22!.IsPlaying);
+        Assert.Contains("havaifisek1", Audio.PlayLog);
+        Assert.Equal(2, Audio.PlayLog.Count(n => n == "konfeti"));
+
+        clock.To(0.63);
+        Assert.False(z.chest!.ActiveSelf);
+        clock.To(0.67);
+        Assert.True(z.chest.ActiveSelf);
+
+        clock.To(1.17);
+        Assert.Equal(2, Audio.PlayLog.Count(n => n == "havaifisek2"));
+        clock.To(1.27);
+        Assert.Equal(3, Audio.PlayLog.Count(n => n == "havaifisek2"));
+        clock.To(2.03);
+        Assert.DoesNotContain("chestopeningsound", Audio.PlayLog);
+        clock.To(2.07);
+        Assert.Contains("chestopeningsound", Audio.PlayLog);
+
+        clock.To(3.5);
+        Assert.False(Ziplama.coincollect);
+        while (!Ziplama.coincollect && clock.Now < 3.7) Engine.Step();
+        Assert.True(Ziplama.coincollect);
+        Assert.InRange(clock.Now, 3.549, 3.58);
+
+        Prefs.SetInt(Progress.AltinSayac, 175);   // as the coin burst credits it
+        clock.To(5.53);
+        Assert.Null(z.goldadded_animator!.LastTrigger);
+        clock.To(5.57);
+        Assert.Equal("175", z.goldadded_text!.Text);
+        Assert.Equal("goldadded", z.goldadded_animator.LastTrigger);
+        Assert.Contains("oyunsonusesi", Audio.PlayLog);
+
+        clock.To(6.53);
+        Assert.False(r.LevelEndingPanel.ActiveSelf);
+        Assert.False(r.Stars.Enabled);
+        clock.To(6.57);
+        Assert.True(r.LevelEndingPanel.ActiveInHierarchy);
+        Assert.True(r.Stars.Enabled);
+        Assert.False(z.pausebutton!.GetComponent<UiImage>()!.RaycastTarget);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.False(r.LevelEndingPanel.GetChild(i).ActiveSelf));
+
+        clock.To(8.03);
+        Assert.False(r.LevelEndingPanel.GetChild(0).ActiveSelf);
+        clock.To(8.07);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(r.LevelEndingPanel.GetChild(i).ActiveSelf));
+        Assert.Equal("nextlevel_background", r.LevelEndingPanel.GetChild(0).Name);
+        // Three stars for 800 of 1000, all shown by now.
+        Assert.Equal(3, r.Stars.Shown);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(r.Stars.Object.GetChild(i).ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(7, true)]
+    [InlineData(8, false)]
+    public void TheReviewIsAskedForAfterLevelSevenButNotEight(int level, bool asked)
+    {
+        var (r, _, clock) = Finished(level);
+        var review = r.ReviewHolder.GetComponent<RateUs>()!;
+        clock.To(7.03);
+        Assert.Null(review.ReviewManager);
+        clock.To(7.07);
+        Assert.Equal(asked, review.ReviewManager is not null);
+    }
+
+    [Fact]
+    public void TheReviewLevelsAreTheCatalogueListsThemselves()
+    {
+        Assert.True(Ziplama.AsksForReview(LevelPatterns.Get(48)));
+        Assert.False(Ziplama.AsksForReview(LevelPatterns.Get(49)));
+        // An equal copy is not the level's list.
+        Assert.False(Ziplama.AsksForReview([.. LevelPatterns.Get(7)]));
+        Assert.False(Ziplama.AsksForReview(null));
+    }
+
+    [Fact]
+    public void AfterLevelFiftyBothPanelsShowAndAfterFiftyOneOnlyTheControls()
+    {
+        var (r, _, clock) = Finished(50);
+        Assert.True(r.LastLevelPanel.ActiveSelf);
+        Assert.False(r.LevelEndingPanel.ActiveSelf);
+        clock.To(6.6);
+        Assert.True(r.LastLevelPanel.ActiveSelf);
+        Assert.True(r.LevelEndingPanel.ActiveSelf);
+
+        (r, _, clock) = Finished(51);
+        clock.To(8.1);
+        Assert.False(r.LastLevelPanel.ActiveSelf);
+        Assert.False(r.LevelEndingPanel.ActiveSelf);
+        Assert.False(r.Stars.Enabled);
+        Assert.True(r.LevelEndingPanel.GetChild(0).ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCameraGlideRisesOverFiveGameSecondsOnce()
+    {
+        BallKit.Reset();
+        var r = BallKit.LoadPlay(3);
+        var z = r.Ziplama;
+        r.CameraFollow.Enabled = false;
+        r.Carrier.Enabled = false;
+        r.Builder.Enabled = false;
+        z.Body!.IsKinematic = true;
+        var from = z.kamerailkpozisyon;
+        GameTime.TimeScale = 1f;
+        z.StartSequence(z.kamerahareket());
+        Engine.Step(150);
+        BallKit.Near(Vector3.Lerp(from, Ziplama.GlideEnd, 0.5f), r.MainCamera.Transform.Position, 0.05f);
+        Engine.Step(160);
+        BallKit.Near(Ziplama.GlideEnd, r.MainCamera.Transform.Position);
+        Assert.True(z.t >= 5f);
+
+        r.MainCamera.Transform.Position = from;
+        z.StartSequence(z.kamerahareket());
+        Engine.Step(30);
+        Assert.Equal(from, r.MainCamera.Transform.Position);
+    }
+}
