@@ -48,6 +48,8 @@ internal static class Game
         }
         if (o.LevelFrom is { } level)
         {
+            // A fresh store gets its first-opening values first, or the ball would reset the level to 1.
+            Progress.BallFirstOpening();
             Prefs.SetInt(Progress.AktifLevel, level);
             first = PlayScene.SceneName;
         }
@@ -59,6 +61,7 @@ internal static class Game
             return 0;
         }
         Engine.LoadFirstScene(first);
-        return Window.Run(options);
+        // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work.
+        return Window.Run(options, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null);
     }
 }

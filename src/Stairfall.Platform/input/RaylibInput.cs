@@ -6,7 +6,7 @@ namespace Stairfall.Platform;
 /// Input from the window: the left mouse button is the finger, arrows and A/D (or a pad's stick and
 /// d-pad) the horizontal axis, Escape the Back key, F11 fullscreen, a pad's A button a primary press.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource
 {
     const float StickDeadzone = 0.5f;
 

@@ -23,6 +23,7 @@ internal static partial class PlayScene
         /// <summary>The finish gold display and its total (the coin burst flies to it).</summary>
         public SceneObject FinishGold = null!;
         public UiText GoldAddedText = null!;
+        public CoinsManager Coins = null!;
         public SceneObject LevelEndingPanel = null!, LastLevelPanel = null!;
         public StarRating Stars = null!;
         /// <summary>Carries the review prompt.</summary>
@@ -110,8 +111,9 @@ internal static partial class PlayScene
         // The pause itself dresses and binds it.
         r.PauseButton.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.85f), CornerRadius = 38, DropShadow = true });
 
-        var time = Label(ui, "oyunsuresi", "", new Vector2(0f, 1f), new Vector2(150, -190), new Vector2(260, 40), 28);
-        time.GetComponent<UiText>()!.Align = TextAlign.Left;
+        // The play time shows under the score once the last step is reached.
+        var time = Label(ui, "oyunsuresi", "", new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(320, 40), 26);
+        time.GetComponent<UiText>()!.Color = new Color(1f, 1f, 1f, 0.8f);
 
         // The steering speed: a label with a minus and a plus beside it.
         var speed = Label(ui, "gosterge", "7", new Vector2(0f, 0f), new Vector2(120, 60), new Vector2(70, 50), 34);
@@ -144,9 +146,11 @@ internal static partial class PlayScene
         r.FinishGold.SetActive(false);
 
         r.LevelEndingPanel = BuildLevelEndingPanel(ui, r);
-        r.LastLevelPanel = Panel(ui, "lastlevel_panel", new Vector2(620, 420), -40);
-        Label(r.LastLevelPanel, "title", "YOU BEAT\nEVERY LEVEL!", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(560, 200), 60).GetComponent<UiText>()!.Color = Ink;
-        Label(r.LastLevelPanel, "subtitle", "More levels are on the way", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(560, 60), 32).GetComponent<UiText>()!.Color = Ink;
+        // After level 50 the level-complete panel comes back at the end of the celebration; this card
+        // sits over its stars and leaves its buttons free.
+        r.LastLevelPanel = Panel(ui, "lastlevel_panel", new Vector2(580, 300), 40);
+        Label(r.LastLevelPanel, "title", "YOU BEAT\nEVERY LEVEL!", new Vector2(0.5f, 0.5f), new Vector2(0, 35), new Vector2(540, 160), 54).GetComponent<UiText>()!.Color = Ink;
+        Label(r.LastLevelPanel, "subtitle", "More levels are on the way", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(540, 50), 30).GetComponent<UiText>()!.Color = Ink;
         r.LastLevelPanel.SetActive(false);
 
         // Belongs to the continue offer; it only has to exist here, hidden.
@@ -220,6 +224,9 @@ internal static partial class PlayScene
             top = ball,
         });
         _ = gate;
+
+        // The level gold flies to the gold counter at the end of a won level, then is credited to it.
+        r.Coins = CoinBurst.Build(r.FrontCanvas, r.GoldText);
     }
 
     static SceneObject BuildLevelEndingPanel(SceneObject ui, Refs r)
@@ -230,6 +237,17 @@ internal static partial class PlayScene
         PanelButton(panel, "replay_background", "REPLAY", new Vector2(-118, -265), new Vector2(220, 96), new Color(0.36f, 0.6f, 1f));
         PanelButton(panel, "menu_background", "MENU", new Vector2(118, -265), new Vector2(220, 96), new Color(1f, 0.62f, 0.3f));
         Label(panel, "title", "LEVEL COMPLETE", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(580, 90), 56).GetComponent<UiText>()!.Color = Ink;
+
+        // Dim slots behind the stars, so a one- or two-star finish still shows what was missed.
+        var slots = new SceneObject("starslots", panel);
+        slots.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(480, 150)));
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = new SceneObject("slot" + i, slots);
+            float lift = i == 1 ? 22 : 0;
+            slot.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 150, lift), new Vector2(i == 1 ? 150 : 124, i == 1 ? 150 : 124)));
+            slot.AddComponent(new UiImage { Sprite = BallArt.Star(), Color = new Color(0.3f, 0.32f, 0.42f, 0.22f), RaycastTarget = false });
+        }
 
         var stars = new SceneObject("starparticle1", panel);
         stars.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(480, 150)));
