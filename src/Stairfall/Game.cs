@@ -60,8 +60,11 @@ internal static class Game
             Engine.RunHeadless(o.Frames > 0 ? o.Frames : 600);
             return 0;
         }
-        Engine.LoadFirstScene(first);
+        // The first scene is built on another core while the window opens: nothing else touches the
+        // scene until the window waits for it, and building it uploads nothing to the GPU.
+        var building = Task.Run(() => Engine.LoadFirstScene(first));
         // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work.
-        return Window.Run(options, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null);
+        return Window.Run(options, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null,
+            whenOpen: () => building.GetAwaiter().GetResult());
     }
 }

@@ -158,10 +158,17 @@ public static class Resources
     /// <summary>Registers a resource under a name, replacing an earlier one.</summary>
     public static void Register(string name, object resource) => items[name] = resource;
 
+    /// <summary>
+    /// Registers a resource made on first use (or earlier, by a warm-up on another thread), so start-up
+    /// does not wait for pictures and sounds the first screen does not show.
+    /// </summary>
+    public static void Register<T>(string name, Lazy<T> make) where T : class => items[name] = make;
+
     /// <summary>The resource of that name and type; a missing one logs a line (once) and gives null.</summary>
     public static T? Load<T>(string name) where T : class
     {
-        if (items.TryGetValue(name, out var r) && r is T t) return t;
+        if (items.TryGetValue(name, out var r) && r is Lazy<T> lazy) r = lazy.Value;
+        if (r is T t) return t;
         if (reported.Add(name)) Log.Warning($"resource \"{name}\" ({typeof(T).Name}) is missing");
         return null;
     }

@@ -14,7 +14,7 @@ public static class Window
     /// reached (then the last frame is saved to the screenshot path, if any). Returns the exit code.
     /// Input comes from the window unless another source is given (autoplay in a window).
     /// </summary>
-    public static int Run(EngineOptions options, IInputSource? input = null)
+    public static int Run(EngineOptions options, IInputSource? input = null, Action? whenOpen = null)
     {
         if (!DisplayAvailable() || !Open(options))
         {
@@ -25,6 +25,8 @@ public static class Window
         Engine.SetFrontend(frontend);
         Input.Source = input ?? new RaylibInput();
         if (!options.Mute) Audio.OpenDevice();
+        // The first scene may be built while the window opens; wait for it before the first frame.
+        whenOpen?.Invoke();
         try
         {
             long frames = 0;
@@ -37,6 +39,8 @@ public static class Window
                 bool last = options.Frames > 0 && frames == options.Frames;
                 if (last && options.Screenshot is { } shot) frontend.SaveScreenshot(shot);
                 frontend.Present();
+                if (frames == 1)
+                    Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
             }
         }
         finally

@@ -8,29 +8,28 @@ internal static class ArtRegistry
     public const int BackgroundWidth = 375, BackgroundHeight = 667;
     public const int SampleRate = 22050;
 
-    // Painted once per process, all at once on every core: start-up waits for the slowest picture only.
-    static readonly Lazy<Sprite[]> backgrounds = new(() =>
-    {
-        var names = Backgrounds.Names;
-        var sprites = new Sprite[names.Length];
-        Parallel.For(0, names.Length, i =>
-            sprites[i] = new Sprite(names[i], BackgroundWidth, BackgroundHeight,
-                Backgrounds.Paint(names[i], BackgroundWidth, BackgroundHeight)));
-        return sprites;
-    });
+    static readonly Lazy<Sprite>[] backgrounds = Array.ConvertAll(Backgrounds.Names, name =>
+        new Lazy<Sprite>(() => new Sprite(name, BackgroundWidth, BackgroundHeight, Backgrounds.Paint(name, BackgroundWidth, BackgroundHeight))));
 
-    static readonly Lazy<Sound[]> sounds = new(() =>
-    {
-        var names = SoundArt.Names;
-        var made = new Sound[names.Length];
-        Parallel.For(0, names.Length, i => made[i] = new Sound(names[i], SoundArt.Synth(names[i], SampleRate), SampleRate));
-        return made;
-    });
+    static readonly Lazy<Sound>[] sounds = Array.ConvertAll(SoundArt.Names, name =>
+        new Lazy<Sound>(() => new Sound(name, SoundArt.Synth(name, SampleRate), SampleRate)));
 
-    /// <summary>The ten backgrounds as sprites and every game sound, under their names.</summary>
+    static Task? warmUp;
+
+    /// <summary>
+    /// The ten backgrounds as sprites and every game sound, under their names. Each is made on first use;
+    /// a warm-up paints the rest on other cores, so the first frame does not wait for all of them.
+    /// </summary>
     public static void RegisterAll()
     {
-        foreach (var sprite in backgrounds.Value) Resources.Register(sprite.Name, sprite);
-        foreach (var sound in sounds.Value) Resources.Register(sound.Name, sound);
+        for (int i = 0; i < backgrounds.Length; i++) Resources.Register(Backgrounds.Names[i], backgrounds[i]);
+        for (int i = 0; i < sounds.Length; i++) Resources.Register(SoundArt.Names[i], sounds[i]);
+        warmUp ??= Task.Run(() =>
+        {
+            Parallel.ForEach(backgrounds, b => _ = b.Value);
+            Parallel.ForEach(sounds, s => _ = s.Value);
+            SkinPictures.WarmUp();
+        });
     }
+
 }

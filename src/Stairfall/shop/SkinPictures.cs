@@ -11,23 +11,24 @@ internal static class SkinPictures
 {
     public const int TextureWidth = 256, TextureHeight = 128, DiscSize = 160;
 
-    static readonly Lazy<(Sprite Texture, Sprite Disc)[]> all = new(() =>
-    {
-        var made = new (Sprite, Sprite)[SkinArt.Count];
-        Parallel.For(0, SkinArt.Count, i =>
+    // One picture pair per skin, made on first use: the logo needs one ball, the shop all of them.
+    static readonly Lazy<(Sprite Texture, Sprite Disc)>[] all = Enumerable.Range(0, SkinArt.Count)
+        .Select(i => new Lazy<(Sprite, Sprite)>(() =>
         {
             var tex = SkinArt.Texture(i, TextureWidth, TextureHeight);
-            made[i] = (new Sprite("skin_" + i, TextureWidth, TextureHeight, tex),
-                       new Sprite("skin_disc_" + i, DiscSize, DiscSize, Disc(tex, TextureWidth, TextureHeight, DiscSize)));
-        });
-        return made;
-    });
+            return (new Sprite("skin_" + i, TextureWidth, TextureHeight, tex),
+                    new Sprite("skin_disc_" + i, DiscSize, DiscSize, Disc(tex, TextureWidth, TextureHeight, DiscSize)));
+        }))
+        .ToArray();
 
     /// <summary>The skin's texture, wrapped round a sphere as the ball wears it.</summary>
-    public static Sprite Texture(int item) => all.Value[Clamp(item)].Texture;
+    public static Sprite Texture(int item) => all[Clamp(item)].Value.Texture;
 
     /// <summary>A lit picture of the ball wearing the skin.</summary>
-    public static Sprite Disc(int item) => all.Value[Clamp(item)].Disc;
+    public static Sprite Disc(int item) => all[Clamp(item)].Value.Disc;
+
+    /// <summary>Makes every skin's pictures on other cores, so the shop opens without a wait.</summary>
+    public static void WarmUp() => Parallel.ForEach(all, p => _ = p.Value);
 
     /// <summary>An item number the pictures know: an out-of-range "equipped" shows the classic ball.</summary>
     public static int Clamp(int item) => (uint)item < SkinArt.Count ? item : 0;
