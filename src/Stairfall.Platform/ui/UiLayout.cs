@@ -89,9 +89,16 @@ public static class UiLayout
         return CanvasRect(DefaultReference);
     }
 
-    static float ScaleFor(Vector2 reference) => Screen.Height / Math.Max(1f, reference.Y);
+    // The reference frame fits whole: a wide window gets a wider canvas, a narrow one a taller canvas,
+    // so nothing authored for the portrait frame falls off the sides.
+    static float ScaleFor(Vector2 reference) =>
+        Math.Min(Screen.Height / Math.Max(1f, reference.Y), Screen.Width / Math.Max(1f, reference.X));
 
-    static Vector2 SizeFor(Vector2 reference) => new(Screen.Width / ScaleFor(reference), reference.Y);
+    static Vector2 SizeFor(Vector2 reference)
+    {
+        float s = ScaleFor(reference);
+        return new(Screen.Width / s, Screen.Height / s);
+    }
 
     static Rect CanvasRect(Vector2 reference)
     {

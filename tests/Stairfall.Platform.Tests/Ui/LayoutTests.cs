@@ -31,18 +31,19 @@ public sealed class LayoutTests : EngineTest
     [InlineData(540, 960)]   // the portrait window
     [InlineData(750, 1334)]  // the reference itself
     [InlineData(1920, 1080)] // a wide window: the canvas gets wider, never squashed
-    [InlineData(400, 1000)]  // narrower than the reference
-    public void TheCanvasMatchesTheWindowHeight(int w, int h)
+    [InlineData(400, 1000)]  // narrower than the reference: the canvas gets taller, nothing falls off the sides
+    public void TheReferenceFrameFitsTheWindow(int w, int h)
     {
         UiRect? full = null;
         Load(() => full = new SceneObject("Full", NewCanvas()).AddComponent<UiRect>().Stretch());
         SetScreen(w, h);
 
-        float width = w * 1334f / h;
-        AssertRect(new Rect(0, 0, width, 1334), full!.CanvasRect, 2);
+        float scale = Math.Min(h / 1334f, w / 750f);
+        AssertRect(new Rect(0, 0, w / scale, h / scale), full!.CanvasRect, 2);
+        Assert.True(full.CanvasRect.Width >= 750 - 0.01f && full.CanvasRect.Height >= 1334 - 0.01f);
         AssertRect(new Rect(0, 0, w, h), full.ScreenRect, 2);
         var canvas = SceneObject.Find("Canvas")!.GetComponent<Canvas>()!;
-        Assert.Equal(h / 1334f, UiLayout.CanvasScale(canvas), 5);
+        Assert.Equal(scale, UiLayout.CanvasScale(canvas), 5);
     }
 
     [Theory]
