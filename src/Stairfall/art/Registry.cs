@@ -14,6 +14,12 @@ internal static class ArtRegistry
     static readonly Lazy<Sound>[] sounds = Array.ConvertAll(SoundArt.Names, name =>
         new Lazy<Sound>(() => new Sound(name, SoundArt.Synth(name, SampleRate), SampleRate)));
 
+    /// <summary>The polished streaks laid over the gold tiles.</summary>
+    public const string GoldSheen = "altin_parlama";
+    public const int SheenSize = 64;
+
+    static readonly Lazy<Sprite> goldSheen = new(() => new Sprite(GoldSheen, SheenSize, SheenSize, PaintSheen(SheenSize)));
+
     static Task? warmUp;
 
     /// <summary>
@@ -24,6 +30,7 @@ internal static class ArtRegistry
     {
         for (int i = 0; i < backgrounds.Length; i++) Resources.Register(Backgrounds.Names[i], backgrounds[i]);
         for (int i = 0; i < sounds.Length; i++) Resources.Register(SoundArt.Names[i], sounds[i]);
+        Resources.Register(GoldSheen, goldSheen);
         warmUp ??= Task.Run(() =>
         {
             Parallel.ForEach(backgrounds, b => _ = b.Value);
@@ -32,4 +39,23 @@ internal static class ArtRegistry
         });
     }
 
+    // Grey streaks that multiply the gold colour: a broad band and a thin one run corner to corner, so
+    // a flat gold slab reads as polished metal whatever the light.
+    static byte[] PaintSheen(int size)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                float d = u * 0.8f + v * 0.6f;
+                float broad = 1f - PaintKit.Smooth(0f, 0.16f, MathF.Abs(d - 0.55f));
+                float thin = 1f - PaintKit.Smooth(0f, 0.05f, MathF.Abs(d - 0.86f));
+                float shade = 0.76f + 0.24f * MathF.Max(broad, thin * 0.8f);
+                byte b = (byte)MathF.Round(255f * shade);
+                int i = (y * size + x) * 4;
+                px[i] = b; px[i + 1] = b; px[i + 2] = b; px[i + 3] = 255;
+            }
+        return px;
+    }
 }

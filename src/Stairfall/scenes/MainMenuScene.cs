@@ -40,20 +40,20 @@ internal static class MainMenuScene
             new Color(1f, 0.93f, 0.72f));
 
         var bottom = new Vector2(0.5f, 0f);
-        var levelPill = UiKit.Panel(safe, "level_pill", bottom, new Vector2(0, 530), new Vector2(300, 84), UiKit.Glass, 42f);
+        var levelPill = UiKit.Panel(safe, "level_pill", bottom, new Vector2(0, 470), new Vector2(300, 84), UiKit.Glass, 42f);
         var levelText = UiKit.FillLabel(levelPill, "level_text", "Level 1", 50);
         r.Level = levelPill.AddComponent(new leveltext { level_text = levelText });
 
-        r.Play = UiKit.Button(safe, "play_button", "PLAY", UiKit.Green, bottom, new Vector2(0, 385), new Vector2(470, 160),
+        r.Play = UiKit.Button(safe, "play_button", "PLAY", UiKit.Green, bottom, new Vector2(0, 325), new Vector2(470, 160),
             r.Navigation.PlayButton, 76);
         // The caption leaves room for a play sign on its left.
         r.Play.Object.GetChild(0).GetComponent<UiRect>()!.Stretch(90, 0, 0, 0);
         UiKit.Icon(r.Play.Object, "play_icon", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(105, 0), new Vector2(76, 76));
         r.Play.Object.AddComponent<Breathe>();
 
-        r.Levels = UiKit.Button(safe, "levels_button", "LEVELS", UiKit.Blue, bottom, new Vector2(-123, 210), new Vector2(226, 116),
+        r.Levels = UiKit.Button(safe, "levels_button", "LEVELS", UiKit.Blue, bottom, new Vector2(-123, 150), new Vector2(226, 116),
             r.Navigation.selectlevel, 44);
-        r.Shop = UiKit.Button(safe, "shop_button", "SHOP", UiKit.Orange, bottom, new Vector2(123, 210), new Vector2(226, 116),
+        r.Shop = UiKit.Button(safe, "shop_button", "SHOP", UiKit.Orange, bottom, new Vector2(123, 150), new Vector2(226, 116),
             r.Navigation.shop, 44);
 
         UiKit.FrameRate();
@@ -61,11 +61,11 @@ internal static class MainMenuScene
 
     static void BuildWorld(Refs r)
     {
-        // Straight ahead from 12 back, a little above: the tile sits just above the middle of the frame,
-        // between the title and the level label.
+        // From 12 back, a little above: at the top of its bounce the ball stays under the tagline, and the
+        // tile's front edge stays above the level label (the UI keeps its height at any window width).
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.Position = new Vector3(0, 1.6f, -12f);
-        cam.Transform.Rotation = PlayScene.LookRotation(new Vector3(0, -0.4f, 0) - cam.Transform.Position, Vector3.UnitY);
+        cam.Transform.Position = new Vector3(0, 2.1f, -12f);
+        cam.Transform.Rotation = PlayScene.LookRotation(new Vector3(0, 0.1f, 0) - cam.Transform.Position, Vector3.UnitY);
         cam.AddComponent(new Camera { FieldOfView = 40f, Near = 0.3f, Far = 100f });
 
         var light = new SceneObject("Directional Light");
@@ -90,7 +90,7 @@ internal static class MainMenuScene
             Mesh = Mesh.Sphere,
             Material = new Material("menuball", Color.White) { Texture = SkinPictures.Texture(skin), Gloss = 0.5f },
         });
-        r.Ball.AddComponent(new MenuBounce { floor = -0.27f + 0.59f, height = 1.15f });
+        r.Ball.AddComponent(new MenuBounce { floor = -0.27f + 0.59f, height = 1f });
     }
 }
 

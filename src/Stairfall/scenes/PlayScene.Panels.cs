@@ -96,9 +96,11 @@ internal static partial class PlayScene
         // Pay: a gold pill with a coin and the price.
         p.PayButton = UiKit.Button(card, "pay", "", UiKit.Gold, new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(480, 120));
         UiKit.Icon(p.PayButton.Object, "coin", UiIcons.Coin, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(72, 72));
+        // Dark ink on the gold, as the shop's gold pills have: white on yellow reads poorly.
         UiKit.Label(p.PayButton.Object, "price", PayorRestart.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 52,
-            new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(100, 80), Color.White, TextAlign.Left);
-        UiKit.Label(p.PayButton.Object, "text", "Continue", 46, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(220, 80));
+            new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(100, 80), UiKit.Ink, TextAlign.Left, shadow: false);
+        UiKit.Label(p.PayButton.Object, "text", "Continue", 46, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(220, 80),
+            UiKit.Ink, shadow: false);
         p.PayButton.Object.AddComponent(new Animator()).On("nocointopay", new UiAnimation(UiAnimationKind.Shake, 0.5f, 1.4f));
 
         // Watch: a blue pill with a play triangle.
@@ -111,7 +113,6 @@ internal static partial class PlayScene
         UiKit.Icon(p.RestartButton.Object, "icon", PanelIcons.Restart, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(56, 56));
         UiKit.Label(p.RestartButton.Object, "text", "Restart", 42, new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(220, 70));
 
-        // The player's gold, above the card; the play scene's own label when the ball has one.
         // The player's gold above the card. The play scene's own label is the one the controller
         // refreshes (it is under the veil); the pill repeats it where the player looks.
         var pill = UiKit.GoldPill(offer, new Vector2(0.5f, 0.5f), new Vector2(0, 400), 260f);
@@ -129,18 +130,18 @@ internal static partial class PlayScene
         if (ball is not null) halo.Transform.Position = ball.Transform.Position;
         p.Halo = halo.AddComponent(new ParticleSystem
         {
-            StartColor = new Color(1f, 0.95f, 0.65f, 0.9f),
+            StartColor = new Color(1f, 0.97f, 0.7f, 1f),
             EndColor = new Color(1f, 0.8f, 0.4f, 0f),
-            StartSize = 0.7f,
-            EndSize = 0.15f,
-            StartSpeed = 0.6f,
+            StartSize = 1.3f,
+            EndSize = 0.3f,
+            StartSpeed = 0.8f,
             SpeedJitter = 0.3f,
-            Lifetime = 0.8f,
+            Lifetime = 0.9f,
             Shape = EmitShape.Sphere,
-            ShapeRadius = 1.6f,
+            ShapeRadius = 1.8f,
             Loop = true,
-            EmissionRate = 40,
-            BurstCount = 24,
+            EmissionRate = 70,
+            BurstCount = 40,
             RealTime = true,
             WorldSpace = false,
         });

@@ -53,9 +53,9 @@ internal static partial class PlayScene
 
         /// <summary>The shared tile material the themes recolour.</summary>
         public Material TileMaterial = null!;
-        public Material RedMaterial = null!, GoldMaterial = null!, GemMaterial = null!, ElectricMaterial = null!;
+        public Material RedMaterial = null!, GoldMaterial = null!, CoinMaterial = null!, GemMaterial = null!, ElectricMaterial = null!;
         public Material SuperMaterial = null!, DotMaterial = null!, HitMaterial = null!, ClockMaterial = null!;
-        public Material HandMaterial = null!, SkyMaterial = null!;
+        public Material HandMaterial = null!, SkyMaterial = null!, HaloMaterial = null!, DotRimMaterial = null!;
     }
 
     // Where the ball bounces; the camera and the volumes are placed around it.
@@ -100,13 +100,26 @@ internal static partial class PlayScene
     {
         var theme1 = LevelThemes.Get(1)!.Value;
         r.TileMaterial = new Material("basamakmaterial", theme1.Tile) { Gloss = 0.25f };
-        r.RedMaterial = new Material("kirmizimaterial", new Color(0.94f, 0.22f, 0.26f)) { Gloss = 0.3f };
-        r.GoldMaterial = new Material("altin", new Color(1f, 0.77f, 0.2f)) { Gloss = 0.95f, Emission = new Color(0.22f, 0.15f, 0.02f) };
-        r.GemMaterial = new Material("elmas", new Color(0.45f, 0.9f, 1f)) { Gloss = 1f, Emission = new Color(0.06f, 0.16f, 0.22f) };
-        r.ElectricMaterial = new Material("elektrik", new Color(0.75f, 0.95f, 1f)) { Gloss = 0.6f, Emission = new Color(0.45f, 0.85f, 1f) };
+        // A deep red, so the danger tiles stand apart from the warm backgrounds too.
+        r.RedMaterial = new Material("kirmizimaterial", new Color(0.9f, 0.14f, 0.2f)) { Gloss = 0.3f };
+        // Gold: a warm metal with polished streaks and a little glow of its own.
+        r.GoldMaterial = new Material("altin", new Color(1f, 0.74f, 0.18f))
+        {
+            Gloss = 0.95f,
+            Emission = new Color(0.26f, 0.15f, 0.01f),
+            Texture = Resources.Load<Sprite>(ArtRegistry.GoldSheen),
+        };
+        r.CoinMaterial = new Material("altin_para", new Color(1f, 0.76f, 0.2f)) { Gloss = 0.95f, Emission = new Color(0.3f, 0.18f, 0.02f) };
+        r.GemMaterial = new Material("elmas", new Color(0.3f, 0.86f, 1f)) { Gloss = 1f, Emission = new Color(0.05f, 0.22f, 0.32f) };
+        // The electric orb glows a saturated blue; its halo and sparks are brighter still.
+        r.ElectricMaterial = new Material("elektrik", new Color(0.2f, 0.62f, 1f)) { Gloss = 0.6f, Emission = new Color(0.16f, 0.5f, 1f) };
+        r.HaloMaterial = new Material("elektrik_hale", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true, Transparent = true };
         r.SuperMaterial = new Material("super", new Color(0.62f, 0.36f, 1f)) { Gloss = 0.6f, Emission = new Color(0.22f, 0.08f, 0.42f) };
-        r.DotMaterial = new Material("ortanokta", new Color(1f, 1f, 1f)) { Gloss = 0.5f, Emission = new Color(0.15f, 0.15f, 0.15f) };
-        r.HitMaterial = new Material("isabet", new Color(1f, 0.93f, 0.55f, 0.8f)) { Unlit = true, Transparent = true };
+        r.DotMaterial = new Material("ortanokta", new Color(1f, 1f, 1f)) { Gloss = 0.5f, Emission = new Color(0.2f, 0.2f, 0.2f) };
+        // A see-through dark rim darkens whatever tile colour lies under it, so the white dot reads on
+        // pale themes as well as dark ones.
+        r.DotRimMaterial = new Material("ortanokta_kenar", new Color(0.05f, 0.04f, 0.16f, 0.4f)) { Unlit = true, Transparent = true };
+        r.HitMaterial = new Material("isabet", new Color(1f, 0.88f, 0.35f, 0.9f)) { Unlit = true, Transparent = true };
         r.ClockMaterial = new Material("kadran", new Color(0.97f, 0.97f, 0.95f)) { Gloss = 0.35f };
         r.HandMaterial = new Material("akrep", new Color(0.14f, 0.14f, 0.2f));
         r.SkyMaterial = new Material("sky", new Color(0.8f, 0.82f, 0.96f)) { Unlit = true };
@@ -126,10 +139,12 @@ internal static partial class PlayScene
             Near = 0.3f,
             Far = 300f,
             Background = new Color(0.8f, 0.82f, 0.96f),
+            // The theme replaces the colour with its picture's (ThemeFog).
             FogColor = new Color(0.86f, 0.84f, 0.96f),
-            // Gentle: the spawn row, about 60 away, is only lightly veiled.
-            FogStart = 45f,
-            FogEnd = 150f,
+            // Gentle: the nearest rows (about 35 away) stay clear, the spawn row (about 60) is veiled
+            // by a quarter, so the top of the staircase melts into the picture.
+            FogStart = 38f,
+            FogEnd = 125f,
         });
 
         r.Light = new SceneObject("Directional Light");
@@ -197,6 +212,8 @@ internal static partial class PlayScene
             bosobje = r.RowContainer,
         });
         r.Carrier = r.Level.AddComponent<Basamak>();
+        // After the builder, so the theme is on the panel when it looks.
+        r.Level.AddComponent(new ThemeFog { panel = r.BackgroundPanel, camera = r.CameraComponent });
     }
 
     static void BuildTemplates(Refs r)
@@ -218,7 +235,7 @@ internal static partial class PlayScene
         coin.Tag = "altin";
         // Face toward the camera, own z up: the coin spins like a top.
         coin.Transform.LocalRotation = LookRotation(Vector3.UnitY, -Vector3.UnitZ);
-        coin.AddComponent(new MeshRenderer { Mesh = Mesh.Cylinder, Material = r.GoldMaterial });
+        coin.AddComponent(new MeshRenderer { Mesh = Mesh.Cylinder, Material = r.CoinMaterial });
         coin.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1f, 6f, 1f) });
         coin.AddComponent<altinrotasyon>();
 
@@ -228,6 +245,8 @@ internal static partial class PlayScene
         dot.Tag = "ortanokta";
         dot.AddComponent(new MeshRenderer { Mesh = Mesh.Cylinder, Material = r.DotMaterial });
         dot.AddComponent(new BoxCollider());
+        // Under the dot, so it leaves with the dot and keeps the tile's children as they are.
+        Decor(dot, "kenar", new Vector3(0, -0.045f, 0), new Vector3(2.55f, 0.04f, 2.55f), Mesh.Cylinder, r.DotRimMaterial);
         var ring = Part(r.Ortanoktali, "halka", new Vector3(0, 0.33f, 0), new Vector3(3.4f, 0.05f, 3.4f));
         ring.AddComponent(new MeshRenderer { Mesh = Mesh.Cylinder, Material = r.HitMaterial });
         ring.SetActive(false);
@@ -248,17 +267,20 @@ internal static partial class PlayScene
         spark.AddComponent(new SphereCollider { IsTrigger = true });
         spark.AddComponent(new ParticleSystem
         {
-            StartColor = new Color(0.7f, 0.95f, 1f),
-            StartSize = 0.18f,
-            StartSpeed = 2.5f,
-            Lifetime = 0.35f,
+            StartColor = new Color(1f, 0.97f, 0.6f),
+            EndColor = new Color(0.45f, 0.8f, 1f, 0f),
+            StartSize = 0.32f,
+            EndSize = 0.06f,
+            StartSpeed = 3f,
+            Lifetime = 0.4f,
             Loop = true,
-            EmissionRate = 24,
+            EmissionRate = 40,
             BurstCount = 0,
-            ShapeRadius = 0.5f,
+            ShapeRadius = 1f,
             PlayOnAwake = true,
             WorldSpace = false,
         });
+        Decor(spark, "hale", Vector3.Zero, new Vector3(3.1f, 3.1f, 3.1f), Mesh.Sphere, r.HaloMaterial);
         spark.AddComponent<objectrotation>();
 
         // Clock: a face and two hands in a holder of plain scale.
@@ -386,6 +408,44 @@ internal static partial class PlayScene
         var u = Vector3.Cross(f, r);
         var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
         return Quaternion.CreateFromRotationMatrix(m);
+    }
+}
+
+/// <summary>
+/// Takes the fog colour from the themed background, the picture's band behind the top of the
+/// staircase under the panel's tint, so the far rows fade into the picture rather than into a fixed haze.
+/// </summary>
+internal sealed class ThemeFog : Behaviour
+{
+    public SceneObject? panel;
+    public Camera? camera;
+
+    // Where the top of the staircase stands on the picture, as shares of its height from the top.
+    const float BandTop = 0.2f, BandBottom = 0.45f;
+
+    protected override void Start()
+    {
+        if (camera is null || panel?.GetComponent<UiImage>() is not { Sprite: { } picture } image) return;
+        camera.FogColor = FogOf(picture, image.Color);
+    }
+
+    /// <summary>The mean colour of the band under the tint (channels clamped), lifted a little toward white.</summary>
+    public static Color FogOf(Sprite picture, Color tint)
+    {
+        int y0 = (int)(picture.Height * BandTop), y1 = Math.Max(y0 + 1, (int)(picture.Height * BandBottom));
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        var px = picture.Pixels;
+        for (int y = y0; y < y1 && y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++, n++)
+            {
+                int i = (y * picture.Width + x) * 4;
+                r += px[i]; g += px[i + 1]; b += px[i + 2];
+            }
+        if (n == 0) return Color.White;
+        var t = tint.Clamped();
+        static float Lift(double c) => (float)(c + (1 - c) * 0.12);
+        return new Color(Lift(r / n / 255 * t.R), Lift(g / n / 255 * t.G), Lift(b / n / 255 * t.B));
     }
 }
 

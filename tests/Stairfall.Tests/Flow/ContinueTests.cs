@@ -147,6 +147,29 @@ public sealed class ContinueTests : IDisposable
         Assert.NotEqual(levelAt, r.Level.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(1.5, "2", false)]
+    [InlineData(2.5, "1", false)]
+    [InlineData(3.5, "", true)]
+    public void One_long_frame_passes_every_countdown_step_it_covers_and_resumes_at_2_5_whatever_the_speed_was(
+        double seconds, string shown, bool resumed)
+    {
+        Prefs.SetInt(Progress.AltinSayac, 75);
+        var (r, p, _) = FlowKit.Play();
+        GameTime.TimeScale = 3.4f;
+        FlowKit.LandOnRed(r);
+        Engine.Step();
+        p.Continue.paygold();
+        Assert.Equal("3", p.Countdown.Text);
+
+        Engine.Frame(seconds);
+
+        Assert.Equal(shown, p.Countdown.Text);
+        Assert.Equal(resumed ? 2.5f : 0f, GameTime.TimeScale);
+        Assert.Equal(!resumed, Ziplama.ispaused);
+        Assert.Equal(resumed, r.Carrier.Enabled);
+    }
+
     [Fact]
     public void The_grace_bounces_red_tiles_for_two_seconds_after_play_resumes_then_they_fail_again()
     {
@@ -193,6 +216,25 @@ public sealed class ContinueTests : IDisposable
             Engine.Step(FlowKit.Frames(2.2));
         }
         Assert.Equal(0, Prefs.GetInt(Progress.AltinSayac));
+    }
+
+    [Fact]
+    public void A_second_start_while_the_countdown_runs_neither_raises_the_camera_again_nor_restarts_the_numbers()
+    {
+        Prefs.SetInt(Progress.AltinSayac, 75);
+        var (r, p, _) = FlowKit.Play();
+        float y0 = r.MainCamera.Transform.Position.Y;
+        FlowKit.LandOnRed(r);
+        Engine.Step();
+        p.Continue.paygold();
+        Engine.Step(FlowKit.Frames(1.5));
+
+        p.Continue.ContinuePressed();
+
+        Assert.Equal("2", p.Countdown.Text);
+        Assert.Equal(y0 + 1.5f, r.MainCamera.Transform.Position.Y, 3);
+        Engine.Step(FlowKit.Frames(1.6));
+        Assert.Equal(2.5f, GameTime.TimeScale);
     }
 
     [Fact]

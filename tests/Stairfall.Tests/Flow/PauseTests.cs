@@ -65,6 +65,25 @@ public sealed class PauseTests : IDisposable
         Assert.True(p.PauseButton.GetComponent<UiImage>()!.RaycastTarget);
     }
 
+    [Theory]
+    [InlineData(1.5, "2", false)]
+    [InlineData(2.5, "1", false)]
+    [InlineData(3.5, "", true)]
+    public void One_long_frame_passes_every_countdown_step_it_covers(double seconds, string shown, bool resumed)
+    {
+        var (_, p, _) = FlowKit.Play();
+        GameTime.TimeScale = 3.1f;
+        p.Pause.pause();
+        p.Pause.resume();
+        Assert.Equal("3", p.Countdown.Text);
+
+        Engine.Frame(seconds);
+
+        Assert.Equal(shown, p.Countdown.Text);
+        Assert.Equal(resumed ? 3.1f : 0f, GameTime.TimeScale);
+        Assert.Equal(!resumed, Ziplama.ispaused);
+    }
+
     [Fact]
     public void Pausing_in_the_grace_after_a_continue_restores_2_5_and_the_grace_runs_out_meanwhile()
     {

@@ -151,6 +151,23 @@ public class FlowTests
         Assert.Equal(4, Prefs.GetInt("aktiflevel"));
     }
 
+    [Theory]
+    [InlineData(true)]  // the last control pressed was a shop card
+    [InlineData(false)] // nothing pressed yet
+    public void Play_scene_reload_from_anywhere_but_the_next_level_control_is_at_once(bool pressFirst)
+    {
+        ScreenKit.Open("Shop");
+        if (pressFirst)
+        {
+            ScreenKit.Click(input, ScreenKit.Under(ShopScene.Current!.Shop.items[1], "face"));
+            Assert.Equal("face", UiEvents.Selected?.Name);
+        }
+        GameTime.TimeScale = 1f;
+        ShopScene.Current!.Navigation.level1();
+        Engine.Step();
+        Assert.Equal("level1", Scenes.ActiveName);
+    }
+
     [Fact]
     public void Level_complete_menu_control_opens_the_main_menu()
     {

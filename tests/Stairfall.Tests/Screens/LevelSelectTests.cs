@@ -29,6 +29,20 @@ public class LevelSelectTests
         Assert.Equal(50, SelectLevelScene.Current!.Select.Levels.Count);
     }
 
+    [Theory]
+    [InlineData("mainmenu")] // the menu asks for "selectlevel"
+    [InlineData("level1")]   // the level-win stepper asks for "SelectLevel"
+    public void Both_ways_in_open_the_level_select(string from)
+    {
+        ScreenKit.Open(from);
+        var nav = SceneObject.Find("menugecisleri")!;
+        if (from == "mainmenu") nav.GetComponent<menugecisleri>()!.selectlevel();
+        else nav.GetComponent<LevelWin>()!.selectlevel_scene();
+        Engine.Step();
+        Assert.Equal("SelectLevel", Scenes.ActiveName);
+        Assert.NotNull(SelectLevelScene.Current!.Select);
+    }
+
     [Fact]
     public void Every_button_has_the_children_the_screen_switches()
     {

@@ -154,6 +154,27 @@ public class ShopTests
         Assert.Equal(Look.Owned, LookOf(shop, 0));
     }
 
+    [Theory]
+    [InlineData(99)]
+    [InlineData(-1)]
+    public void An_equipped_number_with_no_skin_opens_the_shop_and_the_menu_on_the_classic_ball(int equipped)
+    {
+        Prefs.SetInt("equipped", equipped);
+        var shop = Open();
+        Assert.DoesNotContain(Look.Equipped, Looks(shop));
+        Assert.Equal(0, ShopScene.Current!.Preview.shown);
+        Assert.Equal(0, ShopScene.Current!.Pages.page);
+
+        // Equipping a skin puts things right.
+        shop.equipitem(1);
+        Assert.Equal(Look.Equipped, LookOf(shop, 1));
+        Assert.Equal(1, Prefs.GetInt("equipped"));
+
+        Prefs.SetInt("equipped", equipped);
+        ScreenKit.Open("mainmenu");
+        Assert.Same(SkinPictures.Texture(0), MainMenuScene.Current!.Ball.GetComponent<MeshRenderer>()!.Material.Texture);
+    }
+
     [Fact]
     public void Gold_spent_in_the_shop_shows_in_the_main_menu()
     {

@@ -196,6 +196,47 @@ public sealed class AdsTests : IDisposable
         Assert.Null(AdService.OpenCard);
     }
 
+    [Fact]
+    public void Failed_loads_of_a_scene_that_is_gone_ask_for_nothing_more()
+    {
+        // Each scene's loader keeps one request going; a left scene's must not keep its own going too,
+        // or every scene load would add another endless chain of requests.
+        AdService.SimulateLoadFailure = true;
+        FlowKit.LoadMini();
+        for (int i = 0; i < 3; i++)
+        {
+            Engine.Step(10);
+            Scenes.Load("mini");
+            Engine.Step();
+        }
+        Engine.Step(FlowKit.Frames(1));
+        int before = AdService.LoadsStarted;
+        Engine.Step(FlowKit.Frames(3));
+        // One chain: a new request every half second.
+        Assert.InRange(AdService.LoadsStarted - before, 5, 7);
+    }
+
+    [Fact]
+    public void An_advertisement_closed_after_its_scene_is_gone_starts_nothing_there()
+    {
+        var m = FlowKit.LoadMini();
+        Engine.Step(LoadFrames);
+        FlowKit.Fail(m);
+        m.Controller.watchad();
+        var shown = InterstitialLoad.interstitial!;
+        Assert.True(shown.IsShowing);
+        int loads = AdService.LoadsStarted;
+
+        Scenes.Load(AddEmpty());
+        Engine.Step(3);
+
+        Assert.Equal(AdState.Closed, shown.State);
+        Assert.Null(AdService.OpenCard);
+        Assert.Equal(loads, AdService.LoadsStarted);
+        Assert.Same(shown, InterstitialLoad.interstitial);
+        Assert.DoesNotContain(Log.Recent, l => l.StartsWith("error:", StringComparison.Ordinal));
+    }
+
     static void CloseCard(HouseAdCard card)
     {
         // The close control wakes up after its countdown; the player taps it then.
