@@ -62,20 +62,38 @@ public static class Window
     }
 
     // The window library crashes the process inside InitWindow when the X server it is pointed at
-    // does not answer, so ask the server first. Without the X library, leave it to InitWindow.
-    static unsafe bool XServerAnswers()
+    // does not answer, so knock on the server's door first. This talks to the socket, not through the
+    // X library: any X call made before the window library sets that library up can crash the window's
+    // start later on.
+    static bool XServerAnswers()
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return true;   // Wayland only: leave it to the window library
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return true;
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], out int number) || number < 0) return true;
         try
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
-            var display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (display == 0) return false;
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return true;
+            if (host.Length == 0 || host == "unix")
+            {
+                string path = "/tmp/.X11-unix/X" + number;
+                if (!File.Exists(path)) return false;
+                using var local = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix,
+                    System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                local.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                return true;
+            }
+            if (host.StartsWith('/')) return true;   // a launcher's socket path: let the library try
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
         }
-        finally { NativeLibrary.Free(x11); }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or AggregateException)
+        {
+            return false;
+        }
     }
 
     static bool Open(EngineOptions options)
