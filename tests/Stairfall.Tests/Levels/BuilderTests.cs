@@ -153,6 +153,46 @@ public class BuilderTests
         Assert.Equal(1f, r.Bar.FillAmount);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_list_shorter_than_six_rows_lays_the_rows_it_has(int count)
+    {
+        level1design.levelpattern = new List<string> { "MOM", "KOM", "AMK", "MMM" }.GetRange(0, count);
+        Prefs.SetInt("aktiflevel", 51);
+        var r = LevelKit.LoadLevel();
+        Assert.Equal(3 * count, r.RowContainer.ChildCount);
+        LevelKit.OneStepPerFrame();
+        Engine.Step(100); // two beats, before the first row reaches the cleaner
+        Assert.Equal(3 * count, r.RowContainer.ChildCount);
+        Assert.Null(SceneObject.FindWithTag("sonbasamak"));
+    }
+
+    [Fact]
+    public void A_row_shorter_than_three_letters_fills_its_lanes_with_the_last_template()
+    {
+        level1design.levelpattern = ["MOM", "K", "MMM", "MKM", "MMM", "MOM", "MMM"];
+        Prefs.SetInt("aktiflevel", 51);
+        var r = LevelKit.LoadLevel();
+        var tiles = LevelKit.Children(r.RowContainer);
+        Assert.Equal(18, tiles.Count);
+        Assert.Equal(new[] { "kirmizi", "kirmizi", "kirmizi" }, tiles.Skip(3).Take(3).Select(t => t.Tag));
+    }
+
+    [Fact]
+    public void A_negative_level_with_no_earlier_list_plays_level_1_and_keeps_the_scene_look()
+    {
+        Prefs.SetInt("aktiflevel", -5);
+        var r = LevelKit.LoadLevel();
+        Assert.Equal(-5, level1design.currentlevel);
+        Assert.Same(LevelPatterns.Get(1), level1design.levelpattern);
+        Assert.Equal(18, r.RowContainer.ChildCount);
+        // No theme has that number: the scene's own colours stay.
+        Assert.Equal(-5, r.Builder.k);
+        Assert.Null(r.BackgroundPanel.GetComponent<UiImage>()!.Sprite);
+    }
+
     static string TagOf(char letter) => letter switch
     {
         'A' => "altinbasamak",

@@ -98,6 +98,25 @@ public class PlaySceneTests
     }
 
     [Fact]
+    public void Fog_takes_the_colour_of_the_themed_picture()
+    {
+        Color FogOfLevel(int level)
+        {
+            LevelKit.Reset();
+            Prefs.SetInt("aktiflevel", level);
+            return LoadFull().CameraComponent.FogColor;
+        }
+        // Themes 1 and 3 share one picture; 3 tints it red, so its fog loses green and blue.
+        var white = FogOfLevel(1);
+        var red = FogOfLevel(3);
+        Assert.InRange(red.R - white.R, -0.05f, 0.05f);
+        Assert.True(red.G < white.G - 0.2f && red.B < white.B - 0.2f, $"{white} then {red}");
+        // A tint authored as 255 counts as full, not as 255 times the picture.
+        var full = FogOfLevel(16);
+        Assert.All(new[] { full.R, full.G, full.B }, c => Assert.InRange(c, 0.1f, 1f));
+    }
+
+    [Fact]
     public void Time_waits_for_the_first_tap()
     {
         var input = new ScriptedInput();
