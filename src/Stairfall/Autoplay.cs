@@ -7,8 +7,9 @@ namespace Stairfall;
 /// <summary>
 /// Plays the game through the same pointer a player uses: it presses to open the start gate, then
 /// drags sideways so that the ball comes down on the best tile of the next row (never a red one,
-/// centre dots and the diamond's electric object when it can reach them). It reads the coming rows
-/// from the row container; it never moves the ball itself.
+/// centre dots and the diamond's electric object when it can reach them), and in super mode swings
+/// the hovering ball from side to side to smash all it can. It reads the coming rows from the row
+/// container; it never moves the ball itself.
 /// </summary>
 internal static class Autoplay
 {
@@ -123,19 +124,37 @@ internal static class Autoplay
             if (!down) return (true, home);
 
             float x = z.Transform.Position.X;
+            float target = SwingX(z) ?? TargetX(z, refs.RowContainer);
             float gain = Gain(z);
-            float target = Super.TargetX(z, refs.Level, refs.RowContainer, gain * MaxDrag * Exp.SpeedK) ?? TargetX(z, refs.RowContainer);
             float want = (target - x) / gain;
             if (MathF.Abs(target - x) < 0.05f || gain == 0)
             {
                 if (at.X < width * 0.15f || at.X > width * 0.85f) return (false, at);
                 return (true, at);
             }
-            float drag = MathF.Round(Math.Clamp(want, -MaxDrag * (Parcalanma.supermi ? Exp.SpeedK : 1), MaxDrag * (Parcalanma.supermi ? Exp.SpeedK : 1)));
+            float drag = MathF.Round(Math.Clamp(want, -MaxDrag, MaxDrag));
             if (drag == 0) drag = MathF.Sign(want);
             var next = at + new Vector2(drag, 0);
             if (next.X < 2 || next.X > width - 2) return (false, at);
             return (true, next);
+        }
+
+        /// <summary>Where the super-mode swing turns: past the reach of the middle tile, within a side one's.</summary>
+        const float SwingTurn = 5f;
+        float swing = 1;
+
+        /// <summary>
+        /// Super mode: the ball hovers while the rows stream through it, and every touch of a tile
+        /// scores 100, red ones included, so the pilot swings it across the middle lane and back. Each
+        /// swing leaves one tile and meets the next, and a smashed tile counts again when met again.
+        /// Null once the rows have sunk so far that the next touch ends super mode: the ordinary
+        /// choice of a lane then gets the ball ready for its throw back into play.
+        /// </summary>
+        float? SwingX(Ziplama z)
+        {
+            if (!Parcalanma.supermi || z.superbittimi || z.meshbittimi) return null;
+            if (MathF.Abs(z.Transform.Position.X - swing * SwingTurn) < 0.3f) swing = -swing;
+            return swing * SwingTurn;
         }
 
         /// <summary>World units the ball moves per pixel of drag this frame.</summary>
@@ -223,112 +242,4 @@ internal static class Autoplay
             return row;
         }
     }
-
-    /// <summary>
-    /// Super mode's sweep: the ball hovers while the rows stream through it, and every tile it touches
-    /// is worth 100 (a red one too) and a centre dot 200, so it crosses each row to touch all of it.
-    /// Off once the rows have sunk far enough that touched tiles keep their look: from then on the next
-    /// touch ends super mode, and the ordinary choice of a lane gets the ball ready for the throw.
-    /// </summary>
-    static class Super
-    {
-        static readonly HashSet<SceneObject> touched = new();
-        static readonly List<(float MinX, float MaxX, float Frames, int Value)> reach = new();
-
-        /// <summary>Frames ahead the sweep looks for tiles coming into reach.</summary>
-        static int Lookahead => Exp.Look;
-        /// <summary>How far inside a tile's reach the ball aims, so that rounding does not miss it.</summary>
-        const float Margin = 0.15f;
-
-        public static float? TargetX(Ziplama z, SceneObject level, SceneObject container, float speed)
-        {
-            if (!Parcalanma.supermi || z.superbittimi || z.meshbittimi || speed <= 0)
-            {
-                touched.Clear();
-                return null;
-            }
-            var ball = z.Transform.Position;
-            float r = Rhythm.BallRadius;
-            // The rows' move a frame: the carrier's step along the level's forward axis, every fixed step.
-            float steps = GameTime.TimeScale / 60f / GameTime.FixedDeltaTime;
-            var drift = Vector3.Transform(new Vector3(0, 0, 0.1f), level.Transform.Rotation) * steps;
-
-            reach.Clear();
-            for (int i = 0; i < container.ChildCount; i++)
-            {
-                var t = container.GetChild(i);
-                if (t.IsDestroyed || !t.ActiveSelf || Array.IndexOf(TileTags, t.Tag) < 0) continue;
-                if (!Taken(t)) Consider(t, 100, ball, r, drift);
-                for (int c = 0; c < t.ChildCount; c++)
-                    if (t.GetChild(c) is { Tag: "ortanokta", ActiveInHierarchy: true } dot && !DotTaken(t, dot))
-                        Consider(dot, 200, ball, r, drift);
-            }
-
-            // The target that can be reached soonest; a dot before a tile when both are as near.
-            float bestCost = float.PositiveInfinity;
-            float? target = null;
-            foreach (var (minX, maxX, frames, value) in reach)
-            {
-                float aim = Math.Clamp(ball.X, minX + Margin, maxX - Margin);
-                float cost = MathF.Max(MathF.Abs(aim - ball.X) / speed, frames) - value * 0.002f;
-                if (cost < bestCost) { bestCost = cost; target = aim; }
-            }
-            return target is { } x ? Math.Clamp(x, -10.9f, 10.9f) : null;
-        }
-
-        // The stretch of x from which the ball touches the box in the first frame ahead that the row
-        // brings it within reach; a box the ball already touches is marked, so the sweep moves on.
-        static void Consider(SceneObject o, int value, Vector3 ball, float r, Vector3 drift)
-        {
-            if (o.GetComponent<BoxCollider>() is not { } box) return;
-            var (min, max) = Bounds(o.Transform, box);
-            if (Distance(ball, min, max) <= r + 0.01f)
-            {
-                touched.Add(o);
-                return;
-            }
-            for (int f = 0; f <= Lookahead; f++)
-            {
-                var shift = drift * f;
-                float dy = Gap(ball.Y, min.Y + shift.Y, max.Y + shift.Y);
-                float dz = Gap(ball.Z, min.Z + shift.Z, max.Z + shift.Z);
-                float d2 = dy * dy + dz * dz;
-                float inner = (r - 0.05f) * (r - 0.05f);
-                if (d2 >= inner) continue;
-                float half = MathF.Sqrt(inner - d2);
-                reach.Add((min.X + shift.X - half, max.X + shift.X + half, f, value));
-                return;
-            }
-        }
-
-        static bool Taken(SceneObject t) =>
-            touched.Contains(t) || t.GetComponent<MeshRenderer>() is { Visible: false };
-
-        // A taken dot shows its hit: children 1 and 2 of its tile.
-        static bool DotTaken(SceneObject tile, SceneObject dot) =>
-            touched.Contains(dot) || tile.ChildCount > 1 && tile.GetChild(1).ActiveSelf;
-
-        static (Vector3 Min, Vector3 Max) Bounds(Transform t, BoxCollider box)
-        {
-            var min = new Vector3(float.PositiveInfinity);
-            var max = new Vector3(float.NegativeInfinity);
-            for (int k = 0; k < 8; k++)
-            {
-                var corner = box.Center + box.Size * 0.5f * new Vector3((k & 1) * 2 - 1, (k >> 1 & 1) * 2 - 1, (k >> 2) * 2 - 1);
-                var w = t.TransformPoint(corner);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
-            }
-            return (min, max);
-        }
-
-        static float Gap(float v, float lo, float hi) => v < lo ? lo - v : v > hi ? v - hi : 0;
-
-        static float Distance(Vector3 p, Vector3 min, Vector3 max)
-        {
-            var g = new Vector3(Gap(p.X, min.X, max.X), Gap(p.Y, min.Y, max.Y), Gap(p.Z, min.Z, max.Z));
-            return g.Length();
-        }
-    }
 }
-static class Exp { public static float SpeedK = float.Parse(Environment.GetEnvironmentVariable("R4K") ?? "1"); public static int Look = int.Parse(Environment.GetEnvironmentVariable("R4L") ?? "6"); }

@@ -58,12 +58,24 @@ internal static partial class PlayScene
             StartSize = 0.9f, EndSize = 0.2f, StartSpeed = 0.6f, Lifetime = 0.45f, ShapeRadius = 0.45f,
             Loop = true, EmissionRate = 18, BurstCount = 0, PlayOnAwake = true,
         });
+        // Super mode hovers the ball inside the passing rows at time scale 6: the aura runs on real
+        // time so it lives long enough to be seen, its sparks rise clear of the tiles, and a glowing
+        // core stands where the hidden skin would be.
         var aura = Effect(ball, "superparticle", Vector3.Zero, new ParticleSystem
         {
-            StartColor = new Color(0.75f, 0.55f, 1f, 0.9f), EndColor = new Color(0.3f, 0.9f, 1f, 0f),
-            StartSize = 1.1f, EndSize = 0.1f, StartSpeed = 3f, Lifetime = 0.4f, ShapeRadius = 0.9f,
-            Loop = true, EmissionRate = 90, BurstCount = 10,
+            Palette = [new(0.45f, 0.92f, 1f), new(0.78f, 0.5f, 1f), new(1f, 1f, 1f)],
+            EndColor = new Color(0.62f, 0.35f, 1f, 0f), StartSize = 1.6f, EndSize = 0.15f, StartSpeed = 2.2f, SpeedJitter = 0.6f, Lifetime = 0.5f,
+            GravityScale = -0.35f, ShapeRadius = 0.8f, Loop = true, EmissionRate = 150, BurstCount = 24,
+            RealTime = true,
         });
+        void Glow(string name, float scale, Color color)
+        {
+            var o = new SceneObject(name, aura.Object);
+            o.Transform.LocalScale = new Vector3(scale);
+            o.AddComponent(new MeshRenderer { Mesh = Mesh.Sphere, Material = new Material(name, color) { Unlit = true, Transparent = true } });
+        }
+        Glow("super_cekirdek", 1.05f, new Color(0.92f, 0.98f, 1f, 0.95f));
+        Glow("super_hale", 1.7f, new Color(0.5f, 0.7f, 1f, 0.35f));
         aura.Object.SetActive(false);
         var x3puf = Effect(ball, "x3particlepuf", Vector3.Zero, Burst(new Color(1f, 1f, 1f), 24, 6f));
         var x3 = Effect(ball, "x3particle", Vector3.Zero, Burst(new Color(1f, 0.85f, 0.3f), 30, 9f));
@@ -75,7 +87,14 @@ internal static partial class PlayScene
         var dotEffect = dotHit.AddComponent(Burst(new Color(1f, 1f, 0.85f), 30, 5f));
 
         var hitTemplate = EffectTemplate("topvurmaparticle", Burst(new Color(1f, 0.95f, 0.7f), 16, 3.5f));
-        var goldTemplate = EffectTemplate("altinparticle", Burst(new Color(1f, 0.8f, 0.2f), 36, 7f));
+        // Shown in super mode, whose time scale of 6 would burn a game-time burst out unseen.
+        var goldTemplate = EffectTemplate("altinparticle", new ParticleSystem
+        {
+            Palette = [new(1f, 0.84f, 0.2f), new(1f, 0.95f, 0.55f), new(1f, 0.65f, 0.1f)],
+            EndColor = new Color(1f, 0.8f, 0.2f, 0f), StartSize = 0.7f, EndSize = 0.1f, StartSpeed = 9f,
+            SpeedJitter = 0.5f, Lifetime = 0.45f, BurstCount = 48, GravityScale = 0.3f, ShapeRadius = 0.5f,
+            RealTime = true,
+        });
         var finishTemplate = EffectTemplate("kazanmaduvariparticle", Confetti(90, realTime: true));
 
         // The finish view: the camera moves back to (0, 15.3, -43.06) and keeps its tilt, so the

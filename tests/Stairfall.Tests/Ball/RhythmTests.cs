@@ -90,6 +90,22 @@ public sealed class RhythmTests
     }
 
     [Fact]
+    public void AutoplaySmashesEnoughInSuperModeForThreeStarsWithoutLosingTheRun()
+    {
+        BallKit.Reset();
+        var r = BallKit.LoadPlay(1, Autoplay.Driver());
+        var log = r.Ball.AddComponent<LandingLog>();
+        BallKit.StepUntil(() => r.Ziplama.Finished || r.Ziplama.Failed, 3000);
+        Assert.True(r.Ziplama.Finished);
+        // Outside super mode a row pays at most 200, far below three quarters of the maximum: the
+        // swing must meet every tile of the passing rows, red ones included, and meet them again.
+        int smashed = log.Touches.Count(t => t.Super && Array.IndexOf(Tiles, t.Tag) >= 0);
+        Assert.True(smashed > 3 * 9, $"{smashed} tiles smashed");
+        Assert.Contains(log.Touches, t => t.Super && t.Tag == "kirmizi");
+        Assert.Equal(3, r.Ziplama.StarsWon);
+    }
+
+    [Fact]
     public void TheHeadlessRunWritesOneJsonLinePerLevelAndSaysWhetherAllFinished()
     {
         BallKit.Reset();
