@@ -15,11 +15,7 @@ public class AutoplayBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.Echo = false;
-        Prefs.OpenInMemory();
-        Scenes.Clear();
-        Scenes.Add(PlayScene.SceneName, PlayScene.Build);
-        ArtRegistry.RegisterAll();
+        BenchKit.PlaySceneOnly();
         // Once untimed: the skins are painted and the code is compiled.
         var run = Autoplay.PlayLevel(50);
         var watch = Stopwatch.StartNew();
@@ -46,11 +42,7 @@ public class SteadyFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.Echo = false;
-        Prefs.OpenInMemory();
-        Scenes.Clear();
-        Scenes.Add(PlayScene.SceneName, PlayScene.Build);
-        ArtRegistry.RegisterAll();
+        BenchKit.PlaySceneOnly();
         Rhythm.Apply();
         Prefs.SetInt(Progress.FirstOpening, 1);
         Prefs.SetInt(Progress.AktifLevel, 20);
@@ -69,4 +61,17 @@ public class SteadyFrameBench
 
     [Benchmark]
     public void Frame() => Engine.Frame(1.0 / 60.0);
+}
+
+/// <summary>A quiet process with only the play scene in its list, and the game's pictures and sounds.</summary>
+internal static class BenchKit
+{
+    public static void PlaySceneOnly()
+    {
+        Log.Echo = false;
+        Prefs.OpenInMemory();
+        Scenes.Clear();
+        Scenes.Add(PlayScene.SceneName, PlayScene.Build);
+        ArtRegistry.RegisterAll();
+    }
 }
