@@ -40,9 +40,7 @@ internal static class SelectLevelScene
         r.Navigation = UiKit.Navigation();
 
         var top = new Vector2(0.5f, 1f);
-        UiKit.IconButton(safe, "back_button", UiIcons.ArrowLeft, UiKit.Glass, new Vector2(0, 1), new Vector2(80, -80), 96,
-            r.Navigation.mainmenu);
-        UiKit.Label(safe, "title", "LEVELS", 76, top, new Vector2(-10, -82), new Vector2(300, 110));
+        UiKit.Header(safe, r.Navigation, "LEVELS", -10, 300);
         var starPill = UiKit.Panel(safe, "stars_pill", new Vector2(1, 1), new Vector2(-100, -80), new Vector2(160, 76), UiKit.Glass, 38f);
         UiKit.Icon(starPill, "star", UiIcons.Star, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(52, 52));
         var starCount = UiKit.Label(starPill, "count", "0", 40, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(96, 70),

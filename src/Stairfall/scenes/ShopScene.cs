@@ -48,9 +48,7 @@ internal static class ShopScene
         r.Navigation = UiKit.Navigation();
 
         var top = new Vector2(0.5f, 1f);
-        UiKit.IconButton(safe, "back_button", UiIcons.ArrowLeft, UiKit.Glass, new Vector2(0, 1), new Vector2(80, -80), 96,
-            r.Navigation.mainmenu);
-        UiKit.Label(safe, "title", "SHOP", 76, top, new Vector2(-20, -82), new Vector2(280, 110));
+        UiKit.Header(safe, r.Navigation, "SHOP", -20, 280);
         var goldText = UiKit.GoldPill(safe, new Vector2(1, 1), new Vector2(-125, -80));
         var goldPill = goldText.Object.Parent!;
         var nocoins = goldPill.AddComponent(new Animator());

@@ -135,6 +135,13 @@ internal static class UiKit
         return t;
     }
 
+    /// <summary>The top bar of a menu screen: a back button to the main menu and the screen's title.</summary>
+    public static void Header(SceneObject safe, menugecisleri nav, string title, float titleX, float titleWidth)
+    {
+        IconButton(safe, "back_button", UiIcons.ArrowLeft, Glass, new Vector2(0, 1), new Vector2(80, -80), 96, nav.mainmenu);
+        Label(safe, "title", title, 76, new Vector2(0.5f, 1f), new Vector2(titleX, -82), new Vector2(titleWidth, 110));
+    }
+
     /// <summary>The scene's navigation object: the menu buttons' operations and the Back key.</summary>
     public static menugecisleri Navigation()
     {
