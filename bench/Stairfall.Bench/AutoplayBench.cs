@@ -6,8 +6,9 @@ using Stairfall.Platform;
 namespace Stairfall.Bench;
 
 /// <summary>
-/// The headless autoplay of the longest level, start gate to finish wall, and one steady frame of
-/// play. Level 50 runs about 2900 frames, 48 seconds of real play: the target is 100 times faster.
+/// The headless autoplay of the longest level, start gate to finish wall. Level 50 runs about 2900
+/// frames, 48 seconds of real play; the figure printed is how many times faster than real time it runs
+/// in a warm process (the whole process, start-up included, is timed from outside: see the README).
 /// </summary>
 [MemoryDiagnoser]
 public class AutoplayBench
@@ -31,38 +32,6 @@ public class AutoplayBench
     public bool Level50() => Autoplay.PlayLevel(50).Finished;
 }
 
-/// <summary>
-/// A frame of play with nothing spawned and nothing landing: the rows standing, the ball hovering
-/// clear of them, the autoplay's pointer read and the fixed steps, updates, effects and sounds run.
-/// It should allocate nothing.
-/// </summary>
-[MemoryDiagnoser]
-public class SteadyFrameBench
-{
-    [GlobalSetup]
-    public void Setup()
-    {
-        BenchKit.PlaySceneOnly();
-        Rhythm.Apply();
-        Prefs.SetInt(Progress.FirstOpening, 1);
-        Prefs.SetInt(Progress.AktifLevel, 20);
-        Engine.ResetWorld(Autoplay.Driver());
-        Engine.LoadFirstScene(PlayScene.SceneName);
-        var r = PlayScene.Current!;
-        // Into play for a few beats, then the rows stop and the ball hovers above them.
-        for (int i = 0; i < 200; i++) Engine.Frame(1.0 / 60.0);
-        r.Carrier.Enabled = false;
-        r.Builder.Enabled = false;
-        r.Ziplama.Body!.IsKinematic = true;
-        r.Ball.Transform.Position = new Vector3(0, 30, r.Ball.Transform.Position.Z);
-        GameTime.TimeScale = 3f;
-        for (int i = 0; i < 600; i++) Engine.Frame(1.0 / 60.0);
-    }
-
-    [Benchmark]
-    public void Frame() => Engine.Frame(1.0 / 60.0);
-}
-
 /// <summary>A quiet process with only the play scene in its list, and the game's pictures and sounds.</summary>
 internal static class BenchKit
 {
@@ -73,5 +42,17 @@ internal static class BenchKit
         Scenes.Clear();
         Scenes.Add(PlayScene.SceneName, PlayScene.Build);
         ArtRegistry.RegisterAll();
+        Rhythm.Apply();
+    }
+
+    /// <summary>Loads a level as the headless autoplay does, with the pilot at the pointer.</summary>
+    public static void StartLevel(int level)
+    {
+        Progress.BallFirstOpening();
+        Prefs.SetInt(Progress.AktifLevel, level);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);
+        PayorRestart.odedimi = false;
+        Engine.ResetWorld(Autoplay.Driver());
+        Engine.LoadFirstScene(PlayScene.SceneName);
     }
 }

@@ -32,6 +32,7 @@ internal static class Game
             Mute = o.Mute,
             WindowWidth = o.Width,
             WindowHeight = o.Height,
+            Fps = o.Fps,
         };
         Engine.Start(options);
         Rhythm.Apply();
@@ -65,6 +66,6 @@ internal static class Game
         var building = Task.Run(() => Engine.LoadFirstScene(first));
         // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work.
         return Window.Run(options, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null,
-            whenOpen: () => building.GetAwaiter().GetResult());
+            whenOpen: () => building.GetAwaiter().GetResult(), afterFirstFrame: ArtRegistry.WarmUp);
     }
 }

@@ -14,6 +14,8 @@ public sealed record EngineOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public string Title { get; init; } = "Stairfall";
+    /// <summary>Frames per second in a window: null follows the screen (vsync, 60 where the screen rate is unknown), 0 runs uncapped.</summary>
+    public int? Fps { get; init; }
     /// <summary>Scene to open first (default: position 0).</summary>
     public string? FirstScene { get; init; }
 
@@ -89,9 +91,11 @@ public static class Engine
             try
             {
                 rt.RunStarts();
+                if (DrawPoses.Enabled) DrawPoses.BeforeStep(rt);
                 rt.RunFixedUpdates();
                 PhysicsWorld.Instance.Step(GameTime.FixedDeltaTime);
                 Physics2D.Step();
+                if (DrawPoses.Enabled) DrawPoses.AfterStep(rt);
             }
             finally { GameTime.InFixedStep = false; }
         }

@@ -14,7 +14,7 @@ public static class Window
     /// reached (then the last frame is saved to the screenshot path, if any). Returns the exit code.
     /// Input comes from the window unless another source is given (autoplay in a window).
     /// </summary>
-    public static int Run(EngineOptions options, IInputSource? input = null, Action? whenOpen = null)
+    public static int Run(EngineOptions options, IInputSource? input = null, Action? whenOpen = null, Action? afterFirstFrame = null)
     {
         if (!DisplayAvailable() || !Open(options))
         {
@@ -23,6 +23,7 @@ public static class Window
         }
         var frontend = new RaylibFrontend();
         Engine.SetFrontend(frontend);
+        DrawPoses.Enabled = true;
         Input.Source = input ?? new RaylibInput();
         if (!options.Mute) Audio.OpenDevice();
         // The first scene may be built while the window opens; wait for it before the first frame.
@@ -40,12 +41,16 @@ public static class Window
                 if (last && options.Screenshot is { } shot) frontend.SaveScreenshot(shot);
                 frontend.Present();
                 if (frames == 1)
+                {
                     Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
+                    afterFirstFrame?.Invoke();
+                }
             }
         }
         finally
         {
             Engine.SetFrontend(null);
+            DrawPoses.Enabled = false;
             Input.Source = new ScriptedInput();
             Audio.CloseDevice();
             frontend.Close();
@@ -96,16 +101,28 @@ public static class Window
         }
     }
 
+    /// <summary>
+    /// The library's frame cap (0: none). Asked for a rate, that rate. Otherwise vsync paces the frames
+    /// and the cap sits a tenth above the screen's rate, so it never cuts a vsynced frame short but still
+    /// holds where vsync is not honoured; a screen that reports no rate gets 60.
+    /// </summary>
+    internal static int FrameCap(int? fps, int screenHz) =>
+        fps is int asked ? Math.Max(0, asked) : screenHz > 0 ? screenHz + Math.Max(1, screenHz / 10) : 60;
+
     static bool Open(EngineOptions options)
     {
         // The library's own log would mix with the game's output lines; only its errors are shown.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The font search runs while the window opens.
+        Fonts.BeginSearch();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, options.WindowWidth), Math.Max(64, options.WindowHeight), options.Title);
         if (!Raylib.IsWindowReady()) return false;
         // Escape is the game's Back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(FrameCap(options.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
