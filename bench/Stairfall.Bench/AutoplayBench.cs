@@ -25,6 +25,44 @@ public class AutoplayBench
         double real = run.Frames / 60.0;
         Console.WriteLine($"// level 50 by autoplay: {run.Json()}");
         Console.WriteLine($"// {run.Frames} frames ({real:0.0} s of play) in {watch.Elapsed.TotalSeconds:0.000} s: {real / watch.Elapsed.TotalSeconds:0}x real time");
+        WholeProcess(real);
+    }
+
+    // The same level as a whole process, start-up included, in turn with the floor: the same program
+    // starting, printing its level list and ending.
+    static void WholeProcess(double realSeconds)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "stairfall.exe" : "stairfall");
+        if (!File.Exists(exe)) { Console.WriteLine($"// no {exe} beside the benchmarks: whole-process figure skipped"); return; }
+        string data = Path.Combine(Path.GetTempPath(), "stairfall-bench-process-" + Environment.ProcessId);
+        var play = new List<double>();
+        var floor = new List<double>();
+        try
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                double p = Time(exe, "--data-dir", data, "--headless", "--autoplay", "--level", "50");
+                double f = Time(exe, "--data-dir", data, "levels");
+                if (i == 0) continue;   // the first pair warms the disk cache
+                play.Add(p); floor.Add(f);
+            }
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+        play.Sort(); floor.Sort();
+        double mp = play[play.Count / 2], mf = floor[floor.Count / 2];
+        Console.WriteLine($"// as a whole process: {mp:0.000} s median, {realSeconds / mp:0}x real time (target 150x); the program's own start-up alone {mf:0.000} s ({mp / mf:0.0}x)");
+    }
+
+    static double Time(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return watch.Elapsed.TotalSeconds;
     }
 
     /// <summary>Level 50 by autoplay, headless.</summary>

@@ -10,8 +10,8 @@ namespace Stairfall.Bench;
 
 /// <summary>
 /// A whole frame of play in a window (level 50 by autoplay: steps, updates, the world, the UI, shown)
-/// against its floor: the same frame's meshes drawn straight through the drawing library with the same
-/// shader, camera and matrices, nothing else. Needs a display (run under xvfb-run); without one both
+/// against its floor: the same frame's backdrop picture and meshes drawn straight through the drawing
+/// library with the same shader, camera and matrices, and nothing else (no text, panels or particles). Needs a display (run under xvfb-run); without one both
 /// figures are empty and a line says so.
 /// </summary>
 [MemoryDiagnoser]
@@ -26,6 +26,8 @@ public unsafe class DrawFloorBench
     LitShader shader = null!;
     RlMaterial material;
     RlColor background;
+    Texture2D backdrop;
+    Rectangle backdropPart;
 
     [GlobalSetup]
     public void Setup()
@@ -81,6 +83,11 @@ public unsafe class DrawFloorBench
                 else if (c is DirectionalLight l) light ??= l;
             }
         }
+        if (refs.BackgroundPanel.GetComponent<UiImage>()?.Sprite is { } picture)
+        {
+            backdrop = GpuResources.TextureOf(picture);
+            backdropPart = new Rectangle(0, 0, picture.Width, picture.Height);
+        }
         var ct = camera!.Transform;
         var eye = ct.Position;
         view = new Camera3D(DrawSpace.Point(eye), DrawSpace.Point(eye + ct.Forward), DrawSpace.Point(ct.Up), camera.FieldOfView, CameraProjection.Perspective);
@@ -100,6 +107,8 @@ public unsafe class DrawFloorBench
         if (frontend is null) return;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(background);
+        if (backdrop.Id != 0)
+            Raylib.DrawTexturePro(backdrop, backdropPart, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
         Raylib.BeginMode3D(view);
         for (int i = 0; i < items.Count; i++)
         {
