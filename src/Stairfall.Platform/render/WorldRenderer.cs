@@ -87,7 +87,7 @@ internal sealed unsafe class WorldRenderer
         var ct = camera!.Transform;
         var eye = ct.Position;
         View = new Camera3D(DrawSpace.Point(eye), DrawSpace.Point(eye + ct.Forward), DrawSpace.Point(ct.Up),
-                            camera.FieldOfView, CameraProjection.Perspective);
+                            camera.DrawnFieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         fog = camera.FogEnd > 0 ? new Vector2(camera.FogStart, camera.FogEnd) : Vector2.Zero;
         SetLight(eye, fog);

@@ -135,7 +135,7 @@ internal static partial class PlayScene
         time.GetComponent<UiText>()!.Color = new Color(1f, 1f, 1f, 0.8f);
 
         // The steering speed: a label with a minus and a plus beside it.
-        var speed = Label(ui, "gosterge", "7", new Vector2(0f, 0f), new Vector2(120, 60), new Vector2(70, 50), 34);
+        var speed = Label(ui, "gosterge", "7", new Vector2(0f, 0f), new Vector2(120, 60), new Vector2(64, 50), 34);
         var minus = SmallButton(ui, "eksibuton", "-", new Vector2(58, 60));
         var plus = SmallButton(ui, "artibuton", "+", new Vector2(182, 60));
 

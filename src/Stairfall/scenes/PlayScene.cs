@@ -136,6 +136,13 @@ internal static partial class PlayScene
         r.CameraComponent = r.MainCamera.AddComponent(new Camera
         {
             FieldOfView = 65f,
+            // A landscape window frames the staircase up to 1.3 times closer, so the field is not a
+            // strip in the middle; the spawn row stays under the score and the nearest row above the
+            // bottom controls. A narrow window widens the view instead, so the side lanes stay in.
+            WideZoom = 1.3f,
+            // Framed a little wider than the portrait window, so the side lanes' outer edges keep a
+            // margin at the row under the ball.
+            ReferenceAspect = 0.6f,
             Near = 0.3f,
             Far = 300f,
             Background = new Color(0.8f, 0.82f, 0.96f),
