@@ -33,6 +33,11 @@ public sealed class Material
     public float Gloss { get; set; } = 0.2f;
     /// <summary>Drawn without lighting (sky, effects).</summary>
     public bool Unlit { get; set; }
+    /// <summary>
+    /// Drawn from the inside only (its front faces culled): a slightly larger copy of a shape with this
+    /// material shows as an outline around it.
+    /// </summary>
+    public bool Outline { get; set; }
     /// <summary>Drawn with alpha blending after opaque objects.</summary>
     public bool Transparent { get; set; }
     /// <summary>Named float properties (the sky's "_Rotation").</summary>
