@@ -93,6 +93,9 @@ public class WindowShapeTests
     public void The_menus_fit_the_window(int w, int h)
     {
         Size(w, h);
+        ScreenKit.Open("logo");
+        AssertFits("logo", Pieces(Canvas("LogoCanvas")));
+
         ScreenKit.Open("mainmenu");
         var menu = Pieces(Canvas("MenuCanvas"));
         var m = MainMenuScene.Current!;
@@ -137,5 +140,13 @@ public class WindowShapeTests
             AssertFits(name, Pieces(panel));
             panel.SetActive(false);
         }
+
+        // The advertisement a continue can ask for covers the whole window with a card of its own.
+        for (int i = 0; i < 120 && InterstitialLoad.interstitial?.IsLoaded() != true; i++) Engine.Step();
+        InterstitialLoad.interstitial!.Show();
+        var card = Assert.IsType<HouseAdCard>(AdService.OpenCard);
+        var ad = Pieces(card.Object);
+        ad.Add(new Piece("picture", Rect(ScreenKit.Under(card.Object, "picture")), null));
+        AssertFits("advertisement", ad);
     }
 }
