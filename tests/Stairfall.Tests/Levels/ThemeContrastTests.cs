@@ -22,7 +22,8 @@ public class ThemeContrastTests
         ScreenKit.Open("level1");
         var r = PlayScene.Current!;
         var faults = new List<string>();
-        var lines = new List<string> { "theme  red  gold  dot  ball  edge" };
+        // The figures with the marks, then (for comparison) the bare red, gold and ball and the bare dot on its tile.
+        var lines = new List<string> { "theme  red  gold  dot  ball  outer | bare: red  gold  dot  ball" };
         float lo = float.MaxValue, hi = 0;
         for (int k = 1; k <= LevelThemes.Count; k++)
         {
@@ -32,8 +33,15 @@ public class ThemeContrastTests
                 lo = MathF.Min(lo, v); hi = MathF.Max(hi, v);
                 if (v < ThemeContrast.Floor) faults.Add($"theme {k}: {kind} {v:0.00}");
             }
-            lines.Add(string.Format(CultureInfo.InvariantCulture, "{0,5} {1,5:0.0} {2,5:0.0} {3,4:0.0} {4,5:0.0}  {5}", k, f.Red, f.Gold, f.Dot, f.Ball,
-                f.Edge == ThemeContrast.Light ? "light" : "dark"));
+            var theme = LevelThemes.Get(k)!.Value;
+            var back = ThemeContrast.Backdrop(Resources.Load<Sprite>(theme.Background), theme.Tint);
+            var tile = ThemeContrast.LitTop(theme.Tile);
+            lines.Add(string.Format(CultureInfo.InvariantCulture, "{0,5} {1,5:0.0} {2,5:0.0} {3,4:0.0} {4,5:0.0}  {5,-5} | {6,9:0.0} {7,5:0.0} {8,4:0.0} {9,5:0.0}",
+                k, f.Red, f.Gold, f.Dot, f.Ball, f.Edge == ThemeContrast.Light ? "light" : "dark",
+                ThemeContrast.Least(ThemeContrast.LitTop(r.RedMaterial.Color), back),
+                ThemeContrast.Least(ThemeContrast.LitTop(r.GoldMaterial.Color, r.GoldMaterial.Emission), back),
+                ThemeContrast.Ratio(ThemeContrast.LitTop(r.DotMaterial.Color, r.DotMaterial.Emission), tile),
+                ThemeContrast.Least(ThemeContrast.LitTop(ThemeContrast.ClassicBall), back)));
         }
         lines.Add(string.Format(CultureInfo.InvariantCulture, "range {0:0.00} to {1:0.00}", lo, hi));
         output.WriteLine(string.Join("\n", lines));
