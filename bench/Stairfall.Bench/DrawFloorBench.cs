@@ -90,7 +90,7 @@ public unsafe class DrawFloorBench
         }
         var ct = camera!.Transform;
         var eye = ct.Position;
-        view = new Camera3D(DrawSpace.Point(eye), DrawSpace.Point(eye + ct.Forward), DrawSpace.Point(ct.Up), camera.FieldOfView, CameraProjection.Perspective);
+        view = new Camera3D(DrawSpace.Point(eye), DrawSpace.Point(eye + ct.Forward), DrawSpace.Point(ct.Up), camera.DrawnFieldOfView, CameraProjection.Perspective);
         background = GpuResources.ToLibrary(camera.Background.WithAlpha(1));
         var lc = (light?.Color ?? Platform.Color.White).Clamped();
         var a = (light?.Ambient ?? new Platform.Color(0.5f, 0.5f, 0.55f, 1)).Clamped();
