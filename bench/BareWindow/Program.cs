@@ -3,6 +3,12 @@ using Raylib_cs;
 // The floor for the game's start-up: a bare window of the same size and flags, opened, one frame
 // drawn and shown, closed. Time it as a whole process beside the game's own, or compare the line it
 // prints with the game's log line of the same name.
+if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+    string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    Console.Error.WriteLine("bare-window: no display (run it under xvfb-run)");
+    return 3;
+}
 int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? Math.Max(1, n) : 1;
 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);

@@ -7,40 +7,59 @@ namespace Stairfall.Bench;
 /// <summary>
 /// Smooth motion: prints how evenly the rows move on the screen from frame to frame at 60 and 144 fps
 /// (level 3 by autoplay, three seconds of steady play), as drawn between the fixed steps and as the
-/// true poses would show them; then times a play frame with the pose notes on (as in a window) against
-/// one with them off (headless), which is what the smoothing costs.
+/// true poses would show them; then times a play frame of level 50 with the pose notes on (as in a
+/// window) against one with them off (headless), and the notes of one fixed step alone: what the
+/// smoothing costs.
 /// </summary>
 [MemoryDiagnoser]
+// Few enough frames that one run of level 50 holds them all: no level starts again inside the figures.
+[SimpleJob(launchCount: 1, warmupCount: 4, iterationCount: 20, invocationCount: 64)]
 public class MotionBench
 {
-    [Params(false, true)]
-    public bool Eased;
+    void StartPlay(bool eased)
+    {
+        BenchKit.PlaySceneOnly();
+        DrawPoses.Enabled = eased;
+        BenchKit.StartLevel(50);
+        for (int i = 0; i < 300; i++) Engine.Frame(1.0 / 60.0);
+    }
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(PlayFrame))]
     public void Setup()
     {
         BenchKit.PlaySceneOnly();
-        if (!Eased)
-            foreach (int fps in new[] { 60, 144 })
-            {
-                var (drawn, real) = Unevenness(fps);
-                Console.WriteLine($"// rows' move from frame to frame at {fps} fps: drawn varies by at most {drawn:P1}, the true poses by {real:P1}");
-            }
-        DrawPoses.Enabled = Eased;
-        BenchKit.StartLevel(20);
-        for (int i = 0; i < 400; i++) Engine.Frame(1.0 / 60.0);
+        foreach (int fps in new[] { 60, 144 })
+        {
+            var (drawn, real) = Unevenness(fps);
+            Console.WriteLine($"// rows' move from frame to frame at {fps} fps: drawn varies by at most {drawn:P1}, the true poses by {real:P1}");
+        }
+        StartPlay(eased: false);
+    }
+
+    [GlobalSetup(Targets = [nameof(PlayFrameEased), nameof(NotesOfOneStep)])]
+    public void SetupEased()
+    {
+        StartPlay(eased: true);
+        Console.WriteLine($"// {Runtime.Current.Objects.Count} objects in the scene");
     }
 
     [GlobalCleanup]
     public void Cleanup() => DrawPoses.Enabled = false;
 
-    /// <summary>A frame of play; the level starts again when it ends.</summary>
+    /// <summary>A frame of play (level 50, from its fifth second on), as headless.</summary>
+    [Benchmark(Baseline = true)]
+    public void PlayFrame() => Engine.Frame(1.0 / 60.0);
+
+    /// <summary>The same with the pose notes on, as in a window.</summary>
     [Benchmark]
-    public void PlayFrame()
+    public void PlayFrameEased() => Engine.Frame(1.0 / 60.0);
+
+    /// <summary>What the notes of one fixed step cost: every object's pose before and after.</summary>
+    [Benchmark]
+    public void NotesOfOneStep()
     {
-        var r = PlayScene.Current!;
-        if (r.Ziplama.Finished || r.Ziplama.Failed) { BenchKit.StartLevel(20); for (int i = 0; i < 400; i++) Engine.Frame(1.0 / 60.0); }
-        Engine.Frame(1.0 / 60.0);
+        DrawPoses.BeforeStep(Runtime.Current);
+        DrawPoses.AfterStep(Runtime.Current);
     }
 
     /// <summary>The largest frame-to-frame change of the rows' on-screen move, drawn and true.</summary>

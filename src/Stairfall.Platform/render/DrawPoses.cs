@@ -34,10 +34,7 @@ public static class DrawPoses
         long next = stepId + 1;
         var objects = rt.objects;
         for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.Transform.Parent is null && o.ActiveInHierarchy) Walk(o.Transform, Matrix4x4.Identity, Quaternion.Identity, next, before: true);
-        }
+            if (IsWorldRoot(objects[i])) Walk(objects[i].Transform, Matrix4x4.Identity, Quaternion.Identity, next, before: true);
     }
 
     /// <summary>After a fixed step: each object's move during it.</summary>
@@ -46,16 +43,29 @@ public static class DrawPoses
         stepId++;
         var objects = rt.objects;
         for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.Transform.Parent is null && o.ActiveInHierarchy) Walk(o.Transform, Matrix4x4.Identity, Quaternion.Identity, stepId, before: false);
-        }
+            if (IsWorldRoot(objects[i])) Walk(objects[i].Transform, Matrix4x4.Identity, Quaternion.Identity, stepId, before: false);
+    }
+
+    // A root of the 3D world: canvases are drawn flat, where they stand, and are left out.
+    static bool IsWorldRoot(SceneObject o)
+    {
+        if (o.Transform.Parent is not null || !o.ActiveInHierarchy) return false;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Canvas) return false;
+        return true;
     }
 
     // Parents first, so each world pose costs one matrix product.
     static void Walk(Transform t, in Matrix4x4 parentWorld, Quaternion parentTurn, long id, bool before)
     {
-        var world = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parentWorld;
+        // Scale, turn and place in one matrix (what LocalToWorld builds with three products).
+        var local = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
+        var sc = t.LocalScale;
+        local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+        local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+        local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+        local.Translation = t.LocalPosition;
+        var world = t.Parent is null ? local : local * parentWorld;
         var turn = Quaternion.Normalize(parentTurn * t.LocalRotation);
         ref var n = ref t.Object.drawNote;
         var at = world.Translation;
