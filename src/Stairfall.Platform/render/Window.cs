@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Stairfall.Platform;
 
-/// <summary>The desktop window: opens it, runs the engine's frames in it at 60 per second, closes it.</summary>
+/// <summary>The desktop window: opens it, runs the engine's frames in it at the screen's rate (or --fps), closes it.</summary>
 public static class Window
 {
     /// <summary>Exit code when no window can be opened.</summary>
