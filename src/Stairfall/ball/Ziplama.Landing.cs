@@ -32,6 +32,7 @@ public partial class Ziplama
 
     /// <summary>Landings that bounced the ball this run (autoplay reports them).</summary>
     internal int Landings { get; private set; }
+    double lastLanding = -1;
 
     /// <summary>The object last landed on (autoplay reads it to know which row is next).</summary>
     internal SceneObject? LastLanded { get; private set; }
@@ -134,7 +135,9 @@ public partial class Ziplama
     void Bounce(SceneObject? landedOn = null)
     {
         if (Body is { } b) b.Velocity = new Vector3(0, Rhythm.BounceFactor * GameTime.FixedDeltaTime, 0);
-        Landings++;
+        // A centre dot and its tile are touched in the same step: one landing.
+        if (GameTime.FixedTime != lastLanding) Landings++;
+        lastLanding = GameTime.FixedTime;
         if (landedOn is not null) LastLanded = landedOn;
     }
 

@@ -8,15 +8,18 @@ public sealed class RhythmTests
 {
     static readonly string[] Tiles = ["basamak", "altinbasamak", "ortanokta", "saat", "kirmizi", "elmas"];
 
-    /// <summary>Landings outside super mode: the exit's own touch, logged after it ended super mode, is left out.</summary>
+    /// <summary>
+    /// Landings outside super mode: the exit's own touch, logged after it ended super mode, is left out,
+    /// and a centre dot and its tile touched in the same step are one landing.
+    /// </summary>
     static List<(long Step, float Z, bool AfterSuper)> Landings(LandingLog log)
     {
-        var list = new List<(long, float, bool)>();
+        var list = new List<(long Step, float Z, bool AfterSuper)>();
         bool lastSuper = false, afterSuper = false;
         foreach (var t in log.Touches.Where(t => Array.IndexOf(Tiles, t.Tag) >= 0))
         {
             if (t.Super || lastSuper) afterSuper = true;
-            else { list.Add((t.Step, t.Ball.Z, afterSuper)); afterSuper = false; }
+            else if (list.Count == 0 || list[^1].Step != t.Step) { list.Add((t.Step, t.Ball.Z, afterSuper)); afterSuper = false; }
             lastSuper = t.Super;
         }
         return list;
