@@ -146,7 +146,7 @@ internal static class Autoplay
         /// <summary>
         /// Super mode: the ball hovers while the rows stream through it, and every touch of a tile
         /// scores 100, red ones included, so the pilot swings it across the middle lane and back. Each
-        /// swing leaves one tile and meets the next, and a smashed tile counts again when met again.
+        /// swing leaves one tile and meets the next.
         /// Null once the rows have sunk so far that the next touch ends super mode: the ordinary
         /// choice of a lane then gets the ball ready for its throw back into play.
         /// </summary>

@@ -46,6 +46,7 @@ public partial class Ziplama
     /// <summary>The landing rules for a first touch of another object at a point.</summary>
     internal void Land(SceneObject other, Vector3 point)
     {
+        if (smashed.Contains(other)) return;
         string tag = other.Tag;
         if (tag == "ortanokta")
         {
@@ -62,6 +63,8 @@ public partial class Ziplama
             AddScore(200);
             DepthSnap(other);
             Bounce(other);
+            // The hovering ball passes through the dot and may come back to it: it pays once.
+            if (Parcalanma.supermi) smashed.Add(other);
         }
         if (tag == "kaydirak") StopRows();
         if (tag == "elmas")
@@ -91,6 +94,7 @@ public partial class Ziplama
         {
             Bounce(other);
             AddScore(100);
+            if (Parcalanma.supermi) smashed.Add(other);
         }
         if (tag == "basamak")
         {
