@@ -81,6 +81,10 @@ public partial class PayorRestart : Behaviour
     {
         var ads = SceneObject.Find("Ads");
         var ad = ads is null ? null : InterstitialLoad.interstitial;
+        // Before the countdown starts: its first step puts the choices back for the next offer, and
+        // hiding them after that would leave the next offer without buttons.
+        payorestart_panel.SetActive(false);
+        odedimi = true;
         if (ad is not null && ad.IsLoaded())
         {
             isWatchAdPressed = true;
@@ -88,8 +92,6 @@ public partial class PayorRestart : Behaviour
             StartSequence(GiveUpOnAd(ad, ads!.GetComponent<InterstitialLoad>()));
         }
         else StartSequence(countdown());
-        payorestart_panel.SetActive(false);
-        odedimi = true;
     }
 
     /// <summary>The advertising side reports that the advertisement asked for has closed.</summary>
