@@ -59,11 +59,15 @@ public partial class Ziplama : Behaviour
         skin?.SetActive(true);
     }
 
-    /// <summary>The skin child named by "equipped", or null when there is no such child.</summary>
+    /// <summary>
+    /// The skin child named by "equipped"; a number no skin has (a damaged store) wears the classic
+    /// ball, as the shop and the menu show it, rather than leaving the ball invisible.
+    /// </summary>
     internal SceneObject? Skin()
     {
         int i = Prefs.GetInt(Progress.Equipped);
-        return i >= 0 && i < Object.ChildCount && i < SkinLooks.Count ? Object.GetChild(i) : null;
+        if (i < 0 || i >= SkinLooks.Count) i = 0;
+        return i < Object.ChildCount ? Object.GetChild(i) : null;
     }
 
     protected override void Start()
