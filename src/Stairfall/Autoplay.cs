@@ -162,8 +162,7 @@ internal static class Autoplay
         {
             float ts = GameTime.TimeScale;
             if (ts <= 0) return 0;
-            float dt = (float)(ts / 60.0);
-            return Ziplama.SteeredX(0, 1, dt, 3f / ts, 326f / Screen.Dpi, Ziplama.topharekethizi1);
+            return Ziplama.SteeredX(0, 1, Ziplama.SteerDelta(), 3f / ts, 326f / Screen.Dpi, Ziplama.topharekethizi1);
         }
 
         /// <summary>The lane x of the best tile of the next row the ball will meet.</summary>

@@ -98,13 +98,23 @@ public partial class Ziplama : Behaviour
             if (touch.Phase == TouchPhase.Moved)
             {
                 var p = Transform.Position;
-                float x = SteeredX(p.X, touch.DeltaPosition.X, dt, timeratio, dpiratio, topharekethizi1);
+                float x = SteeredX(p.X, touch.DeltaPosition.X, SteerDelta(), timeratio, dpiratio, topharekethizi1);
                 // At time scale 0 the ratio is infinite: the ball stays where it is.
                 if (float.IsFinite(x)) Transform.Position = new Vector3(x, p.Y, p.Z);
             }
         }
         klavyehareket();
     }
+
+    /// <summary>The frame the drag is tuned for: 60 a second.</summary>
+    public const double SteerFrame = 1.0 / 60.0;
+
+    /// <summary>
+    /// The drag's delta time: a 60-fps frame's at the current game speed, whatever this frame lasted.
+    /// A frame's pointer movement already grows with the frame's length, so multiplying it by the
+    /// frame's own duration too would move the ball twice as far at 30 fps as at 60 for the same drag.
+    /// </summary>
+    public static float SteerDelta() => (float)(SteerFrame * GameTime.TimeScale);
 
     /// <summary>
     /// The drag: x + dpiratio × (timeratio × (dt × (dx × speed ÷ 20))), innermost bracket first, in

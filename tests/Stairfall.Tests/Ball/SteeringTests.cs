@@ -51,6 +51,39 @@ public sealed class SteeringTests
         Assert.Equal(11f, ball.Position.X);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheSameDragAndTheSameKeyPressMoveTheBallAsFarAtAnyFrameRate(int fps)
+    {
+        BallKit.Reset();
+        var input = new ScriptedInput { ScreenWidth = 750, ScreenHeight = 1334 };
+        var r = BallKit.LoadPlay(3, input);
+        var ball = r.Ball.Transform;
+        input.Press(375, 900);
+        Engine.Frame(1.0 / fps);
+        // Hovering, so no landing changes the game's speed on the way.
+        r.Ziplama.Body!.IsKinematic = true;
+        Assert.Equal(2.5f, GameTime.TimeScale);
+
+        // 120 pixels spread evenly over half a second of real time: 5.4 units, as at 60 fps today.
+        int frames = fps / 2;
+        for (int i = 0; i < frames; i++)
+        {
+            input.MoveBy(120f / frames);
+            Engine.Frame(1.0 / fps);
+        }
+        Assert.Equal(5.4f, ball.Position.X, 3);
+
+        // Half a second on the left key: 10 a game second at time scale 2.5.
+        input.Release();
+        input.Horizontal = -1;
+        for (int i = 0; i < frames; i++) Engine.Frame(1.0 / fps);
+        input.Horizontal = 0;
+        Assert.Equal(5.4f - 12.5f, ball.Position.X, 3);
+    }
+
     [Fact]
     public void TheArrowKeysMoveTenUnitsAGameSecondUpToTwelveAndNotAtTimeScaleZero()
     {
