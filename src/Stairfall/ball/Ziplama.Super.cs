@@ -92,7 +92,7 @@ public partial class Ziplama
     {
         smashed.Add(tile);
         if (altinparticle is not null) SceneObject.Destroy(SceneObject.Instantiate(altinparticle, Transform.Position), 3f);
-        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, Prefs.GetInt(Progress.BuBolumkiAltinSayisi) + 10);
+        Progress.AddGold(Progress.BuBolumkiAltinSayisi, 10);
         dokunmanoktasi = point;
         HideMesh(tile);
         Shatter(parcalanmisbasamakmavi, 5f);

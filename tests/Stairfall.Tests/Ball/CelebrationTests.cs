@@ -117,6 +117,31 @@ public sealed class CelebrationTests
         Assert.Equal("130", r.GoldAddedText.Text);
     }
 
+    [Fact]
+    public void AFullStoreWinsALevelAndKeepsTheLargestGoldInsteadOfWrappingRound()
+    {
+        BallKit.Reset();
+        Scenes.Add(PlayScene.SceneName, PlayScene.Build);
+        Prefs.SetInt(Progress.AltinSayac, 2147483600);
+        var run = Autoplay.PlayLevel(1);
+        Assert.True(run.Finished);
+        Assert.True(run.Gold > 47, $"{run.Gold} level gold");
+        Engine.Step(6 * 60);
+        Assert.Equal(int.MaxValue, Prefs.GetInt(Progress.AltinSayac));
+        Assert.Equal("2147483647", PlayScene.Current!.GoldAddedText.Text);
+    }
+
+    [Fact]
+    public void ACoinPickedUpWithTheLevelGoldFullKeepsItFull()
+    {
+        BallKit.Reset();
+        var r = BallKit.LoadPlay(1);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, int.MaxValue - 5);
+        var gold = SceneObject.Instantiate(r.Altin, new Vector3(0, 40, 60));
+        r.Ziplama.Pass(gold.GetChild(0).GetChild(1));
+        Assert.Equal(int.MaxValue, Prefs.GetInt(Progress.BuBolumkiAltinSayisi));
+    }
+
     [Theory]
     [InlineData(7, true)]
     [InlineData(8, false)]
