@@ -231,7 +231,7 @@ public sealed class SuperTests
     /// </summary>
     static ScriptedInput Jiggler()
     {
-        var input = Autoplay.Driver();
+        var input = Autoplay.Driver(takesSuper: true);
         var pilot = input.EveryFrame!;
         float target = 5.6f;
         input.EveryFrame = s =>
