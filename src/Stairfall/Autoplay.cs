@@ -118,10 +118,9 @@ internal static class Autoplay
         /// </summary>
         public bool TakesSuper;
 
-        /// <summary>The fastest drag, in pixels a frame: a lane in about four frames.</summary>
+        /// <summary>The fastest drag, in pixels a 60-fps frame: a lane in about four of them.</summary>
         const float MaxDrag = 32f;
         const float PressY = 0.72f;
-
 
         public (bool Down, Vector2 At) Next(bool down, Vector2 at, int width, int height)
         {
@@ -144,7 +143,9 @@ internal static class Autoplay
                 if (at.X < width * 0.15f || at.X > width * 0.85f) return (false, at);
                 return (true, at);
             }
-            float drag = MathF.Round(Math.Clamp(want, -MaxDrag, MaxDrag));
+            // A finger drags so fast in time, not per frame: a longer frame carries it further.
+            float reach = MaxDrag * Math.Clamp(GameTime.UnscaledDeltaTime * 60f, 1f, 4f);
+            float drag = MathF.Round(Math.Clamp(want, -reach, reach));
             if (drag == 0) drag = MathF.Sign(want);
             var next = at + new Vector2(drag, 0);
             if (next.X < 2 || next.X > width - 2) return (false, at);

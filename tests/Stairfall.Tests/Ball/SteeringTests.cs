@@ -84,6 +84,20 @@ public sealed class SteeringTests
         Assert.Equal(5.4f - 12.5f, ball.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(1, 20)]
+    [InlineData(7, 30)]
+    [InlineData(7, 144)]
+    public void TheAutoplayFinishesALevelWithThreeStarsAtALowOrHighFrameRateToo(int level, int fps)
+    {
+        BallKit.Reset();
+        var r = BallKit.LoadPlay(level, Autoplay.Driver());
+        for (int n = 0; n < 60 * fps && !r.Ziplama.Finished && !r.Ziplama.Failed && ReferenceEquals(PlayScene.Current, r); n++)
+            Engine.Frame(1.0 / fps);
+        Assert.True(r.Ziplama.Finished);
+        Assert.Equal(3, r.Ziplama.StarsWon);
+    }
+
     [Fact]
     public void TheArrowKeysMoveTenUnitsAGameSecondUpToTwelveAndNotAtTimeScaleZero()
     {
