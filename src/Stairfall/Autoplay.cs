@@ -223,7 +223,7 @@ internal static class Autoplay
             for (int i = 0; i < container.ChildCount; i++)
             {
                 var t = container.GetChild(i);
-                if (Array.IndexOf(TileTags, t.Tag) < 0) continue;
+                if (Array.IndexOf(TileTags, t.Tag) < 0 || z.Smashed(t)) continue;
                 float tz = t.Transform.Position.Z;
                 if (tz < ballZ - 1.5f) continue;
                 // The row just landed on is behind the ball already, whatever its depth says.
