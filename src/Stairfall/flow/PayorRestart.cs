@@ -201,6 +201,7 @@ public partial class PayorRestart : Behaviour
         var move = level.Transform.Forward * Basamak.StepLength;
         if (move.Z >= 0) return 0;
         float fall = -Physics.Gravity.Y * GameTime.FixedDeltaTime * GameTime.FixedDeltaTime;
+        if (!(fall > 0)) return 0;
         int best = int.MaxValue, delay = 0;
         for (int i = 0; i < rows.ChildCount; i++)
         {
