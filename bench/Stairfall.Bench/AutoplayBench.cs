@@ -6,8 +6,8 @@ using Stairfall.Platform;
 namespace Stairfall.Bench;
 
 /// <summary>
-/// The headless autoplay of the longest level, start gate to finish wall. Level 50 runs about 2900
-/// frames (48 seconds of play at 60 frames a second, 136 game seconds at the rising time scale); the
+/// The headless autoplay of the longest level, start gate to finish wall. Level 50 runs about 2600
+/// frames (44 seconds of play at 60 frames a second, more game seconds at the rising time scale); the
 /// figures printed are game seconds per wall second, in a warm process and as a whole process with
 /// start-up, beside the program's own start-up.
 /// </summary>
