@@ -12,8 +12,9 @@ namespace Stairfall.Bench;
 /// smoothing costs.
 /// </summary>
 [MemoryDiagnoser]
-// Few enough frames that one run of level 50 holds them all: no level starts again inside the figures.
-[SimpleJob(launchCount: 1, warmupCount: 4, iterationCount: 20, invocationCount: 64)]
+// Few enough frames that one run of level 50 holds them all (no level starts again inside the
+// figures), and warm-up enough for the code to be fully optimised before it is timed.
+[SimpleJob(launchCount: 1, warmupCount: 20, iterationCount: 20, invocationCount: 32)]
 public class MotionBench
 {
     void StartPlay(bool eased)
@@ -21,7 +22,7 @@ public class MotionBench
         BenchKit.PlaySceneOnly();
         DrawPoses.Enabled = eased;
         BenchKit.StartLevel(50);
-        for (int i = 0; i < 300; i++) Engine.Frame(1.0 / 60.0);
+        for (int i = 0; i < 600; i++) Engine.Frame(1.0 / 60.0);
     }
 
     [GlobalSetup(Target = nameof(PlayFrame))]
