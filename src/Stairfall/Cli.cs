@@ -19,6 +19,8 @@ internal sealed record LaunchOptions
     public string? Scene { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>--size was given: it wins over the size the window was left at.</summary>
+    public bool SizeGiven { get; init; }
 }
 
 /// <summary>The command line: options of a run, and the level file tool.</summary>
@@ -80,7 +82,7 @@ internal static class Cli
             if (r.GetValue(size) is { } sz)
             {
                 if (!TryParseSize(sz, out int w, out int h)) { e.WriteLine($"stairfall: --size wants WIDTHxHEIGHT, not \"{sz}\""); exit = 2; return 2; }
-                opts = opts with { Width = w, Height = h };
+                opts = opts with { Width = w, Height = h, SizeGiven = true };
             }
             exit = Game.Launch(opts, o, e);
             return exit;

@@ -3,7 +3,7 @@ using Stairfall.Platform;
 
 namespace Stairfall;
 
-/// <summary>The main menu: the title, the level to play, the gold, and Play, Levels and Shop.</summary>
+/// <summary>The main menu: the title, the level Play starts, the gold, Play, Levels and Shop, and the settings.</summary>
 internal static class MainMenuScene
 {
     public const string SceneName = "mainmenu";
@@ -14,7 +14,9 @@ internal static class MainMenuScene
     public sealed class Refs
     {
         public menugecisleri Navigation = null!;
-        public leveltext Level = null!;
+        public PlayLevelText Level = null!;
+        public SettingsMenu Settings = null!;
+        public UiButton SettingsButton = null!;
         public elmasgosterge Gold = null!;
         public UiButton Play = null!, Levels = null!, Shop = null!;
         public SceneObject Ball = null!;
@@ -42,7 +44,7 @@ internal static class MainMenuScene
         var bottom = new Vector2(0.5f, 0f);
         var levelPill = UiKit.Panel(safe, "level_pill", bottom, new Vector2(0, 470), new Vector2(300, 84), UiKit.Glass, 42f);
         var levelText = UiKit.FillLabel(levelPill, "level_text", "Level 1", 50);
-        r.Level = levelPill.AddComponent(new leveltext { level_text = levelText });
+        r.Level = levelPill.AddComponent(new PlayLevelText { level_text = levelText });
 
         r.Play = UiKit.Button(safe, "play_button", "PLAY", UiKit.Green, bottom, new Vector2(0, 325), new Vector2(470, 160),
             r.Navigation.PlayButton, 76);
@@ -55,6 +57,11 @@ internal static class MainMenuScene
             r.Navigation.selectlevel, 44);
         r.Shop = UiKit.Button(safe, "shop_button", "SHOP", UiKit.Orange, bottom, new Vector2(123, 150), new Vector2(226, 116),
             r.Navigation.shop, 44);
+
+        // Settings: a gear in the corner across from the gold, and the card over the whole menu.
+        r.SettingsButton = UiKit.IconButton(safe, "settings_button", PanelIcons.Gear, UiKit.Glass, new Vector2(0, 1), new Vector2(70, -70), 90,
+            () => r.Settings.Open());
+        r.Settings = SettingsPanel.Build(safe);
 
         UiKit.FrameRate();
     }

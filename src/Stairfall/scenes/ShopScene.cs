@@ -58,8 +58,11 @@ internal static class ShopScene
         var plate = UiKit.Panel(safe, "preview_plate", top, new Vector2(0, -438), new Vector2(280, 58), UiKit.Glass, 29f);
         r.PreviewName = UiKit.FillLabel(plate, "preview_name", "", 36);
 
+        // The refusal's words, under the gold that shakes.
+        var note = RefusalNote.Build(safe, "nocoins_note", new Vector2(1, 1), new Vector2(-170, -156), 300f);
+
         var shopObject = new SceneObject("Shop");
-        r.Shop = shopObject.AddComponent(new Shop { goldtext = goldText, nocoins_animator = nocoins });
+        r.Shop = shopObject.AddComponent(new Shop { goldtext = goldText, nocoins_animator = nocoins, nocoins_note = note });
 
         var pages = new List<SceneObject>();
         var grid = UiKit.Node(safe, "grid", new Vector2(0.5f, 1f), new Vector2(0, -480 - 360), new Vector2(720, 720));
