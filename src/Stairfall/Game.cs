@@ -79,8 +79,13 @@ internal static class Game
         int code = Window.Run(window, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null,
             whenOpen: () => building.GetAwaiter().GetResult());
         // A run of a set number of frames is a scripted look (screenshots, checks): it leaves the
-        // window the player keeps alone.
-        if (code == 0 && o.Frames <= 0) GameSettings.RememberWindow(Display.Fullscreen, Display.WindowedWidth, Display.WindowedHeight);
+        // window the player keeps alone. What the command line forced for this run is not kept either.
+        if (code == 0 && o.Frames <= 0)
+        {
+            var kept = GameSettings.Current;
+            GameSettings.RememberWindow(o.Fullscreen ? kept.Fullscreen : Display.Fullscreen,
+                o.SizeGiven ? kept.WindowWidth : Display.WindowedWidth, o.SizeGiven ? kept.WindowHeight : Display.WindowedHeight);
+        }
         return code;
     }
 }

@@ -117,7 +117,7 @@ internal static partial class PlayScene
         UiKit.Label(p.WatchButton.Object, "text", "Watch an ad", 46, new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 80));
 
         // The refusal's words, over the top edge of the pay button that shakes.
-        p.PayNote = RefusalNote.Build(card, "nocointopay_note", new Vector2(0.5f, 1f), new Vector2(0, -190));
+        p.PayNote = RefusalNote.Build(card, "nocointopay_note", new Vector2(0.5f, 1f), new Vector2(0, -206));
 
         // Restart: quieter, below the two ways to go on.
         p.RestartButton = UiKit.Button(card, "restart", "", UiKit.Grey, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(360, 100));

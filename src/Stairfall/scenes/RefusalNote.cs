@@ -17,6 +17,6 @@ internal static class RefusalNote
         var note = UiKit.Panel(parent, name, anchor, position, new Vector2(width, 56), new Color(0.86f, 0.16f, 0.22f, 0.96f), 28f);
         UiKit.FillLabel(note, "text", NotEnoughGold, 34, Color.White, shadow: false);
         note.GetComponent<UiRect>()!.Alpha = 0f;
-        return note.AddComponent(new Animator()).On(Trigger, new UiAnimation(UiAnimationKind.RiseAndFade, 2f, 0.35f));
+        return note.AddComponent(new Animator()).On(Trigger, new UiAnimation(UiAnimationKind.RiseAndFade, 2.4f, 0.12f));
     }
 }
