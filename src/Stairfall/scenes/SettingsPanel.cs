@@ -86,6 +86,12 @@ internal sealed class SettingsMenu : Behaviour
 
     public bool IsOpen => panel is { IsDestroyed: false, ActiveInHierarchy: true };
 
+    // F11 can change the window while the card is up.
+    protected override void Update()
+    {
+        if (IsOpen && fullscreenText is not null && (fullscreenText.Text == "ON") != Display.Fullscreen) Refresh();
+    }
+
     public void Open()
     {
         if (panel is null) return;
