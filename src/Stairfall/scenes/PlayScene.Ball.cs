@@ -135,11 +135,11 @@ internal static partial class PlayScene
         r.PauseButton.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.85f), CornerRadius = 38, DropShadow = true });
 
         // The level being played, under the score.
-        var levelLabel = Label(ui, "level_text", "", new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(320, 44), 34);
+        var levelLabel = Label(ui, "level_text", "", new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(320, 40), 34);
         r.LevelLabel = levelLabel.AddComponent(new leveltext { level_text = levelLabel.GetComponent<UiText>() });
 
         // The play time shows under the level once the last step is reached.
-        var time = Label(ui, "oyunsuresi", "", new Vector2(0.5f, 1f), new Vector2(0, -222), new Vector2(320, 40), 26);
+        var time = Label(ui, "oyunsuresi", "", new Vector2(0.5f, 1f), new Vector2(0, -214), new Vector2(320, 36), 26);
         time.GetComponent<UiText>()!.Color = new Color(1f, 1f, 1f, 0.8f);
 
         // The steering speed: a label with a minus and a plus beside it, and what it is above them.
@@ -161,9 +161,10 @@ internal static partial class PlayScene
         slideImage.AddComponent(new UiImage { Sprite = BallArt.Swipe(), RaycastTarget = false });
         var slideText = Label(ui, "slide_text", "SWIPE TO MOVE", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(600, 60), 36);
 
-        // The finish gold display: a big coin and the total after the level.
+        // The finish gold display: a big coin and the total after the level, under the play time and
+        // above the level-complete panel.
         r.FinishGold = new SceneObject("altinsprite", ui);
-        r.FinishGold.AddComponent(new UiRect().Place(new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(300, 90)));
+        r.FinishGold.AddComponent(new UiRect().Place(new Vector2(0.5f, 1f), new Vector2(0, -282), new Vector2(300, 90)));
         var bigCoin = new SceneObject("coin", r.FinishGold);
         bigCoin.AddComponent(new UiRect().Place(new Vector2(0f, 0.5f), new Vector2(45, 0), new Vector2(80, 80)));
         bigCoin.AddComponent(new UiImage { Sprite = CoinBurst.CoinSprite(), RaycastTarget = false });
