@@ -54,6 +54,18 @@ internal static partial class PlayScene
         ball.AddComponent(new SphereCollider { Radius = 0.5f });
         ball.AddComponent(new RigidBody { ExactMotion = true, Mass = 1f });
         SkinLooks.AddSkinChildren(ball);
+        // Each skin wears a thin two-tone outline in the theme's mark colours, so a red ball on a red
+        // picture still has its edge; it shows and hides with its skin.
+        for (int i = 0; i < ball.ChildCount; i++)
+        {
+            var skin = ball.GetChild(i);
+            var inner = new SceneObject("cizgi_ic", skin);
+            inner.Transform.LocalScale = new Vector3(1.08f);
+            inner.AddComponent(new MeshRenderer { Mesh = Mesh.Sphere, Material = r.InnerOutlineMaterial });
+            var line = new SceneObject("cizgi", skin);
+            line.Transform.LocalScale = new Vector3(1.16f);
+            line.AddComponent(new MeshRenderer { Mesh = Mesh.Sphere, Material = r.OutlineMaterial });
+        }
         var baseball = ball.Transform.Find(SkinLooks.BaseballSuper)!.Object;
 
         var halo = Effect(ball, "ballhalo", Vector3.Zero, new ParticleSystem
@@ -135,16 +147,18 @@ internal static partial class PlayScene
         r.PauseButton.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.85f), CornerRadius = 38, DropShadow = true });
 
         // The level being played, under the score.
-        var levelLabel = Label(ui, "level_text", "", new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(320, 40), 34);
+        var levelLabel = Label(ui, "level_text", "", new Vector2(0.5f, 1f), new Vector2(0, -188), new Vector2(320, 36), 34);
         r.LevelLabel = levelLabel.AddComponent(new leveltext { level_text = levelLabel.GetComponent<UiText>() });
 
         // The play time shows under the level once the last step is reached.
-        var time = Label(ui, "oyunsuresi", "", new Vector2(0.5f, 1f), new Vector2(0, -214), new Vector2(320, 36), 26);
+        var time = Label(ui, "oyunsuresi", "", new Vector2(0.5f, 1f), new Vector2(0, -226), new Vector2(320, 36), 26);
+        // A wide window is shorter: the time goes beside the score, clear of the level-complete panel.
+        UiKit.Wide(time, new Vector2(0.5f, 1f), new Vector2(360, -118), new Vector2(280, 36));
         time.GetComponent<UiText>()!.Color = new Color(1f, 1f, 1f, 0.8f);
 
         // The steering speed: a label with a minus and a plus beside it, and what it is above them.
         Label(ui, "gosterge_caption", "STEERING", new Vector2(0f, 0f), new Vector2(120, 114), new Vector2(240, 36), 26);
-        var speed = Label(ui, "gosterge", "7", new Vector2(0f, 0f), new Vector2(120, 60), new Vector2(70, 50), 34);
+        var speed = Label(ui, "gosterge", "7", new Vector2(0f, 0f), new Vector2(120, 60), new Vector2(64, 50), 34);
         var minus = SmallButton(ui, "eksibuton", "-", new Vector2(58, 60));
         var plus = SmallButton(ui, "artibuton", "+", new Vector2(182, 60));
 
@@ -164,7 +178,9 @@ internal static partial class PlayScene
         // The finish gold display: a big coin and the total after the level, under the play time and
         // above the level-complete panel.
         r.FinishGold = new SceneObject("altinsprite", ui);
-        r.FinishGold.AddComponent(new UiRect().Place(new Vector2(0.5f, 1f), new Vector2(0, -282), new Vector2(300, 90)));
+        r.FinishGold.AddComponent(new UiRect().Place(new Vector2(0.5f, 1f), new Vector2(0, -292), new Vector2(300, 90)));
+        // In a wide window it takes the corner the in-play gold leaves at the finish.
+        UiKit.Wide(r.FinishGold, new Vector2(1f, 1f), new Vector2(-230, -118));
         var bigCoin = new SceneObject("coin", r.FinishGold);
         bigCoin.AddComponent(new UiRect().Place(new Vector2(0f, 0.5f), new Vector2(45, 0), new Vector2(80, 80)));
         bigCoin.AddComponent(new UiImage { Sprite = CoinBurst.CoinSprite(), RaycastTarget = false });
@@ -178,6 +194,7 @@ internal static partial class PlayScene
         // After level 50 the level-complete panel comes back at the end of the celebration; this card
         // sits over its stars and leaves its buttons free.
         r.LastLevelPanel = Panel(ui, "lastlevel_panel", new Vector2(580, 270), 80);
+        UiKit.Wide(r.LastLevelPanel, new Vector2(0.5f, 0.5f), new Vector2(0, 80 - WideDrop));
         Label(r.LastLevelPanel, "title", "YOU BEAT\nEVERY LEVEL!", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(540, 160), 54).GetComponent<UiText>()!.Color = Ink;
         Label(r.LastLevelPanel, "subtitle", "More levels are on the way", new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(540, 50), 30).GetComponent<UiText>()!.Color = Ink;
         r.LastLevelPanel.SetActive(false);
@@ -260,9 +277,13 @@ internal static partial class PlayScene
         r.Coins = CoinBurst.Build(r.FrontCanvas, r.GoldText);
     }
 
+    // A wide window's canvas is shorter: the level-complete panel sits this much lower, under the labels.
+    const float WideDrop = 25f;
+
     static SceneObject BuildLevelEndingPanel(SceneObject ui, Refs r)
     {
         var panel = Panel(ui, "levelending_panel", new Vector2(620, 760), -70);
+        UiKit.Wide(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -70 - WideDrop));
         // Children 0 to 2 are the panel's controls, shown last; the menus bind them. The level select and
         // the shop come with the third.
         PanelButton(panel, "nextlevel_background", "NEXT LEVEL", new Vector2(0, -50), new Vector2(460, 110), Green);

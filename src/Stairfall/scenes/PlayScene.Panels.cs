@@ -31,7 +31,7 @@ internal static partial class PlayScene
         public UiButton LevelsButton = null!, ShopButton = null!, SettingsButton = null!;
         public SettingsMenu Settings = null!;
         /// <summary>Says why a continue was refused.</summary>
-        public Animator PayNote = null!;
+        public RefusalNote PayNote = null!;
         public AudioSource BreakSound = null!;
     }
 
@@ -97,8 +97,8 @@ internal static partial class PlayScene
 
         var card = UiKit.Panel(offer, "payorestart_panel", Middle, new Vector2(0, -40), new Vector2(600, 720), UiKit.Card, 44f);
         p.Choices = card;
-        UiKit.Label(card, "title", "Keep going?", 64, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(560, 90), UiKit.Ink, shadow: false);
-        UiKit.Label(card, "subtitle", "Continue from where you fell", 30, new Vector2(0.5f, 1f), new Vector2(0, -138), new Vector2(560, 50),
+        UiKit.Label(card, "title", "Keep going?", 64, new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(560, 80), UiKit.Ink, shadow: false);
+        UiKit.Label(card, "subtitle", "Continue from where you fell", 30, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(560, 40),
             UiKit.Grey, shadow: false);
 
         // Pay: a gold pill with a coin and the price.
@@ -116,8 +116,8 @@ internal static partial class PlayScene
         UiKit.Icon(p.WatchButton.Object, "play", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(64, 64));
         UiKit.Label(p.WatchButton.Object, "text", "Watch an ad", 46, new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 80));
 
-        // The refusal's words, over the top edge of the pay button that shakes.
-        p.PayNote = RefusalNote.Build(card, "nocointopay_note", new Vector2(0.5f, 1f), new Vector2(0, -206));
+        // The refusal's words, on the pay button that shakes.
+        p.PayNote = RefusalNote.Over(p.PayButton.Object, 44, 38f);
 
         // Restart: quieter, below the two ways to go on.
         p.RestartButton = UiKit.Button(card, "restart", "", UiKit.Grey, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(360, 100));
@@ -188,7 +188,7 @@ internal static partial class PlayScene
         p.PauseMenu = menu;
 
         var card = UiKit.Panel(menu, "card", Middle, Vector2.Zero, new Vector2(560, 700), UiKit.Card, 44f);
-        UiKit.Label(card, "title", "Paused", 72, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(340, 100), UiKit.Ink, shadow: false);
+        UiKit.Label(card, "title", "Paused", 72, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(310, 100), UiKit.Ink, shadow: false);
         p.SettingsButton = UiKit.IconButton(card, "settings_button", PanelIcons.Gear, UiKit.Grey, new Vector2(1, 1), new Vector2(-72, -72), 84);
 
         p.ResumeButton = UiKit.Button(card, "resume", "", UiKit.Green, new Vector2(0.5f, 1f), new Vector2(0, -215), new Vector2(440, 116));

@@ -28,7 +28,7 @@ internal static class SettingsPanel
         Caption(card, "sound_label", "Sound", -200);
         m.soundButton = Toggle(card, "sound_toggle", -200, m.ToggleSound);
         m.soundText = m.soundButton.Object.GetChild(0).GetComponent<UiText>();
-        m.muteNote = UiKit.Label(card, "mute_note", "off: started with --mute", 28, new Vector2(0.5f, 1f), new Vector2(0, -262),
+        m.muteNote = UiKit.Label(card, "mute_note", "off: started with --mute", 28, new Vector2(0.5f, 1f), new Vector2(0, -266),
             new Vector2(560, 40), UiKit.Grey, shadow: false);
 
         Caption(card, "volume_label", "Volume", -330);

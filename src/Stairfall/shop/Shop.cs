@@ -26,7 +26,7 @@ public sealed class Shop : Behaviour
     public UiText? goldtext;
     public int gold;
     /// <summary>Says in words why a buy was refused, beside the shake.</summary>
-    public Animator? nocoins_note;
+    public RefusalNote? nocoins_note;
 
     /// <summary>Told about every equip, so a preview can show the skin (the scene sets it).</summary>
     public Action<int>? Equipped;
@@ -57,7 +57,7 @@ public sealed class Shop : Behaviour
         if (gold < price)
         {
             nocoins_animator?.SetTrigger("nocoins");
-            nocoins_note?.SetTrigger(RefusalNote.Trigger);
+            nocoins_note?.Show();
             return;
         }
         gold -= price;

@@ -84,10 +84,13 @@ public class PanelControlTests
         var shop = ShopScene.Current!.Shop;
         shop.buyitem(3);
         var note = shop.nocoins_note!;
-        Assert.Equal("show", note.LastTrigger);
+        Assert.Equal("show", note.animator!.LastTrigger);
         Engine.Step(10);
         Assert.True(note.GetComponent<UiRect>()!.Alpha > 0.9f);
-        Assert.Equal(RefusalNote.NotEnoughGold, ScreenKit.Under(note.Object, "text").GetComponent<UiText>()!.Text);
+        Assert.Equal(RefusalNote.NotEnoughGold, note.text!.Text);
+        // Then it fades and leaves nothing behind.
+        Engine.Step(160);
+        Assert.Equal("", note.text.Text);
     }
 
     [Fact]
@@ -98,7 +101,8 @@ public class PanelControlTests
         var p = PlayScene.Panels!;
         p.Continue.paygold();
         Assert.Equal("nocointopay", p.PayButton.Object.GetComponent<Animator>()!.LastTrigger);
-        Assert.Equal("show", p.PayNote.LastTrigger);
+        Assert.Equal("show", p.PayNote.animator!.LastTrigger);
+        Assert.Equal(RefusalNote.NotEnoughGold, p.PayNote.text!.Text);
         Assert.Equal(74, Prefs.GetInt("altinsayac"));
     }
 
