@@ -37,3 +37,31 @@ public class PrefsBench
         if (dataDir is not null && Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 }
+
+/// <summary>
+/// The same change after a quiet spell, the usual case in play (a coin a beat): the store's writer is
+/// idle and the change has to wake it. One change a measurement, the file written out in between.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class PrefsQuietBench
+{
+    readonly PrefsBench store = new();
+    int gold;
+
+    [GlobalSetup]
+    public void Setup() => store.Setup();
+
+    [IterationSetup]
+    public void Quiet()
+    {
+        Prefs.Flush();
+        Thread.Sleep(2);
+    }
+
+    [Benchmark]
+    public void ChangeAfterQuiet() => Prefs.SetInt("bubolumkialtinsayisi", gold += 10);
+
+    [GlobalCleanup]
+    public void Cleanup() => store.Cleanup();
+}

@@ -37,6 +37,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                AtomicFile.RemoveLeftovers(path);   // a cut of a run that was killed meanwhile
                 problem = Attach(path, trimFirst: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }

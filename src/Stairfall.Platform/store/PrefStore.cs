@@ -7,9 +7,8 @@ namespace Stairfall.Platform;
 /// <summary>
 /// A preference store: signed 32-bit integers under exact keys; an absent key reads 0. A store is kept
 /// in a file, or in memory only. Changes never wait on the disk: a writer thread of the store's own
-/// gathers them and replaces the file as a whole (<see cref="AtomicFile"/>), at most a few
-/// milliseconds after a change, so a kill loses only what changed in the last moments and never leaves
-/// a broken file. One process at a time saves to a file: the store holds a lock beside it, and a second
+/// picks them up and replaces the file as a whole (<see cref="AtomicFile"/>) within milliseconds of a
+/// change, so a kill loses only what changed in the last moments and never leaves a broken file. One process at a time saves to a file: the store holds a lock beside it, and a second
 /// store on the same file plays on in memory and says so.
 /// </summary>
 public sealed class PrefStore : IDisposable
@@ -21,11 +20,12 @@ public sealed class PrefStore : IDisposable
     const long MaxFileBytes = 16 << 20;
 
     /// <summary>
-    /// How long the writer waits after the first change of a quiet spell for the rest of its frame's
-    /// changes, so that one finish (stars, unlock, level) is one write. A change waits for this or for
-    /// the write under way, then for its own write: what a kill can lose is far below 100 ms.
+    /// How often the writer looks for changes. A change never wakes it (waking a thread costs the frame
+    /// microseconds; a look costs the writer nothing that matters), so a change waits for the next look
+    /// or for the write under way, then for its own write: what a kill can lose stays far below 100 ms,
+    /// and the changes of one frame (stars, unlock, level at a finish) mostly go in one write.
     /// </summary>
-    static readonly TimeSpan Gather = TimeSpan.FromMilliseconds(10);
+    static readonly TimeSpan Look = TimeSpan.FromMilliseconds(10);
 
     readonly object gate = new();
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
@@ -35,7 +35,8 @@ public sealed class PrefStore : IDisposable
     // Changes are counted; the writer notes the count it last tried and the count the file holds.
     long version, attempted, written;
     long flushAsked, flushServed;
-    bool writerIdle, closing, failing;
+    bool closing;
+    bool failing;   // the writer thread's own
 
     /// <summary>Runs on the writer thread before each write (tests hold the writer back with it).</summary>
     internal Action? BeforeWrite;
@@ -115,7 +116,7 @@ public sealed class PrefStore : IDisposable
     /// <summary>Whether a key is present.</summary>
     public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
 
-    /// <summary>Sets a key; the file follows a few milliseconds later, off the calling thread.</summary>
+    /// <summary>Sets a key; the file follows within milliseconds, written off the calling thread.</summary>
     public void SetInt(string key, int value)
     {
         lock (gate)
@@ -193,7 +194,6 @@ public sealed class PrefStore : IDisposable
             writer = new Thread(WriteLoop) { IsBackground = true, Name = "prefs writer" };
             writer.Start();
         }
-        else if (writerIdle) Monitor.Pulse(gate);
     }
 
     void WriteLoop()
@@ -207,18 +207,17 @@ public sealed class PrefStore : IDisposable
             long v, serving;
             lock (gate)
             {
-                // A failed write is tried again at the next change or flush, never in a loop.
-                bool waited = false;
-                while (!closing && version == attempted && flushAsked == flushServed)
-                {
-                    writerIdle = waited = true;
-                    Monitor.Wait(gate);
-                }
-                writerIdle = false;
+                // A failed write is tried again at the next change or flush, never in a loop. A flush
+                // pulses the gate and cuts the wait short.
+                while (!closing && version == attempted && flushAsked == flushServed) Monitor.Wait(gate, Look);
                 if (closing) return;
-                // After a quiet spell the rest of the frame's changes are gathered; changes that came
-                // during a write have waited already. A flush pulses the gate and cuts the wait short.
-                if (waited && flushAsked == flushServed) Monitor.Wait(gate, Gather);
+                if (version == attempted && written == version)
+                {
+                    // A flush that came after the write it waited for: nothing left to write.
+                    flushServed = flushAsked;
+                    Monitor.PulseAll(gate);
+                    continue;
+                }
                 if (closing || path is null) return;
                 file = path;
                 serving = flushAsked;
@@ -241,20 +240,19 @@ public sealed class PrefStore : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
 
-            bool wasFailing;
+            // Said before the result is published, so that whoever waits on a flush finds it in the log.
+            if (problem is not null && !failing)
+                Log.Warning($"preference store {file} could not be written ({problem}); progress is kept in memory and saved at the next change that can be written");
+            else if (problem is null && failing)
+                Log.Info($"preference store {file} is written again; nothing was lost");
+            failing = problem is not null;
             lock (gate)
             {
                 attempted = v;
                 if (problem is null) written = v;
                 flushServed = serving;
-                wasFailing = failing;
-                failing = problem is not null;
                 Monitor.PulseAll(gate);
             }
-            if (problem is not null && !wasFailing)
-                Log.Warning($"preference store {file} could not be written ({problem}); progress is kept in memory and saved at the next change that can be written");
-            else if (problem is null && wasFailing)
-                Log.Info($"preference store {file} is written again; nothing was lost");
         }
     }
 

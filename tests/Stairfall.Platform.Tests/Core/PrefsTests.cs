@@ -84,6 +84,7 @@ public sealed class PrefsTests : EngineTest
 
         held.Set();
         Assert.True(Prefs.Flush());
+        Prefs.Current.BeforeWrite = null;
         Assert.Equal(50, OnDisk(StoreFile)["Gold"]);
         Assert.NotEqual(Environment.CurrentManagedThreadId, writerThread);
         Assert.InRange(writes, 1, 2);   // the one held up, then everything that came meanwhile
