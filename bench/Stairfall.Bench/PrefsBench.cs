@@ -62,6 +62,10 @@ public class PrefsQuietBench
     [Benchmark]
     public void ChangeAfterQuiet() => Prefs.SetInt("bubolumkialtinsayisi", gold += 10);
 
+    /// <summary>What one measurement costs by itself after the same pause: the floor under the change's figure.</summary>
+    [Benchmark(Baseline = true)]
+    public int NothingAfterQuiet() => gold;
+
     [GlobalCleanup]
     public void Cleanup() => store.Cleanup();
 }
