@@ -107,7 +107,8 @@ static partial class Program
                 continue;
             }
             // The tmp files of the run killed before must be gone once the next has started.
-            leftoversLeft += Directory.GetFiles(dir, "prefs.json.*tmp").Length;
+            // (The new one's own, in the middle of its first write, is not a leftover.)
+            leftoversLeft += Directory.GetFiles(dir, "prefs.json.*tmp").Count(f => !f.EndsWith($".{child.Id}.tmp", StringComparison.Ordinal));
             Thread.Sleep(random.Next(20, 300));
             long at = Stopwatch.GetTimestamp();
             if (term) { Kill(child.Id, 15); terms++; }
@@ -150,7 +151,7 @@ static partial class Program
         Console.WriteLine($"broken or inconsistent files: {corrupt}");
         ages.Sort();
         double At(double q) => ages.Count == 0 ? 0 : ages[Math.Min(ages.Count - 1, (int)(q * ages.Count))];
-        Console.WriteLine($"worst loss window: {worst:0.0} ms (promised: at most {PromisedMs:0} ms); " +
+        Console.WriteLine($"worst loss window: {worst:0.0} ms (promised: at most {PromisedMs:0} ms while the disk confirms writes in time); " +
             $"median {At(0.5):0.0} ms, 99th percentile {At(0.99):0.0} ms, kills past the promise: {ages.Count(a => a > PromisedMs)}");
         bool ok = corrupt == 0 && worst <= PromisedMs && termLoss == 0 && leftoversLeft == 0 && startFailures == 0;
         Console.WriteLine(ok ? "killtest: passed" : "killtest: FAILED");
