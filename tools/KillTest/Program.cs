@@ -109,6 +109,7 @@ static partial class Program
             // The tmp files of the run killed before must be gone once the next has started.
             // (The new one's own, in the middle of its first write, is not a leftover.)
             leftoversLeft += Directory.GetFiles(dir, "prefs.json.*tmp").Count(f => !f.EndsWith($".{child.Id}.tmp", StringComparison.Ordinal));
+            long started = Stopwatch.GetTimestamp();
             Thread.Sleep(random.Next(20, 300));
             long at = Stopwatch.GetTimestamp();
             if (term) { Kill(child.Id, 15); terms++; }
@@ -139,6 +140,9 @@ static partial class Program
                 lost += lostHere.Count;
                 withLoss++;
                 worst = Math.Max(worst, age);
+                if (age > PromisedMs)
+                    Console.WriteLine($"killtest: kill {k}: lost {lostHere.Count} changes, the oldest {age:0.0} ms old, made " +
+                        $"{Ms(started, lostHere.Min(p => p.At)):0.0} ms after the run was ready; a write under way: {Directory.GetFiles(dir, "prefs.json.*tmp").Length > 0}");
                 ages.Add(age);
                 if (term && beforeKill > 0) { termLoss += beforeKill; Console.WriteLine($"killtest: kill {k}: a terminate signal lost {beforeKill} changes"); }
             }
