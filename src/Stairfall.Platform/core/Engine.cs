@@ -33,8 +33,8 @@ internal interface IFrontend
     bool ShouldClose { get; }
     /// <summary>Draws the frame: world, then UI, then the overlay.</summary>
     void Draw(Overlay overlay);
-    /// <summary>Saves the last drawn frame as a PNG.</summary>
-    void SaveScreenshot(string path);
+    /// <summary>Saves the last drawn frame as a PNG; null when saved, else why not.</summary>
+    string? SaveScreenshot(string path);
     void ToggleFullscreen();
     void Close();
 }

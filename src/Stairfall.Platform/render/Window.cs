@@ -9,6 +9,9 @@ public static class Window
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
+    /// <summary>Exit code when the run went through but its screenshot could not be saved.</summary>
+    public const int ScreenshotFailedExitCode = 1;
+
     /// <summary>
     /// Runs the loaded scene in a window until it is closed, the game quits, or the frame limit is
     /// reached (then the last frame is saved to the screenshot path, if any). Returns the exit code.
@@ -27,6 +30,7 @@ public static class Window
         if (!options.Mute) Audio.OpenDevice();
         // The first scene may be built while the window opens; wait for it before the first frame.
         whenOpen?.Invoke();
+        int exit = 0;
         try
         {
             long frames = 0;
@@ -37,7 +41,11 @@ public static class Window
                 Engine.Frame(dt);
                 frames++;
                 bool last = options.Frames > 0 && frames == options.Frames;
-                if (last && options.Screenshot is { } shot) frontend.SaveScreenshot(shot);
+                if (last && options.Screenshot is { } shot && frontend.SaveScreenshot(shot) is { } why)
+                {
+                    Console.Error.WriteLine($"stairfall: the screenshot {shot} could not be written: {why}");
+                    exit = ScreenshotFailedExitCode;
+                }
                 frontend.Present();
                 if (frames == 1)
                     Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
@@ -50,7 +58,7 @@ public static class Window
             Audio.CloseDevice();
             frontend.Close();
         }
-        return 0;
+        return exit;
     }
 
     static bool DisplayAvailable()
@@ -143,17 +151,18 @@ internal sealed class RaylibFrontend : IFrontend
         Raylib.EndDrawing();
     }
 
-    public unsafe void SaveScreenshot(string path)
+    public unsafe string? SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Whatever is still batched must reach the frame before it is read back.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
+        int size = 0;
+        byte* png;
+        fixed (byte* kind = ".png"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)kind, &size);
         Raylib.UnloadImage(image);
-        if (!ok) Log.Warning($"screenshot {full} could not be written");
+        if (png == null || size <= 0) return "the frame could not be encoded as a PNG";
+        try { return Screenshot.Write(path, new ReadOnlySpan<byte>(png, size)); }
+        finally { Raylib.MemFree(png); }
     }
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
