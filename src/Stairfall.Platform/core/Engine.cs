@@ -14,6 +14,8 @@ public sealed record EngineOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public string Title { get; init; } = "Stairfall";
+    /// <summary>The window's icon (square, RGBA), if any.</summary>
+    public Sprite? Icon { get; init; }
     /// <summary>Scene to open first (default: position 0).</summary>
     public string? FirstScene { get; init; }
 

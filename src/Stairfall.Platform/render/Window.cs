@@ -103,7 +103,15 @@ public static class Window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.Icon is { } icon) SetIcon(icon);
         return true;
+    }
+
+    static unsafe void SetIcon(Sprite icon)
+    {
+        // The library copies the pixels.
+        fixed (byte* p = icon.Pixels)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 }
 
