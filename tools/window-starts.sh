@@ -113,6 +113,30 @@ check_bad "a screen the live server does not have" DISPLAY="${displays[0]}.7"
 check_bad "DISPLAY=garbage" DISPLAY=garbage
 check_bad "a socket path that does not exist" DISPLAY=/tmp/no-such-dir/launch:0
 check_bad "a server that is not there" DISPLAY=:"$(( $(head -1 "$work/display-1") + 500 ))"
+# A server that turns the game away, as a busy shared server does once it has all the clients it takes.
+Xvfb -displayfd 3 -maxclients 64 -screen 0 640x480x24 -nolisten tcp 3>"$work/display-full" >/dev/null 2>&1 &
+background+=($!)
+# A server without GL (8-bit colour has no GLX).
+Xvfb -displayfd 3 -screen 0 640x480x8 -nolisten tcp 3>"$work/display-nogl" >/dev/null 2>&1 &
+background+=($!)
+for _ in $(seq 1 100); do [ -s "$work/display-full" ] && [ -s "$work/display-nogl" ] && break; sleep 0.1; done
+full=$(head -1 "$work/display-full"); nogl=$(head -1 "$work/display-nogl")
+python3 - "/tmp/.X11-unix/X$full" 63 >"$work/held" 2>&1 <<'PY' &
+# Takes every client place of the server (connection set-up, no authorisation) and holds them.
+import socket, struct, sys, time
+held = []
+for _ in range(int(sys.argv[2])):
+    s = socket.socket(socket.AF_UNIX, socket.SOCK_STREAM)
+    s.connect(sys.argv[1]); s.sendall(struct.pack("<cxHHHHxx", b"l", 11, 0, 0, 0))
+    if s.recv(8)[:1] != b"\x01": break
+    held.append(s)
+print(len(held), flush=True)
+time.sleep(600)
+PY
+background+=($!)
+for _ in $(seq 1 100); do [ -s "$work/held" ] && break; sleep 0.1; done
+check_bad "a server with no room for another client" DISPLAY=":$full"
+check_bad "a server without GL" DISPLAY=":$nogl"
 check_bad "a Wayland-only session" -u DISPLAY WAYLAND_DISPLAY=wayland-0
 check_bad "no display at all" -u DISPLAY -u WAYLAND_DISPLAY
 

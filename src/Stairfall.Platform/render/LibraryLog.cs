@@ -49,18 +49,40 @@ internal static unsafe class LibraryLog
         try
         {
             string line = Logging.GetLogMessage((nint)text, (nint)args);
-            const string Described = "Description: ";
-            if (line.StartsWith("GLFW: Error:", StringComparison.Ordinal))
-                lastGlfwError = line.Contains(Described) ? line[(line.IndexOf(Described, StringComparison.Ordinal) + Described.Length)..] : line;
             if (level >= (int)TraceLogLevel.Error) Log.Warning($"window library: {line}");
             else Log.Debug($"window library: {line}");
-            if (onNoWindow is { } fail && (line.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal) ||
-                                            line.StartsWith("PLATFORM: Failed to initialize", StringComparison.Ordinal)))
+            if (onNoWindow is not { } fail) return;
+            if (GlfwError(line) is var (code, description))
+            {
+                lastGlfwError = description;
+                // No display, no GL, no GL of the version or pixel format asked for, a window or context
+                // that could not be made: the window will not come, and the library would next use the
+                // window it does not have.
+                if (code is ApiUnavailable or VersionUnavailable or FormatUnavailable or PlatformUnavailable ||
+                    code == PlatformError && description.Contains("Failed to create", StringComparison.Ordinal))
+                    fail(description);
+            }
+            else if (line.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal) ||
+                     line.StartsWith("PLATFORM: Failed to initialize", StringComparison.Ordinal))
                 fail(lastGlfwError ?? line);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
         }
+    }
+
+    // The window system's error codes that mean no window.
+    const int ApiUnavailable = 0x10006, VersionUnavailable = 0x10007, PlatformError = 0x10008,
+              FormatUnavailable = 0x10009, PlatformUnavailable = 0x1000E;
+
+    // "GLFW: Error: 65542 Description: GLX: GLX extension not found" as its code and description.
+    internal static (int Code, string Description)? GlfwError(string line)
+    {
+        const string Head = "GLFW: Error: ", Described = " Description: ";
+        if (!line.StartsWith(Head, StringComparison.Ordinal)) return null;
+        int at = line.IndexOf(Described, StringComparison.Ordinal);
+        if (at < 0 || !int.TryParse(line.AsSpan(Head.Length, at - Head.Length), out int code)) return (0, line[Head.Length..]);
+        return (code, line[(at + Described.Length)..]);
     }
 
     static bool Kept(sbyte* text)

@@ -39,6 +39,29 @@ public sealed class LibraryLogTests : IDisposable
         Assert.Equal(shown, terminal.ToString().Contains(text));
     }
 
+    [Theory]
+    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :0.7|GLFW: Failed to initialize GLFW", "X11: Failed to open display :0.7")]
+    [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", "GLX: GLX extension not found")]
+    [InlineData("GLFW: Error: 65545 Description: GLX: Failed to find a suitable GLXFBConfig", "GLX: Failed to find a suitable GLXFBConfig")]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to create window", "X11: Failed to create window")]
+    [InlineData("GLFW: Failed to initialize Window", "GLFW: Failed to initialize Window")]
+    [InlineData("GLFW: Error: 65548 Description: X11: The platform does not support setting the window icon|DISPLAY: Device initialized successfully", null)]
+    public void A_window_start_that_cannot_get_a_window_ends_with_the_reason(string lines, string? reason)
+    {
+        LibraryLog.Route();
+        var reasons = new List<string>();
+
+        LibraryLog.WatchOpening(() =>
+        {
+            foreach (var line in lines.Split('|')) Raylib.TraceLog(TraceLogLevel.Warning, line);
+        }, reasons.Add);
+        // Once the window is open, the same lines end nothing.
+        foreach (var line in lines.Split('|')) Raylib.TraceLog(TraceLogLevel.Warning, line);
+
+        Assert.Equal(reason is null ? [] : [reason], reasons.Take(1));
+        Assert.Equal("", terminal.ToString());
+    }
+
     [Fact]
     public unsafe void Sound_system_complaints_go_to_the_log_once_each_and_never_to_the_terminal()
     {
