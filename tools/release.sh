@@ -60,11 +60,15 @@ built=(); failed=()
 for rid in "${rids[@]}"; do
   pub="$work/publish-$rid"
   echo "release: $rid: publishing"
+  # DesktopRelease: on Windows no console window behind the game (its lines are in the log file).
   if ! dotnet publish src/Stairfall -c Release -r "$rid" --self-contained true -p:DebugType=none \
-       -p:GenerateDocumentationFile=false -o "$pub" >"$work/$rid.log" 2>&1; then
-    why=$(grep -Eo "(error [A-Z]+[0-9]+: .*|Unable to find package .*|NU[0-9]+: .*)" "$work/$rid.log" | head -1)
-    echo "release: $rid CANNOT BE BUILT HERE: ${why:-dotnet publish failed (see below)}"
-    [ -z "$why" ] && tail -5 "$work/$rid.log"
+       -p:DesktopRelease=true -o "$pub" >"$work/$rid.log" 2>&1; then
+    why=$(grep -Eo "(error [A-Z]+[0-9]+: .*|Unable to find package .*)" "$work/$rid.log" | head -1)
+    if grep -Eq "NU110[12]|NETSDK1084|NETSDK1094|Unable to find package" "$work/$rid.log"; then
+      echo "release: $rid CANNOT BE BUILT HERE: its .NET runtime pack is not to be had from the package registry ($why)"
+    else
+      echo "release: $rid: the build failed: ${why:-see below}"; tail -5 "$work/$rid.log"
+    fi
     failed+=("$rid"); continue
   fi
   name="stairfall-$version-$rid"
@@ -136,5 +140,5 @@ EOF
   built+=("$rid")
 done
 
-echo "release: built ${#built[@]} of ${#rids[@]}: ${built[*]:-none}${failed:+; cannot be built here: ${failed[*]}}"
+echo "release: built ${#built[@]} of ${#rids[@]}: ${built[*]:-none}${failed:+; not built: ${failed[*]}}"
 [ ${#failed[@]} -eq 0 ]
