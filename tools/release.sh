@@ -20,8 +20,12 @@ version=${VERSION:-$(git describe --tags --always 2>/dev/null || date +%Y%m%d)}
 work=$(mktemp -d /tmp/stairfall-release.XXXXXX)
 trap 'rm -rf "$work"' EXIT
 
+# A package restore can fail for a moment (the registry, another build restoring at the same time):
+# a second try is made before a step counts as failed.
+twice() { "$@" || { sleep 2; "$@"; }; }
+
 # The icon, painted by the same code as the window's, at the sizes desktops ask for.
-if ! dotnet run -c Release --project tools/ArtPreview -- "$work/icon" icon >"$work/icon.log" 2>&1; then
+if ! twice dotnet run -c Release --project tools/ArtPreview -- "$work/icon" icon >"$work/icon.log" 2>&1; then
   echo "release: the icon could not be made:"; tail -5 "$work/icon.log"; exit 1
 fi
 
@@ -61,7 +65,7 @@ for rid in "${rids[@]}"; do
   pub="$work/publish-$rid"
   echo "release: $rid: publishing"
   # DesktopRelease: on Windows no console window behind the game (its lines are in the log file).
-  if ! dotnet publish src/Stairfall -c Release -r "$rid" --self-contained true -p:DebugType=none \
+  if ! twice dotnet publish src/Stairfall -c Release -r "$rid" --self-contained true -p:DebugType=none \
        -p:DesktopRelease=true -o "$pub" >"$work/$rid.log" 2>&1; then
     why=$(grep -Eo "(error [A-Z]+[0-9]+: .*|Unable to find package .*)" "$work/$rid.log" | head -1)
     if grep -Eq "NU110[12]|NETSDK1084|NETSDK1094|Unable to find package" "$work/$rid.log"; then
