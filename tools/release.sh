@@ -5,18 +5,20 @@
 #
 #   tools/release.sh                       every platform: linux-x64 win-x64 osx-arm64 osx-x64
 #   tools/release.sh linux-x64             only those named
-#   OUT=dir VERSION=1.2 tools/release.sh   where the archives go (default out/release), their version
+#   RELEASE_OUT=dir RELEASE_VERSION=1.2 tools/release.sh   where the archives go (default
+#                                          out/release), their version (not VERSION: the build reads that)
 #
 # A platform whose runtime cannot be had here is reported and skipped; the others are still built.
 # Exit 0 when every platform asked for was built.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+unset VERSION   # the build would take it for the package version, and the restore fails
 
 rids=("$@")
 [ ${#rids[@]} -eq 0 ] && rids=(linux-x64 win-x64 osx-arm64 osx-x64)
-out=$(mkdir -p "${OUT:-out/release}" && cd "${OUT:-out/release}" && pwd)
-version=${VERSION:-$(git describe --tags --always 2>/dev/null || date +%Y%m%d)}
+out=$(mkdir -p "${RELEASE_OUT:-out/release}" && cd "${RELEASE_OUT:-out/release}" && pwd)
+version=${RELEASE_VERSION:-$(git describe --tags --always 2>/dev/null || date +%Y%m%d)}
 work=$(mktemp -d /tmp/stairfall-release.XXXXXX)
 trap 'rm -rf "$work"' EXIT
 
