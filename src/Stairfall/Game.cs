@@ -20,6 +20,9 @@ internal static class Game
         Scenes.Add(SelectLevelScene.SceneName, SelectLevelScene.Build);
     }
 
+    // The window's icon: the size desktops show in a title bar and a task switcher.
+    const int IconSize = 64;
+
     public static int Launch(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         // However the run ends (quit, window closed, frame limit, a level range played), the last
@@ -40,6 +43,7 @@ internal static class Game
             Mute = o.Mute,
             WindowWidth = o.Width,
             WindowHeight = o.Height,
+            Icon = o.Headless ? null : new Sprite("stairfall_icon", IconSize, IconSize, IconArt.Paint(IconSize)),
         };
         Engine.Start(options);
         // Headless runs keep the defaults, so that they repeat on any machine.
