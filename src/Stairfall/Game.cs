@@ -33,6 +33,7 @@ internal static class Game
 
     static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        if (o.Headless && o.Autoplay && o.LevelFrom is { } ahead) ArtRegistry.PaintAhead(ahead, o.LevelTo ?? ahead);
         var options = new EngineOptions
         {
             DataDirectory = o.DataDir ?? EngineOptions.DefaultDataDirectory(),

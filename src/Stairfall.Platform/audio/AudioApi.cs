@@ -3,11 +3,34 @@ namespace Stairfall.Platform;
 /// <summary>A sound: mono 16-bit samples, registered under a name.</summary>
 public sealed class Sound
 {
-    public Sound(string name, short[] samples, int sampleRate) { Name = name; Samples = samples; SampleRate = sampleRate; }
+    public Sound(string name, short[] samples, int sampleRate)
+    {
+        Name = name; SampleRate = sampleRate; Length = samples.Length;
+        this.samples = new Lazy<short[]>(samples);
+    }
+
+    /// <summary>
+    /// A sound of a known length whose samples are made on first use: a run with no audio device
+    /// times its sounds by their length and never needs them.
+    /// </summary>
+    public Sound(string name, int length, Func<short[]> make, int sampleRate)
+    {
+        Name = name; SampleRate = sampleRate; Length = length;
+        samples = new Lazy<short[]>(() =>
+        {
+            var made = make();
+            if (made.Length != length) throw new InvalidOperationException($"sound '{name}' made {made.Length} samples, not the {length} it was given");
+            return made;
+        });
+    }
+
+    readonly Lazy<short[]> samples;
     public string Name { get; }
-    public short[] Samples { get; }
+    public short[] Samples => samples.Value;
+    /// <summary>The number of samples.</summary>
+    public int Length { get; }
     public int SampleRate { get; }
-    public float Seconds => Samples.Length / (float)SampleRate;
+    public float Seconds => Length / (float)SampleRate;
     // The device's copy of the samples, uploaded on first play.
     internal object? DeviceHandle;
 }

@@ -12,7 +12,7 @@ internal static class ArtRegistry
         new Lazy<Sprite>(() => new Sprite(name, BackgroundWidth, BackgroundHeight, Backgrounds.Paint(name, BackgroundWidth, BackgroundHeight))));
 
     static readonly Lazy<Sound>[] sounds = Array.ConvertAll(SoundArt.Names, name =>
-        new Lazy<Sound>(() => new Sound(name, SoundArt.Synth(name, SampleRate), SampleRate)));
+        new Lazy<Sound>(() => new Sound(name, SoundArt.Length(name, SampleRate), () => SoundArt.Synth(name, SampleRate), SampleRate)));
 
     /// <summary>The polished streaks laid over the gold tiles.</summary>
     public const string GoldSheen = "altin_parlama";
@@ -40,8 +40,25 @@ internal static class ArtRegistry
         warmUp ??= Task.Run(() =>
         {
             Parallel.ForEach(backgrounds, b => _ = b.Value);
-            Parallel.ForEach(sounds, s => _ = s.Value);
+            Parallel.ForEach(sounds, s => _ = s.Value.Samples);
             SkinPictures.WarmUp();
+        });
+    }
+
+    /// <summary>
+    /// Paints the backgrounds of the levels from..to on another core, in play order, while the run
+    /// starts and its first scene is built: the theme's fog and marks read the picture's pixels.
+    /// </summary>
+    public static void PaintAhead(int from, int to)
+    {
+        var names = new List<string>();
+        for (int level = Math.Max(from, 1); level <= to && names.Count < backgrounds.Length; level++)
+            if (LevelThemes.Get(LevelThemes.ForLevel(level)) is { } theme && !names.Contains(theme.Background))
+                names.Add(theme.Background);
+        if (names.Count == 0) return;
+        Task.Run(() =>
+        {
+            foreach (var name in names) _ = backgrounds[Array.IndexOf(Backgrounds.Names, name)].Value;
         });
     }
 

@@ -39,6 +39,36 @@ internal static class SoundArt
         return make(sampleRate);
     }
 
+    /// <summary>
+    /// How many samples Synth makes for the sound, without making them: each sound's own length, as
+    /// its mixer is given it (the break loop is its one-second loop). A run without an audio device
+    /// times its sounds by this alone.
+    /// </summary>
+    public static int Length(string name, int sampleRate)
+    {
+        if (sampleRate < 8000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate too low");
+        float seconds = name switch
+        {
+            "topziplama" => 0.15f,
+            "gameoversound" => 0.8f,
+            "altintoplama" => 0.25f,
+            "winsound" => 1f,
+            "konfeti" => 0.5f,
+            "havaifisek1" => 1.2f,
+            "havaifisek2" => 1.2f,
+            "chestopeningsound" => 1f,
+            "oyunsonusesi" => 1.5f,
+            "kirma" => 1f,
+            "click" => 0.05f,
+            "countdown" => 0.15f,
+            "go" => 0.3f,
+            "buy" => 0.6f,
+            "nocoins" => 0.36f,
+            _ => throw new ArgumentException($"unknown sound '{name}'", nameof(name)),
+        };
+        return Math.Max(1, (int)(seconds * sampleRate));
+    }
+
     // Partial sets: (frequency ratio, amplitude).
     static readonly (float, float)[] Pluck = [(1f, 1f), (2f, 0.3f), (3f, 0.1f)];
     static readonly (float, float)[] Bell = [(1f, 1f), (2f, 0.35f), (2.76f, 0.18f), (5.4f, 0.06f)];

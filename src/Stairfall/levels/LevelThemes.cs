@@ -59,6 +59,9 @@ public static class LevelThemes
         /* 40 */ new("koyu", new(1f, 1f, 1f, 1f), new(F(70), F(198), F(207), 255f)),
     ];
 
+    /// <summary>The theme number level n wears: the first forty in order, then round again from the second.</summary>
+    public static int ForLevel(int n) => n <= Count ? n : n % Count + 1;
+
     /// <summary>The theme with number k (1 to 40), or null for any other number.</summary>
     public static LevelTheme? Get(int k) => k >= 1 && k <= Count ? table[k - 1] : null;
 

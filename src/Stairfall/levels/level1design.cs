@@ -91,7 +91,7 @@ public class level1design : Behaviour
         int n = Prefs.GetInt(Progress.AktifLevel);
         currentlevel = n;
         if (currentlevel == 0) { currentlevel = 1; n = 1; }
-        k = n <= 40 ? n : n % 40 + 1;
+        k = LevelThemes.ForLevel(n);
         if (currentlevel >= 1 && currentlevel <= LevelPatterns.LevelCount)
             levelpattern = LevelPatterns.Get(currentlevel);
         // Past the last level the rows last played are shown again; with none yet this run, the last level's.

@@ -1,3 +1,5 @@
+using Stairfall.Platform;
+
 namespace Stairfall.Tests;
 
 public class ArtTests
@@ -52,6 +54,7 @@ public class ArtTests
     {
         Assert.Throws<ArgumentException>(() => Backgrounds.Paint(name, 8, 8));
         Assert.Throws<ArgumentException>(() => SoundArt.Synth(name, 22050));
+        Assert.Throws<ArgumentException>(() => SoundArt.Length(name, 22050));
     }
 
     [Fact]
@@ -102,6 +105,35 @@ public class ArtTests
         Assert.InRange(Math.Abs((int)s[0]), 0, 32767 / 50);
         Assert.InRange(Math.Abs((int)s[^1]), 0, 32767 / 50);
         Assert.Equal(s, SoundArt.Synth(name, rate));
+    }
+
+    public static TheoryData<string, int> SoundsAtRates
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var name in SoundArt.Names)
+                foreach (int rate in new[] { 8000, 22050, 44100 }) data.Add(name, rate);
+            return data;
+        }
+    }
+
+    // A run without an audio device times sounds by the length alone, so it must be the made one's.
+    [Theory]
+    [MemberData(nameof(SoundsAtRates))]
+    public void Sound_length_known_without_making_it_is_the_made_length(string name, int rate)
+    {
+        Assert.Equal(SoundArt.Synth(name, rate).Length, SoundArt.Length(name, rate));
+        var sound = new Sound(name, SoundArt.Length(name, rate), () => SoundArt.Synth(name, rate), rate);
+        Assert.Equal(SoundArt.Synth(name, rate), sound.Samples);
+    }
+
+    [Fact]
+    public void A_sound_made_to_another_length_than_given_is_refused()
+    {
+        var sound = new Sound("short", 10, () => new short[9], 22050);
+        Assert.Equal(10 / 22050f, sound.Seconds);
+        Assert.Throws<InvalidOperationException>(() => sound.Samples);
     }
 
     [Theory]
