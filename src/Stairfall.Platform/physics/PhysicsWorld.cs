@@ -16,13 +16,17 @@ namespace Stairfall.Platform;
 /// </summary>
 internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
-    public static PhysicsWorld Instance { get; private set; } = new();
+    static PhysicsWorld? instance;
+
+    /// <summary>The world, made on first use after a reset: a start makes one world, not two, and makes it
+    /// where the first scene is built.</summary>
+    public static PhysicsWorld Instance => instance ??= new();
 
     /// <summary>A fresh world (the old one's native memory is freed).</summary>
     public static void Reset()
     {
-        Instance.world.Dispose();
-        Instance = new PhysicsWorld();
+        instance?.world.Dispose();
+        instance = null;
     }
 
     // A move larger than this in one step is a teleport, not a motion that should sweep debris along.
