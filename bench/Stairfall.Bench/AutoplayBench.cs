@@ -33,8 +33,9 @@ public class AutoplayBench
     // starting, printing its level list and ending.
     static void WholeProcess(double gameSeconds)
     {
-        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "stairfall.exe" : "stairfall");
+        string exe = GameBuild();
         if (!File.Exists(exe)) { Console.WriteLine($"// no {exe} beside the benchmarks: whole-process figure skipped"); return; }
+        Console.WriteLine($"// timing {exe}");
         string data = Path.Combine(Path.GetTempPath(), "stairfall-bench-process-" + Environment.ProcessId);
         var play = new List<double>();
         var floor = new List<double>();
@@ -52,6 +53,21 @@ public class AutoplayBench
         play.Sort(); floor.Sort();
         double mp = play[play.Count / 2], mf = floor[floor.Count / 2];
         Console.WriteLine($"// as a whole process: {mp:0.000} s median, {gameSeconds / mp:0}x game time (target 150x); the program's own start-up alone {mf:0.000} s ({mp / mf:0.0}x)");
+    }
+
+    // The game's own Release build, as a player runs it (precompiled, with its libraries); the copy
+    // beside the benchmarks has only the game's assembly precompiled, so it is the fallback.
+    static string GameBuild()
+    {
+        string name = OperatingSystem.IsWindows() ? "stairfall.exe" : "stairfall";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Stairfall.sln"))) continue;
+            string built = Path.Combine(dir.FullName, "src", "Stairfall", "bin", "Release", "net10.0", name);
+            if (File.Exists(built)) return built;
+            break;
+        }
+        return Path.Combine(AppContext.BaseDirectory, name);
     }
 
     static double Time(string exe, params string[] args)
