@@ -22,9 +22,26 @@ internal static class Game
 
     public static int Launch(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        string dataDir = o.DataDir ?? EngineOptions.DefaultDataDirectory();
+        // Levels of the player's own: checked first, and played with their own progress, kept in a folder
+        // named after their content, so the player's progress on the shipped levels is never touched.
+        string storeDir = dataDir;
+        Catalogue.UseBuiltin();
+        if (o.Levels is { } file)
+        {
+            if (Catalogue.Read(file, stderr) is not { } custom) return 2;
+            Catalogue.UseCustom(custom);
+            storeDir = Path.Combine(dataDir, "levels-" + Catalogue.Hash);
+            if (o.LevelFrom is { } f && (!Catalogue.Has(f) || !Catalogue.Has(o.LevelTo ?? f)))
+            {
+                stderr.WriteLine($"stairfall: --levels {file} does not give level {(Catalogue.Has(f) ? o.LevelTo : f)}");
+                return 2;
+            }
+        }
         var options = new EngineOptions
         {
-            DataDirectory = o.DataDir ?? EngineOptions.DefaultDataDirectory(),
+            DataDirectory = dataDir,
+            StoreDirectory = storeDir,
             Headless = o.Headless,
             Frames = o.Frames,
             Screenshot = o.Screenshot,
@@ -38,7 +55,11 @@ internal static class Game
         ArtRegistry.RegisterAll();
         fps.Show = o.ShowFps;
         RegisterScenes();
-        if (o.Headless && o.Autoplay && o.LevelFrom is { } from) return Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout);
+        if (o.Headless && o.Autoplay && o.LevelFrom is { } from)
+        {
+            using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
+            return Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout);
+        }
         // --level opens the play scene on that level, written as the level to play.
         string? first = null;
         if (o.Scene is { } named)
@@ -56,15 +77,71 @@ internal static class Game
         if (o.Headless)
         {
             if (o.Screenshot is not null) stderr.WriteLine("stairfall: --screenshot needs a window; ignored with --headless");
+            using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
             Engine.LoadFirstScene(first);
             Engine.RunHeadless(o.Frames > 0 ? o.Frames : 600);
             return 0;
         }
+        // Every run in the window is recorded: the last and the best of each level are kept.
+        using var recorder = new RunRecorder(Path.Combine(storeDir, "replays"), o.Record);
         // The first scene is built on another core while the window opens: nothing else touches the
         // scene until the window waits for it, and building it uploads nothing to the GPU.
         var building = Task.Run(() => Engine.LoadFirstScene(first));
         // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work.
         return Window.Run(options, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null,
             whenOpen: () => building.GetAwaiter().GetResult());
+    }
+
+    /// <summary>
+    /// <c>stairfall replay FILE</c>: checks the file, then plays it in the window or headless (printing the
+    /// same line as the headless autoplay). The store lives in memory, so nothing the replay does is kept.
+    /// </summary>
+    public static int Replay(string file, bool headless, string? dataDir, bool mute, long frames, string? screenshot,
+        TextWriter stdout, TextWriter stderr)
+    {
+        Replay r;
+        try
+        {
+            r = Stairfall.Replay.Load(file);
+            ReplayRun.CheckLevel(r);
+        }
+        catch (ReplayException x)
+        {
+            stderr.WriteLine($"stairfall replay: {file}: {x.Message}");
+            return 2;
+        }
+        var first = r.Frames.Count > 0 ? r.Frames[0] : default;
+        var options = new EngineOptions
+        {
+            DataDirectory = dataDir ?? EngineOptions.DefaultDataDirectory(),
+            StoreInMemory = true,
+            Headless = headless,
+            Frames = frames,
+            Screenshot = screenshot,
+            Mute = mute,
+            WindowWidth = first.ScreenWidth > 0 ? first.ScreenWidth : r.Input.ScreenWidth,
+            WindowHeight = first.ScreenHeight > 0 ? first.ScreenHeight : r.Input.ScreenHeight,
+            Title = "Stairfall replay",
+        };
+        Engine.Start(options);
+        Rhythm.Apply();
+        ArtRegistry.RegisterAll();
+        fps.Show = false;
+        RegisterScenes();
+        if (headless)
+        {
+            var run = ReplayRun.Headless(r);
+            stdout.WriteLine(run.Json());
+            if (run != r.Outcome) stderr.WriteLine($"stairfall replay: {file}: when recorded the run came to {r.Outcome.Json()}");
+            return run.Finished ? 0 : 1;
+        }
+        var playback = new Playback(new TrackPlayer(r.Frames));
+        void Hud(string _) => new SceneObject("replayhud").AddComponent(new ReplayHud { playback = playback });
+        Scenes.SceneLoaded += Hud;
+        try
+        {
+            return Window.Run(options, playback: playback, whenOpen: () => ReplayRun.Prepare(r, playback.Player));
+        }
+        finally { Scenes.SceneLoaded -= Hud; }
     }
 }

@@ -21,8 +21,12 @@ public static class LevelFile
     /// Reports every broken rule of the file at <paramref name="path"/> with its line and level, then a
     /// one-line summary. Returns 0 when the file is sound, 1 when it is not, 2 when it cannot be read.
     /// </summary>
-    public static int Check(string path, TextWriter stdout, TextWriter stderr)
+    public static int Check(string path, TextWriter stdout, TextWriter stderr) => Check(path, stdout, stderr, out _);
+
+    /// <summary>The same check, handing back the rows of every level the file gives (meaningful when it returns 0).</summary>
+    internal static int Check(string path, TextWriter stdout, TextWriter stderr, out SortedDictionary<int, string[]> found)
     {
+        found = new SortedDictionary<int, string[]>();
         string[] lines;
         try
         {
@@ -71,6 +75,7 @@ public static class LevelFile
             string[] levelRows = text[(colon + 1)..].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             levels++;
             rows += levelRows.Length;
+            found[level] = levelRows;
             foreach (string problem in LevelRules.CheckLevel(level, levelRows))
                 Report($"line {line}: level {level}: {problem}");
         }

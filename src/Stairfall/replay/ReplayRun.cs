@@ -1,0 +1,75 @@
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>Plays a replay again: the world set up as the run found it, then its frames through the same clock.</summary>
+internal static class ReplayRun
+{
+    /// <summary>
+    /// Checks that this game can play the replay's level: the level exists, and for a shipped level its
+    /// rows are the ones this game has. Throws a <see cref="ReplayException"/> otherwise.
+    /// </summary>
+    public static void CheckLevel(Replay r)
+    {
+        if (r.Level < 1) throw new ReplayException($"made for level {r.Level}, which does not exist");
+        if (r.IsCustom) return;
+        if (r.Slot < 1 || r.Slot > LevelPatterns.LevelCount || (r.Level <= LevelPatterns.LevelCount && r.Slot != r.Level))
+            throw new ReplayException($"made for level {r.Level} with the rows of level {r.Slot}, which this game does not have");
+        if (!LevelPatterns.Get(r.Slot).SequenceEqual(r.Rows))
+            throw new ReplayException($"made for other rows of level {r.Slot} than this game has");
+    }
+
+    /// <summary>
+    /// Sets the world up as the recorded run found it (store in memory, catalogue, statics, seed, clock,
+    /// input) and loads the play scene, whose frames the player then feeds.
+    /// </summary>
+    public static void Prepare(Replay r, TrackPlayer player)
+    {
+        CheckLevel(r);
+        Engine.ResetWorld(player);
+        AdService.Reset();
+        AdService.SimulateLoadFailure = r.AdsFail;
+        // Whatever the run does to the store stays in memory: a replay never changes the player's progress.
+        Prefs.OpenInMemory();
+        foreach (var (k, v) in r.Store) Prefs.SetInt(k, v);
+        if (r.IsCustom)
+        {
+            Catalogue.UseCustom(new Dictionary<int, string[]> { [r.Level] = [.. r.Rows] });
+            level1design.levelpattern = null;
+        }
+        else
+        {
+            Catalogue.UseBuiltin();
+            level1design.levelpattern = LevelPatterns.Get(r.Slot);
+        }
+        Ziplama.coincollect = r.CoinCollect;
+        PlayScene.AutoStart = r.AutoStart;
+        GameRandom.Seed(r.Seed);
+        GameTime.Restore(r.Clock);
+        Input.Restore(r.Input);
+        Engine.LoadFirstScene(PlayScene.SceneName);
+    }
+
+    /// <summary>Plays the replay without a window, as fast as it goes, to the finish or the end of its frames.</summary>
+    public static Autoplay.LevelRun Headless(Replay r)
+    {
+        var player = new TrackPlayer(r.Frames);
+        Prepare(r, player);
+        using var watch = new RunWatch(r.Level);
+        while (!player.Done && !watch.Over) Engine.Frame(player.NextDelta);
+        return watch.Result;
+    }
+}
+
+/// <summary>The replay's line over the run in the window: speed, frame, keys.</summary>
+internal sealed class ReplayHud : Behaviour
+{
+    public Playback? playback;
+
+    protected override void DrawOverlay(Overlay overlay)
+    {
+        if (playback is null) return;
+        overlay.Depth = -5;
+        overlay.Label(new Rect(12, Screen.Height - 40, Screen.Width - 24, 30), playback.Status);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Text;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>
+/// Records every run of the play scene: when the scene is about to be built it takes down where the run
+/// starts from (and gives it a fresh physics world and random seed, which its replay starts from too),
+/// then every frame's duration and input until the scene goes. Each run is kept as the last run of its
+/// level and, when it scores higher than the one kept, as the best; the first one also goes to the file
+/// asked for with <c>--record</c>.
+/// </summary>
+internal sealed class RunRecorder : IDisposable
+{
+    readonly string? folder;
+    string? firstFile;
+    Start? start;
+    InputRecorder? input;
+    RunWatch? watch;
+
+    sealed record Start(int Level, int Slot, List<string> Rows, int Seed, bool AdsFail, ClockState Clock, InputState Input,
+        bool CoinCollect, bool AutoStart, IReadOnlyDictionary<string, int> Store);
+
+    /// <summary>Records into a folder (last and best runs of each level) and/or the first run into a file.</summary>
+    public RunRecorder(string? folder, string? firstFile)
+    {
+        this.folder = folder;
+        this.firstFile = firstFile;
+        Scenes.SceneUnloading += End;
+        Scenes.SceneBuilding += Building;
+        Scenes.SceneLoaded += Loaded;
+    }
+
+    /// <summary>Files written so far (tests, and the command line's report).</summary>
+    public List<string> Written { get; } = new();
+
+    /// <summary>The last run that ended, as written.</summary>
+    public Replay? LastRun { get; private set; }
+
+    void Building(string scene)
+    {
+        if (!string.Equals(scene, PlayScene.SceneName, StringComparison.OrdinalIgnoreCase)) return;
+        // The old scene is gone: nothing is in the world, and the run starts from a world with no history.
+        Engine.FreshPhysics();
+        int seed = Random.Shared.Next();
+        GameRandom.Seed(seed);
+        var (level, rows) = level1design.Chosen();
+        int slot = 0;
+        if (!Catalogue.IsCustom)
+            for (int s = 1; s <= LevelPatterns.LevelCount; s++)
+                if (ReferenceEquals(LevelPatterns.Get(s), rows)) slot = s;
+        start = new Start(level, slot, rows, seed, AdService.SimulateLoadFailure ?? Environment.GetEnvironmentVariable("STAIRFALL_ADS_FAIL") == "1",
+            GameTime.Capture(), Platform.Input.Capture(), Ziplama.coincollect, PlayScene.AutoStart, Prefs.Snapshot());
+        input = new InputRecorder();
+        Platform.Input.Recorder = input;
+    }
+
+    void Loaded(string scene)
+    {
+        if (start is null || watch is not null) return;
+        watch = new RunWatch(start.Level);
+    }
+
+    /// <summary>Ends the run being recorded (the scene goes, or the game ends) and keeps it.</summary>
+    public void End()
+    {
+        if (start is null || input is null) return;
+        var s = start;
+        var frames = input.Frames;
+        var outcome = watch?.Result;
+        bool started = watch?.Started ?? false;
+        if (ReferenceEquals(Platform.Input.Recorder, input)) Platform.Input.Recorder = null;
+        watch?.Dispose();
+        watch = null;
+        start = null;
+        input = null;
+        if (outcome is null || frames.Count == 0) return;
+        if (frames.Count > Replay.MaxFrames)
+        {
+            Log.Warning($"the run of level {s.Level} was too long to keep as a replay ({frames.Count} frames)");
+            return;
+        }
+        var replay = new Replay
+        {
+            GameVersion = Replay.ThisVersion, Level = s.Level,
+            Catalogue = Catalogue.IsCustom ? "custom " + Catalogue.Hash : Replay.Builtin, Slot = s.Slot, Rows = s.Rows,
+            Seed = s.Seed, AdsFail = s.AdsFail, Clock = s.Clock, Input = s.Input, CoinCollect = s.CoinCollect,
+            AutoStart = s.AutoStart, Store = s.Store, Outcome = outcome, Frames = frames,
+        };
+        LastRun = replay;
+        string? text = null;
+        if (firstFile is { } file)
+        {
+            firstFile = null;
+            Save(file, text ??= replay.ToText());
+        }
+        // A visit that never opened the start gate is not a run worth keeping over the last one.
+        if (folder is null || !started) return;
+        Save(Path.Combine(folder, $"level-{s.Level}-last.replay"), text ??= replay.ToText());
+        string best = Path.Combine(folder, $"level-{s.Level}-best.replay");
+        if (BestScore(best) is not { } kept || outcome.Score > kept) Save(best, text);
+    }
+
+    /// <summary>The score of the best run kept, or null when there is none this game can play.</summary>
+    static int? BestScore(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try { return Replay.Load(path).Outcome.Score; }
+        catch (ReplayException) { return null; }
+    }
+
+    /// <summary>Writes a file the way the store does: a temporary file, flushed, then renamed over the old one.</summary>
+    void Save(string path, string text)
+    {
+        string tmp = path + ".tmp";
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(new UTF8Encoding(false).GetBytes(text));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            Written.Add(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"replay {path} could not be written ({e.Message})");
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        End();
+        Scenes.SceneUnloading -= End;
+        Scenes.SceneBuilding -= Building;
+        Scenes.SceneLoaded -= Loaded;
+    }
+}
