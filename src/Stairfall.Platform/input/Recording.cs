@@ -91,9 +91,23 @@ public sealed class Playback(TrackPlayer player)
         if (leave) Left = true;
     }
 
+    /// <summary>
+    /// One drawn frame: the next recorded frame with its recorded duration, or the same picture again
+    /// while paused or once the recording is over. False once the viewer asked to leave.
+    /// </summary>
+    public bool Step()
+    {
+        if (Left) return false;
+        if (Paused || Player.Done) Engine.Redraw();
+        else Engine.Frame(Player.NextDelta);
+        return true;
+    }
+
     /// <summary>The line the window shows over the run.</summary>
     public string Status =>
         (Player.Done ? "Replay over" : Paused ? "Replay paused" : "Replay") +
-        $"  x{Speed.ToString(System.Globalization.CultureInfo.InvariantCulture)}  {Math.Min(Player.Next, Player.Count)}/{Player.Count}" +
-        "   Space pause · Up/Down speed · Esc leave";
+        $"  x{Speed.ToString(System.Globalization.CultureInfo.InvariantCulture)}  {Math.Min(Player.Next, Player.Count)}/{Player.Count}";
+
+    /// <summary>The viewer's keys, shown above the status line.</summary>
+    public const string Hint = "Space pause  Up/Down speed  Esc leave";
 }

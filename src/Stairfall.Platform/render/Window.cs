@@ -62,16 +62,12 @@ public static class Window
         return 0;
     }
 
-    // One window frame of a replay: the viewer's keys, then the next recorded frame, or the same picture
-    // again while paused or once the recording is over. False when the viewer leaves.
+    // One window frame of a replay: the viewer's keys, then the playback's frame. False when the viewer leaves.
     static bool PlaybackFrame(Playback playback)
     {
         RaylibInput.PlaybackKeys(playback);
-        if (playback.Left) return false;
         Raylib.SetTargetFPS(playback.TargetFps);
-        if (playback.Paused || playback.Player.Done) Engine.Redraw();
-        else Engine.Frame(playback.Player.NextDelta);
-        return true;
+        return playback.Step();
     }
 
     static bool DisplayAvailable()

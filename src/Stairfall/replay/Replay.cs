@@ -139,8 +139,9 @@ internal sealed record Replay
     {
         var r = new Reader(text);
         // The first line says what the file is and which format it is in; a newer one is not guessed at.
-        var head = r.Fields("first line", 2);
+        var head = r.Fields("first line", -1);
         if (head[0] != Magic) throw new ReplayException("not a replay file");
+        if (head.Length != 2) throw new ReplayException("damaged (first line)");
         if (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format))
             throw new ReplayException("damaged (format version)");
         if (format != FormatVersion)
@@ -152,6 +153,7 @@ internal sealed record Replay
         string body = text[..(endAt + 1)];
         string tail = text[(endAt + 1)..].TrimEnd('\n');
         if (tail != "end " + Hash(body)) throw new ReplayException("damaged (checksum does not match)");
+        r.Limit(body.Length);
 
         string game = r.Named("game", 1)[0];
         if (game != ThisVersion)
@@ -233,7 +235,7 @@ internal sealed record Replay
             frames.Add(new TrackFrame(dt, r.Bool(f[1], what), new Vector2(r.Float(f[2], what), r.Float(f[3], what)), (sbyte)h,
                 r.Bool(f[5], what), r.Bool(f[6], what), r.Size(f[7], what), r.Size(f[8], what)));
         }
-        if (!r.AtEnd(endAt + 1)) throw new ReplayException("damaged (lines after the last frame)");
+        if (!r.AtEnd) throw new ReplayException("damaged (lines after the last frame)");
 
         return new Replay
         {
@@ -248,13 +250,16 @@ internal sealed record Replay
     /// <summary>Reads lines of space-separated fields, each a known kind of number.</summary>
     sealed class Reader(string text)
     {
-        int at;
+        int at, limit = text.Length;
 
-        public bool AtEnd(int bodyEnd) => at == bodyEnd;
+        /// <summary>Reads no further than this (the checked part of the file).</summary>
+        public void Limit(int end) => limit = end;
+
+        public bool AtEnd => at == limit;
 
         public string[] Fields(string what, int count)
         {
-            if (at >= text.Length) throw new ReplayException($"damaged (cut short at {what})");
+            if (at >= limit) throw new ReplayException($"damaged (cut short at {what})");
             int nl = text.IndexOf('\n', at);
             if (nl < 0) throw new ReplayException($"damaged (cut short at {what})");
             var fields = text[at..nl].Split(' ');

@@ -13,8 +13,11 @@ internal static class ReplayRun
     {
         if (r.Level < 1) throw new ReplayException($"made for level {r.Level}, which does not exist");
         if (r.IsCustom) return;
-        if (r.Slot < 1 || r.Slot > LevelPatterns.LevelCount || (r.Level <= LevelPatterns.LevelCount && r.Slot != r.Level))
-            throw new ReplayException($"made for level {r.Level} with the rows of level {r.Slot}, which this game does not have");
+        if (r.Slot < 1 || r.Slot > LevelPatterns.LevelCount)
+            throw new ReplayException($"made for level {r.Level} with the rows of level {r.Slot}, which does not exist");
+        // Up to the last level each level plays its own rows; past it, the rows last played.
+        if (r.Level <= LevelPatterns.LevelCount && r.Slot != r.Level)
+            throw new ReplayException($"made for level {r.Level} with the rows of level {r.Slot}, which this game never plays there");
         if (!LevelPatterns.Get(r.Slot).SequenceEqual(r.Rows))
             throw new ReplayException($"made for other rows of level {r.Slot} than this game has");
     }
@@ -70,6 +73,7 @@ internal sealed class ReplayHud : Behaviour
     {
         if (playback is null) return;
         overlay.Depth = -5;
-        overlay.Label(new Rect(12, Screen.Height - 40, Screen.Width - 24, 30), playback.Status);
+        overlay.Label(new Rect(12, Screen.Height - 68, Screen.Width - 24, 28), Playback.Hint);
+        overlay.Label(new Rect(12, Screen.Height - 38, Screen.Width - 24, 28), playback.Status);
     }
 }
