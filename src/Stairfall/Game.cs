@@ -32,11 +32,12 @@ internal static class Game
             if (Catalogue.Read(file, stderr) is not { } custom) return 2;
             Catalogue.UseCustom(custom);
             storeDir = Path.Combine(dataDir, "levels-" + Catalogue.Hash);
-            if (o.LevelFrom is { } f && (!Catalogue.Has(f) || !Catalogue.Has(o.LevelTo ?? f)))
-            {
-                stderr.WriteLine($"stairfall: --levels {file} does not give level {(Catalogue.Has(f) ? o.LevelTo : f)}");
-                return 2;
-            }
+            for (int n = o.LevelFrom ?? 1; n <= (o.LevelTo ?? 0); n++)
+                if (!Catalogue.Has(n))
+                {
+                    stderr.WriteLine($"stairfall: --levels {file} does not give level {n}");
+                    return 2;
+                }
         }
         var options = new EngineOptions
         {
