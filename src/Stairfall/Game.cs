@@ -120,8 +120,9 @@ internal static class Game
             Frames = frames,
             Screenshot = screenshot,
             Mute = mute,
-            WindowWidth = first.ScreenWidth > 0 ? first.ScreenWidth : r.Input.ScreenWidth,
-            WindowHeight = first.ScreenHeight > 0 ? first.ScreenHeight : r.Input.ScreenHeight,
+            // The window the run was played in, so what is drawn lines up with where the pointer was.
+            WindowWidth = Math.Clamp(first.ScreenWidth > 0 ? first.ScreenWidth : r.Input.ScreenWidth, 200, 8000),
+            WindowHeight = Math.Clamp(first.ScreenHeight > 0 ? first.ScreenHeight : r.Input.ScreenHeight, 200, 8000),
             Title = "Stairfall replay",
         };
         Engine.Start(options);
@@ -132,8 +133,9 @@ internal static class Game
         if (headless)
         {
             var run = ReplayRun.Headless(r);
-            stdout.WriteLine(run.Json());
-            if (run != r.Outcome) stderr.WriteLine($"stairfall replay: {file}: when recorded the run came to {r.Outcome.Json()}");
+            string line = run.Json();
+            stdout.WriteLine(line);
+            if (line != r.Outcome) stderr.WriteLine($"stairfall replay: {file}: when recorded the run came to {r.Outcome}");
             return run.Finished ? 0 : 1;
         }
         var playback = new Playback(new TrackPlayer(r.Frames));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Stairfall.Platform;
 
 namespace Stairfall;
@@ -44,8 +45,10 @@ internal sealed record Replay
     public required bool CoinCollect { get; init; }
     public required bool AutoStart { get; init; }
     public required IReadOnlyDictionary<string, int> Store { get; init; }
-    /// <summary>What the run came to when it was recorded.</summary>
-    public required Autoplay.LevelRun Outcome { get; init; }
+    /// <summary>What the run came to when it was recorded: the line the headless autoplay prints for it.</summary>
+    public required string Outcome { get; init; }
+    /// <summary>The recorded run's score (the best run of a level is kept by it).</summary>
+    public required int Score { get; init; }
     public required IReadOnlyList<TrackFrame> Frames { get; init; }
 
     public bool IsCustom => Catalogue != Builtin;
@@ -77,9 +80,7 @@ internal sealed record Replay
         Line($"carry {B(CoinCollect)} {B(AutoStart)}");
         Line($"store {I(Store.Count)}");
         foreach (var (k, v) in Store.OrderBy(p => p.Key, StringComparer.Ordinal)) Line($"{k} {I(v)}");
-        var o = Outcome;
-        Line($"outcome {(o.Finished ? "finished" : "failed")} {I(o.Score)} {I(o.Max)} {I(o.Stars)} {I(o.Landings)} {I(o.Gold)} " +
-             $"{D(o.GameSeconds)} {L(o.Frames)}");
+        Line($"outcome {Outcome}");
         Line($"frames {I(Frames.Count)}");
         string[] last = [];
         int repeats = 0;
@@ -197,10 +198,17 @@ internal sealed record Replay
             if (!IsKey(kv[0]) || !store.TryAdd(kv[0], r.Int(kv[1], "store"))) throw new ReplayException($"damaged (store key \"{kv[0]}\")");
         }
 
-        var o = r.Named("outcome", 8);
-        if (o[0] is not ("finished" or "failed")) throw new ReplayException("damaged (outcome)");
-        var outcome = new Autoplay.LevelRun(level, o[0] == "finished", r.Int(o[1], "outcome"), r.Int(o[2], "outcome"),
-            r.Int(o[3], "outcome"), r.Int(o[4], "outcome"), r.Int(o[5], "outcome"), r.Double(o[6], "outcome"), r.Long(o[7], "outcome"));
+        string outcome = string.Join(' ', r.Named("outcome", -1));
+        int score;
+        try
+        {
+            using var doc = JsonDocument.Parse(outcome);
+            score = doc.RootElement.GetProperty("score").GetInt32();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new ReplayException("damaged (outcome)");
+        }
 
         int count = r.Int(r.Named("frames", 1)[0], "frames");
         if (count < 0 || count > MaxFrames) throw new ReplayException($"damaged (frame count {count})");
@@ -240,7 +248,7 @@ internal sealed record Replay
         return new Replay
         {
             GameVersion = game, Level = level, Catalogue = catalogue, Slot = slot, Rows = rows, Seed = seed, AdsFail = adsFail,
-            Clock = clock, Input = input, CoinCollect = coin, AutoStart = autoStart, Store = store, Outcome = outcome, Frames = frames,
+            Clock = clock, Input = input, CoinCollect = coin, AutoStart = autoStart, Store = store, Outcome = outcome, Score = score, Frames = frames,
         };
     }
 

@@ -85,7 +85,7 @@ internal sealed class RunRecorder : IDisposable
             GameVersion = Replay.ThisVersion, Level = s.Level,
             Catalogue = Catalogue.IsCustom ? "custom " + Catalogue.Hash : Replay.Builtin, Slot = s.Slot, Rows = s.Rows,
             Seed = s.Seed, AdsFail = s.AdsFail, Clock = s.Clock, Input = s.Input, CoinCollect = s.CoinCollect,
-            AutoStart = s.AutoStart, Store = s.Store, Outcome = outcome, Frames = frames,
+            AutoStart = s.AutoStart, Store = s.Store, Outcome = outcome.Json(), Score = outcome.Score, Frames = frames,
         };
         LastRun = replay;
         string? text = null;
@@ -105,7 +105,7 @@ internal sealed class RunRecorder : IDisposable
     static int? BestScore(string path)
     {
         if (!File.Exists(path)) return null;
-        try { return Replay.Load(path).Outcome.Score; }
+        try { return Replay.Load(path).Score; }
         catch (ReplayException) { return null; }
     }
 

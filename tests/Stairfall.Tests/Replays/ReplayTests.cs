@@ -56,7 +56,7 @@ public sealed class ReplayTests : IDisposable
     {
         var (live, replay) = RecordAutoplay();
         Assert.Contains("\"result\":\"finished\"", live);
-        Assert.Equal(live, replay.Outcome.Json());
+        Assert.Equal(live, replay.Outcome);
 
         Reset();
         Assert.Equal(live, ReplayRun.Headless(replay).Json());
@@ -104,7 +104,7 @@ public sealed class ReplayTests : IDisposable
             recorder.End();
             recorded = recorder.LastRun!;
         }
-        Assert.True(recorded.Outcome.Landings > 5, recorded.Outcome.Json());
+        Assert.Matches("\"landings\":([6-9]|[1-9][0-9]+),", recorded.Outcome);
         Assert.True(recorded.Clock.RealTime > 0.5);
         Assert.Contains(recorded.Frames, f => f.Delta == (float)0.1);
 
@@ -112,7 +112,7 @@ public sealed class ReplayTests : IDisposable
         for (int round = 0; round < 2; round++)
         {
             Reset();
-            Assert.Equal(recorded.Outcome.Json(), ReplayRun.Headless(replay).Json());
+            Assert.Equal(recorded.Outcome, ReplayRun.Headless(replay).Json());
         }
     }
 
@@ -225,7 +225,7 @@ public sealed class ReplayTests : IDisposable
         using (var recorder = new RunRecorder(folder, null)) Autoplay.PlayLevel(2);
         var first = Replay.Load(best);
         string bestText = File.ReadAllText(best);
-        Assert.True(first.Outcome.Finished);
+        Assert.Contains("\"result\":\"finished\"", first.Outcome);
         Assert.Equal(bestText, File.ReadAllText(last));
 
         // A worse run of the same level replaces the last run only.
@@ -240,7 +240,7 @@ public sealed class ReplayTests : IDisposable
             input.Press(270, 700);
             Engine.Step(200);
         }
-        Assert.True(Replay.Load(last).Outcome.Score < first.Outcome.Score);
+        Assert.True(Replay.Load(last).Score < first.Score);
         Assert.Equal(bestText, File.ReadAllText(best));
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
