@@ -79,8 +79,12 @@ public sealed class Playback(TrackPlayer player)
     public bool Left { get; private set; }
     /// <summary>How many times real speed.</summary>
     public float Speed => Speeds[speed];
-    /// <summary>Frames per second the window aims at.</summary>
-    public int TargetFps => (int)MathF.Round(60 * Speed);
+    /// <summary>
+    /// Frames per second the window aims at: each recorded frame stays on screen for its recorded
+    /// duration over the speed, so the run plays at its own pace (hitches included) at speed 1.
+    /// </summary>
+    public int TargetFps =>
+        Paused || Player.Done || Player.NextDelta <= 0 ? 60 : (int)Math.Clamp(Math.Round(Speed / Player.NextDelta), 1, 1000);
 
     /// <summary>Applies the viewer's keys of one window frame.</summary>
     public void Keys(bool pause, bool faster, bool slower, bool leave)

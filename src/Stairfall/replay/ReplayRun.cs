@@ -73,7 +73,7 @@ internal sealed class ReplayHud : Behaviour
     {
         if (playback is null) return;
         overlay.Depth = -5;
-        overlay.Label(new Rect(12, Screen.Height - 68, Screen.Width - 24, 28), Playback.Hint);
-        overlay.Label(new Rect(12, Screen.Height - 38, Screen.Width - 24, 28), playback.Status);
+        overlay.Label(new Rect(12, Screen.Height - 136, Screen.Width - 24, 28), Playback.Hint);
+        overlay.Label(new Rect(12, Screen.Height - 106, Screen.Width - 24, 28), playback.Status);
     }
 }

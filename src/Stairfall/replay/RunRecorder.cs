@@ -57,7 +57,7 @@ internal sealed class RunRecorder : IDisposable
 
     void Loaded(string scene)
     {
-        if (start is null || watch is not null) return;
+        if (start is null || watch is not null || PlayScene.Current is null) return;
         watch = new RunWatch(start.Level);
     }
 
