@@ -78,8 +78,10 @@ internal sealed record Replay
         Line($"input {B(n.PointerDown)} {F(n.PointerPosition.X)} {F(n.PointerPosition.Y)} {F(n.Horizontal)} {I(n.ScreenWidth)} " +
              $"{I(n.ScreenHeight)} {B(n.WasDown)} {F(n.LastPosition.X)} {F(n.LastPosition.Y)}");
         Line($"carry {B(CoinCollect)} {B(AutoStart)}");
-        Line($"store {I(Store.Count)}");
-        foreach (var (k, v) in Store.OrderBy(p => p.Key, StringComparer.Ordinal)) Line($"{k} {I(v)}");
+        // A key the line form cannot hold is not one the game reads; it is left out.
+        var keys = Store.Where(p => IsKey(p.Key)).OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
+        Line($"store {I(keys.Count)}");
+        foreach (var (k, v) in keys) Line($"{k} {I(v)}");
         Line($"outcome {Outcome}");
         Line($"frames {I(Frames.Count)}");
         string[] last = [];
@@ -252,8 +254,8 @@ internal sealed record Replay
         };
     }
 
-    /// <summary>A store key as the game writes them: letters and digits.</summary>
-    static bool IsKey(string k) => k.Length is > 0 and <= 64 && k.All(char.IsAsciiLetterOrDigit);
+    /// <summary>A store key as a replay can hold it: printable ASCII without spaces (every key the game writes).</summary>
+    static bool IsKey(string k) => k.Length is > 0 and <= 200 && k.All(c => c is > ' ' and <= '~');
 
     /// <summary>Reads lines of space-separated fields, each a known kind of number.</summary>
     sealed class Reader(string text)
