@@ -13,7 +13,8 @@ public readonly record struct TrackFrame(double Delta, bool PointerDown, Vector2
 /// <summary>Writes down every frame's duration and input while it is <see cref="Input.Recorder"/>.</summary>
 public sealed class InputRecorder
 {
-    readonly List<TrackFrame> frames = new();
+    // Room for a few minutes of play before the list has to grow.
+    readonly List<TrackFrame> frames = new(16384);
 
     /// <summary>The frames recorded so far, oldest first.</summary>
     public IReadOnlyList<TrackFrame> Frames => frames;
