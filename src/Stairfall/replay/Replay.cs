@@ -24,7 +24,7 @@ internal sealed record Replay
     public const string Builtin = "builtin";
 
     /// <summary>A file longer than this is refused before it is read.</summary>
-    public const long MaxFileBytes = 256L << 20;
+    public const long MaxFileBytes = 128L << 20;
     /// <summary>About nine hours at 60 frames a second.</summary>
     public const int MaxFrames = 2_000_000;
     const int MaxStoreKeys = 10_000;
