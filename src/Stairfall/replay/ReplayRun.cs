@@ -73,7 +73,9 @@ internal sealed class ReplayHud : Behaviour
     {
         if (playback is null) return;
         overlay.Depth = -5;
-        overlay.Label(new Rect(12, Screen.Height - 136, Screen.Width - 24, 28), Playback.Hint);
-        overlay.Label(new Rect(12, Screen.Height - 106, Screen.Width - 24, 28), playback.Status);
+        // Overlay labels are placed in the reference screen's units; two lines above the steering label.
+        float s = UiLayout.OverlayScale, w = Screen.Width / s, h = Screen.Height / s;
+        overlay.Label(new Rect(16, h - 200, w - 32, 36), Playback.Hint);
+        overlay.Label(new Rect(16, h - 160, w - 32, 36), playback.Status);
     }
 }
