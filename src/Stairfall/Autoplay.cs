@@ -91,19 +91,17 @@ internal static class Autoplay
 
         // Far more than the slowest level needs: every row at the start speed, and the finish.
         long limit = (long)((level1design.levelpattern?.Count ?? 100) * level1design.Beat / taptostart.StartSpeed * 60) + 1200;
+        // The same watch as a recorded run and its replay, so their lines compare with this one.
+        using var watch = new RunWatch(level);
         long frames = 0;
-        float topSpeed = 0;
         while (frames < limit)
         {
             Engine.Frame(1.0 / 60.0);
             frames++;
-            if (!Parcalanma.supermi) topSpeed = Math.Max(topSpeed, GameTime.TimeScale);
-            // A reload (the ball fell into the pit) or a red tile ends the run.
-            if (!ReferenceEquals(PlayScene.Current, refs) || ball.Failed || ball.Finished) break;
+            // The finish, a reload (the ball fell into the pit) or a red tile ends the run.
+            if (watch.Over || ball.Failed) break;
         }
-        bool finished = ReferenceEquals(PlayScene.Current, refs) && ball.Finished;
-        return new LevelRun(level, finished, ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
-            Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, frames, topSpeed);
+        return watch.Result;
     }
 
     static readonly string[] TileTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];

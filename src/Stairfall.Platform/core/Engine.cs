@@ -81,7 +81,11 @@ public static class Engine
         Frontend?.Draw(overlay);            // drawing only reads
         rt.Commit();                        // end of frame: destroys, then a requested scene load
         Scenes.CommitLoad();
+        FrameEnded?.Invoke();
     }
+
+    /// <summary>Raised when a frame is over, a requested scene load included (a run watched frame by frame).</summary>
+    public static event Action? FrameEnded;
 
     /// <summary>Draws the loaded scene again without running a frame (a paused replay): nothing moves, the overlay is asked anew.</summary>
     public static void Redraw()

@@ -14,19 +14,25 @@ internal sealed class RunRecorder : IDisposable
 {
     readonly string? folder;
     string? firstFile;
-    Start? start;
-    InputRecorder? input;
-    RunWatch? watch;
+    // The run being recorded, and one whose scene has gone while its watch takes its last frame down.
+    Run? current, closing;
 
     sealed record Start(int Level, int Slot, List<string> Rows, int Seed, bool AdsFail, ClockState Clock, InputState Input,
         bool CoinCollect, bool AutoStart, IReadOnlyDictionary<string, int> Store);
+
+    sealed class Run(Start start, InputRecorder input)
+    {
+        public Start Start { get; } = start;
+        public InputRecorder Input { get; } = input;
+        public RunWatch? Watch { get; set; }
+    }
 
     /// <summary>Records into a folder (last and best runs of each level) and/or the first run into a file.</summary>
     public RunRecorder(string? folder, string? firstFile)
     {
         this.folder = folder;
         this.firstFile = firstFile;
-        Scenes.SceneUnloading += End;
+        Scenes.SceneUnloading += Unloading;
         Scenes.SceneBuilding += Building;
         Scenes.SceneLoaded += Loaded;
     }
@@ -34,7 +40,7 @@ internal sealed class RunRecorder : IDisposable
     /// <summary>Files written so far (tests, and the command line's report).</summary>
     public List<string> Written { get; } = new();
 
-    /// <summary>The last run that ended, as written.</summary>
+    /// <summary>The last run kept, as written.</summary>
     public Replay? LastRun { get; private set; }
 
     void Building(string scene)
@@ -49,31 +55,54 @@ internal sealed class RunRecorder : IDisposable
         if (!Catalogue.IsCustom)
             for (int s = 1; s <= LevelPatterns.LevelCount; s++)
                 if (ReferenceEquals(LevelPatterns.Get(s), rows)) slot = s;
-        start = new Start(level, slot, rows, seed, AdService.SimulateLoadFailure ?? Environment.GetEnvironmentVariable("STAIRFALL_ADS_FAIL") == "1",
+        var start = new Start(level, slot, rows, seed, AdService.SimulateLoadFailure ?? Environment.GetEnvironmentVariable("STAIRFALL_ADS_FAIL") == "1",
             GameTime.Capture(), Platform.Input.Capture(), Ziplama.coincollect, PlayScene.AutoStart, Prefs.Snapshot());
-        input = new InputRecorder();
-        Platform.Input.Recorder = input;
+        current = new Run(start, new InputRecorder());
+        Platform.Input.Recorder = current.Input;
     }
 
     void Loaded(string scene)
     {
-        if (start is null || watch is not null || PlayScene.Current is null) return;
-        watch = new RunWatch(start.Level);
+        if (current is null || current.Watch is not null || PlayScene.Current is null) return;
+        current.Watch = new RunWatch(current.Start.Level, Over);
     }
 
-    /// <summary>Ends the run being recorded (the scene goes, or the game ends) and keeps it.</summary>
+    // The scene goes: the run has all its frames. Its watch writes the last one down at the end of the
+    // frame (or already has, at the finish), and then the run is kept.
+    void Unloading()
+    {
+        if (Close() is not { } run) return;
+        if (run.Watch is { Over: true }) Keep(run);
+        else closing = run;
+    }
+
+    void Over(RunWatch watch)
+    {
+        if (closing is { } run && ReferenceEquals(run.Watch, watch)) { closing = null; Keep(run); }
+    }
+
+    Run? Close()
+    {
+        var run = current;
+        current = null;
+        if (run is not null && ReferenceEquals(Platform.Input.Recorder, run.Input)) Platform.Input.Recorder = null;
+        return run;
+    }
+
+    /// <summary>Ends the run being recorded (the game ends, or a headless run is over) and keeps it as it stands.</summary>
     public void End()
     {
-        if (start is null || input is null) return;
-        var s = start;
-        var frames = input.Frames;
-        var outcome = watch?.Result;
-        bool started = watch?.Started ?? false;
-        if (ReferenceEquals(Platform.Input.Recorder, input)) Platform.Input.Recorder = null;
-        watch?.Dispose();
-        watch = null;
-        start = null;
-        input = null;
+        if (closing is { } pending) { closing = null; Keep(pending); }
+        if (Close() is { } run) Keep(run);
+    }
+
+    void Keep(Run run)
+    {
+        var s = run.Start;
+        var frames = run.Input.Frames;
+        var outcome = run.Watch?.Result;
+        bool started = run.Watch?.Started ?? false;
+        run.Watch?.Dispose();
         if (outcome is null || frames.Count == 0) return;
         if (frames.Count > Replay.MaxFrames)
         {
@@ -134,7 +163,7 @@ internal sealed class RunRecorder : IDisposable
     public void Dispose()
     {
         End();
-        Scenes.SceneUnloading -= End;
+        Scenes.SceneUnloading -= Unloading;
         Scenes.SceneBuilding -= Building;
         Scenes.SceneLoaded -= Loaded;
     }
