@@ -73,6 +73,7 @@ internal static class Cli
         replay.SetAction(r =>
         {
             if (r.GetValue(replayFrames) < 0) { e.WriteLine("stairfall: --frames must not be negative"); return 2; }
+            if (r.GetValue(replayDataDir) is { } rd && !IsDirectoryName(rd)) { e.WriteLine($"stairfall: --data-dir wants a directory name, not \"{rd}\""); return 2; }
             return Game.Replay(r.GetValue(replayFile)!, r.GetValue(replayHeadless), r.GetValue(replayDataDir), r.GetValue(replayMute),
                 r.GetValue(replayFrames), r.GetValue(replayShot), o, e);
         });
@@ -98,6 +99,7 @@ internal static class Cli
                 Record = r.GetValue(record),
             };
             if (opts.Frames < 0) { e.WriteLine("stairfall: --frames must not be negative"); exit = 2; return 2; }
+            if (opts.DataDir is { } dd && !IsDirectoryName(dd)) { e.WriteLine($"stairfall: --data-dir wants a directory name, not \"{dd}\""); exit = 2; return 2; }
             if (r.GetValue(level) is { } lv)
             {
                 if (!TryParseLevels(lv, out int a, out int b)) { e.WriteLine($"stairfall: --level wants N or A-B with levels 1 to 50, not \"{lv}\""); exit = 2; return 2; }
@@ -137,6 +139,10 @@ internal static class Cli
         if (parts.Length == 2 && !int.TryParse(parts[1], out to)) return false;
         return from >= 1 && to <= 50 && from <= to;
     }
+
+    // An empty or blank name would put the data in the working directory, or nowhere at all.
+    internal static bool IsDirectoryName(string text) =>
+        !string.IsNullOrWhiteSpace(text) && text.IndexOfAny(Path.GetInvalidPathChars()) < 0;
 
     static bool TryParseSize(string text, out int w, out int h)
     {

@@ -20,7 +20,18 @@ internal static class Game
         Scenes.Add(SelectLevelScene.SceneName, SelectLevelScene.Build);
     }
 
+    // The window's icon: the size desktops show in a title bar and a task switcher.
+    const int IconSize = 64;
+
     public static int Launch(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        // However the run ends (quit, window closed, frame limit, a level range played), the last
+        // changes of progress reach the disk before the process does.
+        try { return Run(o, stdout, stderr); }
+        finally { Prefs.Close(); }
+    }
+
+    static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         string dataDir = o.DataDir ?? EngineOptions.DefaultDataDirectory();
         // Levels of the player's own: checked first, and played with their own progress, kept in a folder
@@ -35,7 +46,7 @@ internal static class Game
             for (int n = o.LevelFrom ?? 1; n <= (o.LevelTo ?? 0); n++)
                 if (!Catalogue.Has(n))
                 {
-                    stderr.WriteLine($"stairfall: --levels {file} does not give level {n}");
+                    stderr.WriteLine($"stairfall: --levels {LevelRules.Shown(file, max: 1000)} does not give level {n}");
                     return 2;
                 }
         }
@@ -50,6 +61,7 @@ internal static class Game
             Mute = o.Mute,
             WindowWidth = o.Width,
             WindowHeight = o.Height,
+            Icon = o.Headless ? null : new Sprite("stairfall_icon", IconSize, IconSize, IconArt.Paint(IconSize)),
         };
         Engine.Start(options);
         Rhythm.Apply();
@@ -108,7 +120,7 @@ internal static class Game
         }
         catch (ReplayException x)
         {
-            stderr.WriteLine($"stairfall replay: {file}: {x.Message}");
+            stderr.WriteLine($"stairfall replay: {LevelRules.Shown(file, max: 1000)}: {x.Message}");
             return 2;
         }
         var first = r.Frames.Count > 0 ? r.Frames[0] : default;
@@ -135,7 +147,7 @@ internal static class Game
             var run = ReplayRun.Headless(r);
             string line = run.Json();
             stdout.WriteLine(line);
-            if (line != r.Outcome) stderr.WriteLine($"stairfall replay: {file}: when recorded the run came to {r.Outcome}");
+            if (line != r.Outcome) stderr.WriteLine($"stairfall replay: {LevelRules.Shown(file, max: 1000)}: when recorded the run came to {r.Outcome}");
             return run.Finished ? 0 : 1;
         }
         var playback = new Playback(new TrackPlayer(r.Frames));

@@ -29,6 +29,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the device; null when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        AlsaLog.Route();
         if (!Ready) Raylib.InitAudioDevice();
         return Ready ? new RaylibAudioDevice() : null;
     }

@@ -76,7 +76,7 @@ public static class Catalogue
         if (code != 0)
         {
             foreach (var line in report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                stderr.WriteLine($"stairfall: --levels {path}: {line.TrimEnd('\r')}");
+                stderr.WriteLine($"stairfall: --levels {LevelRules.Shown(path, max: 1000)}: {line.TrimEnd('\r')}");
             return null;
         }
         return levels;

@@ -160,7 +160,7 @@ internal sealed record Replay
 
         string game = r.Named("game", 1)[0];
         if (game != ThisVersion)
-            throw new ReplayException($"recorded with Stairfall {game}; this is {ThisVersion}, whose runs may differ");
+            throw new ReplayException($"recorded with Stairfall {S(game)}; this is {ThisVersion}, whose runs may differ");
 
         int level = r.Int(r.Named("level", 1)[0], "level");
         var cat = r.Named("catalogue", -1);
@@ -172,7 +172,7 @@ internal sealed record Replay
         var rows = r.Named("rows", -1);
         if (rows.Length is 0 or > MaxRows) throw new ReplayException("damaged (rows)");
         foreach (var row in rows)
-            if (row.Length != 3 || row.Any(ch => !LevelRules.Letters.Contains(ch))) throw new ReplayException($"damaged (row \"{row}\")");
+            if (row.Length != 3 || row.Any(ch => !LevelRules.Letters.Contains(ch))) throw new ReplayException($"damaged (row \"{S(row)}\")");
         int seed = r.Int(r.Named("seed", 1)[0], "seed");
         bool adsFail = r.Bool(r.Named("adsfail", 1)[0], "adsfail");
 
@@ -197,7 +197,7 @@ internal sealed record Replay
         for (int i = 0; i < keys; i++)
         {
             var kv = r.Fields("store", 2);
-            if (!IsKey(kv[0]) || !store.TryAdd(kv[0], r.Int(kv[1], "store"))) throw new ReplayException($"damaged (store key \"{kv[0]}\")");
+            if (!IsKey(kv[0]) || !store.TryAdd(kv[0], r.Int(kv[1], "store"))) throw new ReplayException($"damaged (store key \"{S(kv[0])}\")");
         }
 
         string outcome = string.Join(' ', r.Named("outcome", -1));
@@ -224,7 +224,7 @@ internal sealed record Replay
             {
                 int more = r.Int(f[0][1..], $"frame {i + 1}");
                 if (frames.Count == 0 || more < 1 || more > count - frames.Count)
-                    throw new ReplayException($"damaged (frame {i + 1}: repeat {f[0]})");
+                    throw new ReplayException($"damaged (frame {i + 1}: repeat {S(f[0])})");
                 var again = frames[^1];
                 for (int k = 0; k < more; k++) frames.Add(again);
                 continue;
@@ -239,9 +239,9 @@ internal sealed record Replay
             last = f;
             string what = $"frame {i + 1}";
             double dt = r.Double(f[0], what);
-            if (dt < 0 || dt > 1) throw new ReplayException($"damaged ({what}: duration {f[0]})");
+            if (dt < 0 || dt > 1) throw new ReplayException($"damaged ({what}: duration {S(f[0])})");
             int h = r.Int(f[4], what);
-            if (h is < -1 or > 1) throw new ReplayException($"damaged ({what}: axis {f[4]})");
+            if (h is < -1 or > 1) throw new ReplayException($"damaged ({what}: axis {S(f[4])})");
             frames.Add(new TrackFrame(dt, r.Bool(f[1], what), new Vector2(r.Float(f[2], what), r.Float(f[3], what)), (sbyte)h,
                 r.Bool(f[5], what), r.Bool(f[6], what), r.Size(f[7], what), r.Size(f[8], what)));
         }
@@ -253,6 +253,9 @@ internal sealed record Replay
             Clock = clock, Input = input, CoinCollect = coin, AutoStart = autoStart, Store = store, Outcome = outcome, Score = score, Frames = frames,
         };
     }
+
+    // Text from the file, shown so that it cannot garble the terminal.
+    static string S(string text) => LevelRules.Shown(text, max: 40);
 
     /// <summary>A store key as a replay can hold it: printable ASCII without spaces (every key the game writes).</summary>
     static bool IsKey(string k) => k.Length is > 0 and <= 200 && k.All(c => c is > ' ' and <= '~');

@@ -33,8 +33,7 @@ internal static class ReplayRun
         AdService.Reset();
         AdService.SimulateLoadFailure = r.AdsFail;
         // Whatever the run does to the store stays in memory: a replay never changes the player's progress.
-        Prefs.OpenInMemory();
-        foreach (var (k, v) in r.Store) Prefs.SetInt(k, v);
+        Prefs.OpenInMemory(r.Store);
         if (r.IsCustom)
         {
             Catalogue.UseCustom(new Dictionary<int, string[]> { [r.Level] = [.. r.Rows] });

@@ -125,6 +125,7 @@ public sealed class ReplayTests : IDisposable
         Prefs.Open(dir.FullName);
         Prefs.SetInt(Progress.SonLevel, 12);
         Prefs.SetInt(Progress.AltinSayac, 5);
+        Prefs.Close();
         byte[] before = File.ReadAllBytes(Path.Combine(dir.FullName, "prefs.json"));
 
         var (code, stdout, _) = Run("replay", file, "--headless", "--data-dir", dir.FullName);
