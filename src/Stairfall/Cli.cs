@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     public string? Levels { get; init; }
     /// <summary>Where the replay of the first run goes.</summary>
     public string? Record { get; init; }
+    /// <summary>--size was given: it wins over the size the window was left at.</summary>
+    public bool SizeGiven { get; init; }
 }
 
 /// <summary>The command line: options of a run, and the level file tool.</summary>
@@ -112,7 +114,7 @@ internal static class Cli
             if (r.GetValue(size) is { } sz)
             {
                 if (!TryParseSize(sz, out int w, out int h)) { e.WriteLine($"stairfall: --size wants WIDTHxHEIGHT, not \"{sz}\""); exit = 2; return 2; }
-                opts = opts with { Width = w, Height = h };
+                opts = opts with { Width = w, Height = h, SizeGiven = true };
             }
             exit = Game.Launch(opts, o, e);
             return exit;

@@ -64,6 +64,10 @@ internal static class Game
             Icon = o.Headless ? null : new Sprite("stairfall_icon", IconSize, IconSize, IconArt.Paint(IconSize)),
         };
         Engine.Start(options);
+        // Headless runs keep the defaults, so that they repeat on any machine.
+        if (o.Headless) GameSettings.OpenInMemory(o.Mute);
+        else GameSettings.Open(options.DataDirectory, o.Mute);
+        GameSettings.ApplySound();
         Rhythm.Apply();
         ArtRegistry.RegisterAll();
         fps.Show = o.ShowFps;
@@ -100,9 +104,26 @@ internal static class Game
         // The first scene is built on another core while the window opens: nothing else touches the
         // scene until the window waits for it, and building it uploads nothing to the GPU.
         var building = Task.Run(() => Engine.LoadFirstScene(first));
+        // The window opens as the player left it, unless the command line says otherwise.
+        var settings = GameSettings.Current;
+        var window = options with
+        {
+            WindowWidth = o.SizeGiven ? o.Width : settings.WindowWidth,
+            WindowHeight = o.SizeGiven ? o.Height : settings.WindowHeight,
+            Fullscreen = o.Fullscreen || settings.Fullscreen,
+        };
         // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work.
-        return Window.Run(options, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null,
+        int code = Window.Run(window, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null,
             whenOpen: () => building.GetAwaiter().GetResult());
+        // A run of a set number of frames is a scripted look (screenshots, checks): it leaves the
+        // window the player keeps alone. What the command line forced for this run is not kept either.
+        if (code == 0 && o.Frames <= 0)
+        {
+            var kept = GameSettings.Current;
+            GameSettings.RememberWindow(o.Fullscreen ? kept.Fullscreen : Display.Fullscreen,
+                o.SizeGiven ? kept.WindowWidth : Display.WindowedWidth, o.SizeGiven ? kept.WindowHeight : Display.WindowedHeight);
+        }
+        return code;
     }
 
     /// <summary>
@@ -138,6 +159,8 @@ internal static class Game
             Title = "Stairfall replay",
         };
         Engine.Start(options);
+        GameSettings.OpenInMemory(mute);
+        GameSettings.ApplySound();
         Rhythm.Apply();
         ArtRegistry.RegisterAll();
         fps.Show = false;

@@ -82,6 +82,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         foreach (var s in uploaded) if (s.DeviceHandle is RlSound snd) Raylib.StopSound(snd);
     }
 
+    public void SetMasterVolume(float volume)
+    {
+        if (Ready) Raylib.SetMasterVolume(volume);
+    }
+
     public void Close()
     {
         if (Ready)

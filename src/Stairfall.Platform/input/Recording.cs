@@ -4,11 +4,12 @@ namespace Stairfall.Platform;
 
 /// <summary>
 /// One frame of a recorded run: its real duration and the player's input as the game read it (pointer
-/// in pixels from the top-left, the horizontal axis, Back and the extra primary press, the window size).
+/// in pixels from the top-left, the horizontal axis, Back and the extra primary press, the window size,
+/// whether the window had focus).
 /// Fullscreen requests are not kept: they change the window, never the game.
 /// </summary>
 public readonly record struct TrackFrame(double Delta, bool PointerDown, Vector2 Pointer, sbyte Horizontal,
-    bool Back, bool ExtraPress, int ScreenWidth, int ScreenHeight);
+    bool Back, bool ExtraPress, int ScreenWidth, int ScreenHeight, bool Focused = true);
 
 /// <summary>Writes down every frame's duration and input while it is <see cref="Input.Recorder"/>.</summary>
 public sealed class InputRecorder
@@ -21,7 +22,7 @@ public sealed class InputRecorder
 
     internal void Add(double delta, InputFrame f) =>
         frames.Add(new TrackFrame(delta, f.PointerDown, f.PointerPosition, (sbyte)Math.Sign(f.Horizontal),
-            f.Back, f.ExtraPrimaryPress, f.ScreenWidth, f.ScreenHeight));
+            f.Back, f.ExtraPrimaryPress, f.ScreenWidth, f.ScreenHeight, f.Focused));
 }
 
 /// <summary>
@@ -61,6 +62,7 @@ public sealed class TrackPlayer(IReadOnlyList<TrackFrame> frames) : IInputSource
         frame.ToggleFullscreen = false;
         frame.ScreenWidth = f.ScreenWidth;
         frame.ScreenHeight = f.ScreenHeight;
+        frame.Focused = f.Focused;
     }
 }
 

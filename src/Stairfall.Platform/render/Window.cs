@@ -119,7 +119,9 @@ public static class Window
         // Escape is the game's Back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        Display.Reset(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Display.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (options.Icon is { } icon) SetIcon(icon);
         return true;
     }
@@ -137,13 +139,14 @@ internal sealed class RaylibFrontend : IFrontend
 {
     readonly WorldRenderer world = new();
     readonly UiRenderer ui = new();
-    bool drawing, closed;
+    bool drawing, closed, wasFullscreen;
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     public void Draw(Overlay overlay)
     {
         if (drawing) Present();
+        TrackWindow();
         world.Gather();
         Raylib.BeginDrawing();
         drawing = true;
@@ -178,7 +181,25 @@ internal sealed class RaylibFrontend : IFrontend
         finally { Raylib.MemFree(png); }
     }
 
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Display.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    // What the next start should open at. The frame right after leaving fullscreen may still report
+    // the screen's size, so a size counts only once the window has been windowed for a whole frame.
+    void TrackWindow()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Display.Fullscreen = full;
+        if (!full && !wasFullscreen)
+        {
+            Display.WindowedWidth = Raylib.GetScreenWidth();
+            Display.WindowedHeight = Raylib.GetScreenHeight();
+        }
+        wasFullscreen = full;
+    }
 
     public void Close()
     {

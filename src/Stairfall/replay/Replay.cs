@@ -44,6 +44,8 @@ internal sealed record Replay
     /// <summary>A coin burst asked for by the run before and not yet flown.</summary>
     public required bool CoinCollect { get; init; }
     public required bool AutoStart { get; init; }
+    /// <summary>The steering factor of the player's settings when the run started.</summary>
+    public required int Steering { get; init; }
     public required IReadOnlyDictionary<string, int> Store { get; init; }
     /// <summary>What the run came to when it was recorded: the line the headless autoplay prints for it.</summary>
     public required string Outcome { get; init; }
@@ -78,6 +80,7 @@ internal sealed record Replay
         Line($"input {B(n.PointerDown)} {F(n.PointerPosition.X)} {F(n.PointerPosition.Y)} {F(n.Horizontal)} {I(n.ScreenWidth)} " +
              $"{I(n.ScreenHeight)} {B(n.WasDown)} {F(n.LastPosition.X)} {F(n.LastPosition.Y)}");
         Line($"carry {B(CoinCollect)} {B(AutoStart)}");
+        Line($"settings {I(Steering)}");
         // A key the line form cannot hold is not one the game reads; it is left out.
         var keys = Store.Where(p => IsKey(p.Key)).OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
         Line($"store {I(keys.Count)}");
@@ -89,7 +92,7 @@ internal sealed record Replay
         foreach (var f in Frames)
         {
             string[] fields = [D(f.Delta), B(f.PointerDown), F(f.Pointer.X), F(f.Pointer.Y), I(f.Horizontal), B(f.Back),
-                B(f.ExtraPress), I(f.ScreenWidth), I(f.ScreenHeight)];
+                B(f.ExtraPress), I(f.ScreenWidth), I(f.ScreenHeight), B(f.Focused)];
             // Most of a run is idle: a frame like the one before is counted ("*N": N more like it), and a
             // field that did not change since the frame before is written "-".
             if (last.Length > 0 && fields.AsSpan().SequenceEqual(last)) { repeats++; continue; }
@@ -190,6 +193,8 @@ internal sealed record Replay
             new Vector2(r.Float(n[7], "input"), r.Float(n[8], "input")));
         var carry = r.Named("carry", 2);
         bool coin = r.Bool(carry[0], "carry"), autoStart = r.Bool(carry[1], "carry");
+        int steering = r.Int(r.Named("settings", 1)[0], "settings");
+        if (steering is < SettingsValues.MinSteering or > SettingsValues.MaxSteering) throw new ReplayException("damaged (settings)");
 
         int keys = r.Int(r.Named("store", 1)[0], "store");
         if (keys < 0 || keys > MaxStoreKeys) throw new ReplayException("damaged (store)");
@@ -229,7 +234,7 @@ internal sealed record Replay
                 for (int k = 0; k < more; k++) frames.Add(again);
                 continue;
             }
-            if (f.Length != 9) throw new ReplayException($"damaged (frame {i + 1})");
+            if (f.Length != 10) throw new ReplayException($"damaged (frame {i + 1})");
             for (int k = 0; k < f.Length; k++)
                 if (f[k] == "-")
                 {
@@ -243,14 +248,14 @@ internal sealed record Replay
             int h = r.Int(f[4], what);
             if (h is < -1 or > 1) throw new ReplayException($"damaged ({what}: axis {S(f[4])})");
             frames.Add(new TrackFrame(dt, r.Bool(f[1], what), new Vector2(r.Float(f[2], what), r.Float(f[3], what)), (sbyte)h,
-                r.Bool(f[5], what), r.Bool(f[6], what), r.Size(f[7], what), r.Size(f[8], what)));
+                r.Bool(f[5], what), r.Bool(f[6], what), r.Size(f[7], what), r.Size(f[8], what), r.Bool(f[9], what)));
         }
         if (!r.AtEnd) throw new ReplayException("damaged (lines after the last frame)");
 
         return new Replay
         {
             GameVersion = game, Level = level, Catalogue = catalogue, Slot = slot, Rows = rows, Seed = seed, AdsFail = adsFail,
-            Clock = clock, Input = input, CoinCollect = coin, AutoStart = autoStart, Store = store, Outcome = outcome, Score = score, Frames = frames,
+            Clock = clock, Input = input, CoinCollect = coin, AutoStart = autoStart, Steering = steering, Store = store, Outcome = outcome, Score = score, Frames = frames,
         };
     }
 

@@ -44,6 +44,9 @@ internal static class ReplayRun
             Catalogue.UseBuiltin();
             level1design.levelpattern = LevelPatterns.Get(r.Slot);
         }
+        // The player's settings stay as they are: the run's own live in memory.
+        GameSettings.OpenInMemory(GameSettings.MutedByCommandLine);
+        GameSettings.Change(s => s with { Steering = r.Steering });
         Ziplama.coincollect = r.CoinCollect;
         PlayScene.AutoStart = r.AutoStart;
         GameRandom.Seed(r.Seed);

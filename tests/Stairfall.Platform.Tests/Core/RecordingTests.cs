@@ -17,7 +17,7 @@ public sealed class RecordingTests : EngineTest
         {
             var t = Input.TouchCount > 0 ? Input.GetTouch(0) : default;
             Seen.Add($"{GameTime.FrameCount} {GameTime.Time:R} {GameTime.RealTime:R} {fixedSteps} {t.Phase} {t.DeltaPosition} " +
-                     $"{Input.GetAxisRaw("Horizontal")} {Input.BackPressed} {Screen.Width}");
+                     $"{Input.GetAxisRaw("Horizontal")} {Input.BackPressed} {Screen.Width} {Input.WindowFocused}");
             // The run's own speed changes with what it sees, as the game's does.
             if (Input.PrimaryPressedThisFrame) GameTime.TimeScale = 2.5f;
         }
@@ -50,6 +50,7 @@ public sealed class RecordingTests : EngineTest
             script.Horizontal = i % 29 < 5 ? -1 : 0;
             if (i == 77) script.PressBack();
             script.ScreenWidth = i < 60 ? 540 : 720;
+            script.Focused = i % 40 < 33;
             Engine.Frame(lengths[rng.Next(lengths.Length)]);
         }
         Input.Recorder = null;

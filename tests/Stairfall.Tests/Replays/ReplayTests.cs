@@ -17,6 +17,7 @@ public sealed class ReplayTests : IDisposable
         Catalogue.UseBuiltin();
         AdService.Reset();
         Prefs.OpenInMemory();
+        GameSettings.OpenInMemory();
         dir.Delete(recursive: true);
     }
 
@@ -31,6 +32,7 @@ public sealed class ReplayTests : IDisposable
         Rhythm.Apply();
         AdService.Reset();
         Catalogue.UseBuiltin();
+        GameSettings.OpenInMemory();
         fps.Show = false;
         Ziplama.ispaused = false;
         Ziplama.coincollect = false;
@@ -119,7 +121,11 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void Replaying_from_the_command_line_prints_the_line_and_keeps_the_progress_as_it_was()
     {
+        // Played with a steering factor of the player's own, which the replay carries.
+        GameSettings.OpenInMemory();
+        GameSettings.Change(s => s with { Steering = 26 });
         var (live, replay) = RecordAutoplay();
+        Assert.Equal(26, replay.Steering);
         string file = Path.Combine(dir.FullName, "run.replay");
         File.WriteAllText(file, replay.ToText());
         Prefs.Open(dir.FullName);
@@ -127,12 +133,15 @@ public sealed class ReplayTests : IDisposable
         Prefs.SetInt(Progress.AltinSayac, 5);
         Prefs.Close();
         byte[] before = File.ReadAllBytes(Path.Combine(dir.FullName, "prefs.json"));
+        string settings = Path.Combine(dir.FullName, GameSettings.FileName);
+        File.WriteAllText(settings, "{\"steering\": 5, \"sound\": true}");
 
         var (code, stdout, _) = Run("replay", file, "--headless", "--data-dir", dir.FullName);
 
         Assert.Equal(0, code);
         Assert.Equal(live, stdout.Trim());
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir.FullName, "prefs.json")));
+        Assert.Equal("{\"steering\": 5, \"sound\": true}", File.ReadAllText(settings));
         Assert.False(Directory.Exists(Path.Combine(dir.FullName, "replays")));
     }
 
