@@ -75,9 +75,9 @@ internal sealed class ReplayHud : Behaviour
     {
         if (playback is null) return;
         overlay.Depth = -5;
-        // Overlay labels are placed in the reference screen's units; two lines above the steering label.
+        // Overlay labels are placed in the reference screen's units; two lines above the steering control.
         float s = UiLayout.OverlayScale, w = Screen.Width / s, h = Screen.Height / s;
-        overlay.Label(new Rect(16, h - 200, w - 32, 36), Playback.Hint);
-        overlay.Label(new Rect(16, h - 160, w - 32, 36), playback.Status);
+        overlay.Label(new Rect(16, h - 236, w - 32, 36), Playback.Hint);
+        overlay.Label(new Rect(16, h - 196, w - 32, 36), playback.Status);
     }
 }
