@@ -170,7 +170,7 @@ internal static class Game
             var run = ReplayRun.Headless(r);
             string line = run.Json();
             stdout.WriteLine(line);
-            if (line != r.Outcome) stderr.WriteLine($"stairfall replay: {LevelRules.Shown(file, max: 1000)}: when recorded the run came to {r.Outcome}");
+            if (Stairfall.Replay.RunPart(line) != Stairfall.Replay.RunPart(r.Outcome)) stderr.WriteLine($"stairfall replay: {LevelRules.Shown(file, max: 1000)}: when recorded the run came to {r.Outcome}");
             return run.Finished ? 0 : 1;
         }
         var playback = new Playback(new TrackPlayer(r.Frames));

@@ -55,6 +55,12 @@ internal sealed record Replay
 
     public bool IsCustom => Catalogue != Builtin;
 
+    /// <summary>
+    /// A run's line without what measures the machine rather than the run (the bytes allocated a
+    /// frame): what a replay must give again, field by field.
+    /// </summary>
+    public static string RunPart(string line) => System.Text.RegularExpressions.Regex.Replace(line, ",\"bytesPerFrame\":-?[0-9]+", "");
+
     /// <summary>This game's version, as replays name it.</summary>
     public static string ThisVersion { get; } =
         typeof(Replay).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";

@@ -133,6 +133,6 @@ public sealed class CustomLevelsTests : IDisposable
 
         ScreenKit.Reset();
         Catalogue.UseBuiltin();
-        Assert.Equal(live, ReplayRun.Headless(recorded).Json());
+        Assert.Equal(Replay.RunPart(live), Replay.RunPart(ReplayRun.Headless(recorded).Json()));
     }
 }

@@ -58,10 +58,10 @@ public sealed class ReplayTests : IDisposable
     {
         var (live, replay) = RecordAutoplay();
         Assert.Contains("\"result\":\"finished\"", live);
-        Assert.Equal(live, replay.Outcome);
+        Assert.Equal(Replay.RunPart(live), Replay.RunPart(replay.Outcome));
 
         Reset();
-        Assert.Equal(live, ReplayRun.Headless(replay).Json());
+        Assert.Equal(Replay.RunPart(live), Replay.RunPart(ReplayRun.Headless(replay).Json()));
 
         // As the window plays it: paused for a while, then faster and slower. A drawn frame runs one
         // recorded frame or none, whatever the speed.
@@ -76,7 +76,7 @@ public sealed class ReplayTests : IDisposable
             playback.Keys(pause: drawn is 100 or 160, faster: drawn is 300 or 301, slower: drawn is 600, leave: false);
             Assert.True(playback.Step());
         }
-        Assert.Equal(live, watch.Result.Json());
+        Assert.Equal(Replay.RunPart(live), Replay.RunPart(watch.Result.Json()));
         Assert.Equal(replay.Frames.Count + 60, drawn);
     }
 
@@ -114,7 +114,7 @@ public sealed class ReplayTests : IDisposable
         for (int round = 0; round < 2; round++)
         {
             Reset();
-            Assert.Equal(recorded.Outcome, ReplayRun.Headless(replay).Json());
+            Assert.Equal(Replay.RunPart(recorded.Outcome), Replay.RunPart(ReplayRun.Headless(replay).Json()));
         }
     }
 
@@ -139,7 +139,7 @@ public sealed class ReplayTests : IDisposable
         var (code, stdout, _) = Run("replay", file, "--headless", "--data-dir", dir.FullName);
 
         Assert.Equal(0, code);
-        Assert.Equal(live, stdout.Trim());
+        Assert.Equal(Replay.RunPart(live), Replay.RunPart(stdout.Trim()));
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir.FullName, "prefs.json")));
         Assert.Equal("{\"steering\": 5, \"sound\": true}", File.ReadAllText(settings));
         Assert.False(Directory.Exists(Path.Combine(dir.FullName, "replays")));
