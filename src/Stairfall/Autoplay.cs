@@ -50,10 +50,12 @@ internal static class Autoplay
     }
 
     /// <summary>What one level's autoplay came to.</summary>
-    internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames)
+    /// <remarks>BytesPerFrame: managed bytes allocated on the game's thread per frame of ordinary play
+    /// (outside super mode, from the level's second second until the finish or the failure).</remarks>
+    internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames, long BytesPerFrame = 0)
     {
         public string Json() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames}}}");
+            $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"bytesPerFrame\":{BytesPerFrame}}}");
     }
 
     /// <summary>Plays levels from..to headless, one JSON line each; 0 when every one was finished.</summary>
@@ -89,16 +91,27 @@ internal static class Autoplay
         // Far more than the slowest level needs: every row at the start speed, and the finish.
         long limit = (long)((level1design.levelpattern?.Count ?? 100) * level1design.Beat / taptostart.StartSpeed * 60) + 1200;
         long frames = 0;
+        long allocated = 0, measured = 0;
         while (frames < limit)
         {
+            // The first second (the scene coming to life) and super mode are not ordinary play.
+            bool measure = frames >= 60 && !Parcalanma.supermi;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             Engine.Frame(1.0 / 60.0);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
+            if (measure && !Parcalanma.supermi && !ball.Failed && !ball.Finished && ReferenceEquals(PlayScene.Current, refs))
+            {
+                allocated += spent;
+                measured++;
+            }
             // A reload (the ball fell into the pit) or a red tile ends the run.
             if (!ReferenceEquals(PlayScene.Current, refs) || ball.Failed || ball.Finished) break;
         }
         bool finished = ReferenceEquals(PlayScene.Current, refs) && ball.Finished;
         return new LevelRun(level, finished, ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
-            Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, frames);
+            Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, frames,
+            measured > 0 ? (long)Math.Round((double)allocated / measured) : 0);
     }
 
     static readonly string[] TileTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];

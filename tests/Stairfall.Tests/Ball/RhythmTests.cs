@@ -113,9 +113,9 @@ public sealed class RhythmTests
         int code = Autoplay.RunHeadless(2, 2, text);
         Assert.Equal(0, code);
         var line = Assert.Single(text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Matches(new Regex("""^\{"level":2,"result":"finished","score":\d+,"max":9150,"stars":[123],"landings":\d+,"gold":\d+,"gameSeconds":\d+\.\d,"frames":\d+\}\r?$"""), line);
+        Assert.Matches(new Regex("""^\{"level":2,"result":"finished","score":\d+,"max":9150,"stars":[123],"landings":\d+,"gold":\d+,"gameSeconds":\d+\.\d,"frames":\d+,"bytesPerFrame":\d+\}\r?$"""), line);
 
-        var failed = new Autoplay.LevelRun(4, false, 300, 1000, 0, 3, 10, 4.25, 200);
-        Assert.Equal("""{"level":4,"result":"failed","score":300,"max":1000,"stars":0,"landings":3,"gold":10,"gameSeconds":4.3,"frames":200}""", failed.Json());
+        var failed = new Autoplay.LevelRun(4, false, 300, 1000, 0, 3, 10, 4.25, 200, 12);
+        Assert.Equal("""{"level":4,"result":"failed","score":300,"max":1000,"stars":0,"landings":3,"gold":10,"gameSeconds":4.3,"frames":200,"bytesPerFrame":12}""", failed.Json());
     }
 }
