@@ -122,6 +122,16 @@ public sealed class Transform
         p.children.Add(this);
     }
 
+    /// <summary>A made-over copy's transform: the template's local pose, no parent, no children yet.</summary>
+    internal void ResetForReuse(Transform template)
+    {
+        parent = null;
+        children.Clear();
+        localPosition = template.localPosition;
+        localRotation = template.localRotation;
+        localScale = template.localScale;
+    }
+
     internal void DetachForDestroy()
     {
         parent?.children.Remove(this);

@@ -186,7 +186,7 @@ internal sealed partial class PhysicsWorld
                 if (d > Skin || InExactContact(c, o)) continue;
                 exactContacts.Add((c, o));
                 // The normal of the event points toward the second collider: here, from the ball to the tile.
-                contactEvents.Add(new ContactEvent(c, o, [point], -n));
+                contactEvents.Add(new ContactEvent(c, o, new ContactPoints(point), -n));
             }
         }
     }

@@ -5,24 +5,52 @@ namespace Stairfall.Platform;
 /// <summary>How a force is applied.</summary>
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 
-/// <summary>A first touch between two colliders, as the behaviour on one of them sees it.</summary>
+/// <summary>
+/// A first touch between two colliders, as the behaviour on one of them sees it. Valid during the
+/// callback only: the physics world fills the same one for the next receiver.
+/// </summary>
 public sealed class Contact
 {
-    internal Contact(Collider self, Collider other, Vector3[] points, Vector3 normal)
+    readonly Vector3[] points = new Vector3[4];
+    readonly PointList pointList;
+
+    internal Contact() => pointList = new PointList(this);
+
+    internal void Set(Collider self, Collider other, in PhysicsWorld.ContactPoints from, Vector3 normal)
     {
-        ThisCollider = self; OtherCollider = other; Points = points; Normal = normal;
+        ThisCollider = self; OtherCollider = other; Normal = normal;
+        Count = from.Count;
+        for (int i = 0; i < Count; i++) points[i] = from[i];
+    }
+
+    int Count;
+
+    /// <summary>A copy of this contact to keep after the callback.</summary>
+    public Contact Clone()
+    {
+        var c = new Contact { ThisCollider = ThisCollider, OtherCollider = OtherCollider, Normal = Normal, Count = Count };
+        Array.Copy(points, c.points, Count);
+        return c;
     }
 
     /// <summary>The collider of the behaviour's own object.</summary>
-    public Collider ThisCollider { get; }
+    public Collider ThisCollider { get; private set; } = null!;
     /// <summary>The collider touched.</summary>
-    public Collider OtherCollider { get; }
+    public Collider OtherCollider { get; private set; } = null!;
     /// <summary>The object touched.</summary>
     public SceneObject Other => OtherCollider.Object;
     /// <summary>Contact points in world space, at least one.</summary>
-    public IReadOnlyList<Vector3> Points { get; }
+    public IReadOnlyList<Vector3> Points => pointList;
     /// <summary>Normal pointing from the other collider toward this one.</summary>
-    public Vector3 Normal { get; }
+    public Vector3 Normal { get; private set; }
+
+    sealed class PointList(Contact owner) : IReadOnlyList<Vector3>
+    {
+        public Vector3 this[int index] => (uint)index < (uint)owner.Count ? owner.points[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        public int Count => owner.Count;
+        public IEnumerator<Vector3> GetEnumerator() { for (int i = 0; i < owner.Count; i++) yield return owner.points[i]; }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }
 
 /// <summary>A collision volume: solid, or a trigger that reports entries and lets bodies pass.</summary>

@@ -104,6 +104,8 @@ internal static class Particles
     public static void Live(ParticleSystem p)
     {
         if (!live.Contains(p)) live.Add(p);
+        // Its buffers now, as it comes to life, rather than at its first play in the middle of the game.
+        StateOf(p);
         if (p.PlayOnAwake) Play(p);
     }
 

@@ -257,6 +257,7 @@ internal static partial class PlayScene
         // Diamond: a gem at row height with the electric object floating above it, where the ball
         // passes on its way down. Uniform scale, so the spinning spark is not stretched.
         r.Elmas = SceneObject.Template("elmas");
+        r.Elmas.ReuseCopies = true;
         r.Elmas.Tag = "elmas";
         r.Elmas.Transform.LocalScale = new Vector3(3f, 3f, 3f);
         r.Elmas.AddComponent(new MeshRenderer { Mesh = Mesh.Gem, Material = r.GemMaterial });
@@ -298,6 +299,7 @@ internal static partial class PlayScene
         // ball, finding no row under it, falls into it a beat later; in super mode it comes in line with
         // the last row at the ball's hovering height.
         r.SonBasamak = SceneObject.Template("sonbasamak");
+        r.SonBasamak.ReuseCopies = true;
         r.SonBasamak.Tag = "sonbasamak";
         r.SonBasamak.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(30f, 12f, 8f) });
 
@@ -331,6 +333,7 @@ internal static partial class PlayScene
     static SceneObject Tile(string name, string tag, Material material)
     {
         var t = SceneObject.Template(name);
+        t.ReuseCopies = true;
         t.Tag = tag;
         t.Transform.LocalScale = TileSize;
         t.AddComponent(new MeshRenderer { Mesh = Mesh.BevelledBox, Material = material });
@@ -375,6 +378,7 @@ internal static partial class PlayScene
     static SceneObject PreCut(string name, Material material)
     {
         var root = SceneObject.Template(name);
+        root.ReuseCopies = true;
         var throwing = root.AddComponent<ParcaFirlatma>();
         var piece = new Vector3(3.4f, TileSize.Y, 1.45f);
         for (int row = -1; row <= 1; row++)
