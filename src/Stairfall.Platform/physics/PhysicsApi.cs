@@ -56,8 +56,16 @@ public sealed class Contact
 /// <summary>A collision volume: solid, or a trigger that reports entries and lets bodies pass.</summary>
 public abstract class Collider : Component
 {
+    bool isTrigger;
+
     /// <summary>True for a trigger volume.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger { get => isTrigger; set { if (value != isTrigger) { isTrigger = value; Touch(); } } }
+
+    /// <summary>The transforms' change mark of the last change to the collider's own shape settings.</summary>
+    internal long Changed { get; private set; }
+
+    // (A collider is always measured when it first comes to the physics world.)
+    private protected void Touch() => Changed = Transform.NextMark();
 
     /// <summary>Bounciness and friction (pairs take the larger value).</summary>
     public float Restitution { get; set; }
@@ -77,10 +85,11 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Internal slot for the physics world's bookkeeping.</summary>
-    internal object? PhysicsHandle;
+    /// <summary>Internal slot for the physics world's bookkeeping (kept by a made-over copy, to be revived).</summary>
+    [KeptOnReuse] internal object? PhysicsHandle;
 
     internal override void AfterCopy() { PhysicsHandle = null; }
+    internal override void AfterReuse() { }
     internal override void OnLive() => PhysicsWorld.Instance.ColliderLive(this);
     internal override void OnDead() => PhysicsWorld.Instance.ColliderDead(this);
 }
@@ -88,15 +97,18 @@ public abstract class Collider : Component
 /// <summary>A box collider centred on its object (size in the object's own scaled units).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    Vector3 center, size = Vector3.One;
+    public Vector3 Center { get => center; set { if (value != center) { center = value; Touch(); } } }
+    public Vector3 Size { get => size; set { if (value != size) { size = value; Touch(); } } }
 }
 
 /// <summary>A sphere collider.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    Vector3 center;
+    float radius = 0.5f;
+    public Vector3 Center { get => center; set { if (value != center) { center = value; Touch(); } } }
+    public float Radius { get => radius; set { if (value != radius) { radius = value; Touch(); } } }
 }
 
 /// <summary>A rigid body: velocity, mass, gravity, kinematic flag, forces.</summary>

@@ -17,12 +17,20 @@ internal enum BodyMotion
 }
 
 /// <summary>The physics world's record of one collider.</summary>
-internal sealed class ColliderState(Collider collider, int id)
+internal sealed class ColliderState(Collider collider, int id, PhysicsWorld world)
 {
     public readonly Collider Collider = collider;
+    public readonly PhysicsWorld World = world;
     /// <summary>Creation order: every list and every event is ordered by it.</summary>
-    public readonly int Id = id;
+    public int Id = id;
     public bool Dead;
+    /// <summary>Still in the world's list of colliders (a dead one leaves it at the next step).</summary>
+    public bool Listed = true;
+
+    /// <summary>The transforms' change mark the collider was last measured at.</summary>
+    public long MeasuredAt = -1;
+    /// <summary>A shape taken off when the collider left, kept to be put back when it comes again.</summary>
+    public RigidBodyShape? Spare;
 
     /// <summary>Whether it takes part this step (live, enabled, object active).</summary>
     public bool Active;
@@ -56,6 +64,26 @@ internal sealed class ColliderState(Collider collider, int id)
         v.Center = Owner.Position + Vector3.Transform(Offset, Owner.Rotation);
         v.Rotation = Quaternion.Normalize(Owner.Rotation * LocalRotation);
         return v;
+    }
+
+    /// <summary>The record of a collider coming to life again (its object was made over): a new place in the order.</summary>
+    public void Revive(int id)
+    {
+        Id = id;
+        Dead = false;
+        Active = false;
+        IsTrigger = false;
+        Owner = null;
+        Own = null;
+        Shape = null;
+        ShapeIsBox = false;
+        ShapeSize = Vector3.Zero;
+        Offset = Vector3.Zero;
+        LocalRotation = Quaternion.Identity;
+        Volume = default;
+        LastTarget = Vector3.Zero;
+        LastRotation = default;
+        MeasuredAt = -1;
     }
 
     public override string ToString() => $"{Collider.GetType().Name}#{Id} on {Collider.Object.Name}";

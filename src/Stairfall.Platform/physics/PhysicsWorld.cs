@@ -55,18 +55,26 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     public void ColliderLive(Collider c)
     {
-        var s = new ColliderState(c, nextId++);
+        if (c.PhysicsHandle is ColliderState { Dead: true } old && old.World == this)
+        {
+            // A made-over copy: its record (and the shape it had) come back, at the end of the order.
+            if (old.Listed) colliders.Remove(old);
+            old.Revive(nextId++);
+            old.Listed = true;
+            colliders.Add(old);
+            return;
+        }
+        var s = new ColliderState(c, nextId++, this);
         c.PhysicsHandle = s;
         colliders.Add(s);
     }
 
     public void ColliderDead(Collider c)
     {
-        if (c.PhysicsHandle is not ColliderState s) return;
+        if (c.PhysicsHandle is not ColliderState { Dead: false } s) return;
         Detach(s);
         s.Dead = true;
         s.Active = false;
-        c.PhysicsHandle = null;
         anyDead = true;
     }
 
@@ -174,6 +182,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         if (!anyDead) return;
         anyDead = false;
+        foreach (var s in colliders) if (s.Dead) s.Listed = false;
         colliders.RemoveAll(static s => s.Dead);
         bodies.RemoveAll(static s => s.Dead);
         exactContacts.RemoveAll(static p => p.A.Dead || p.B.Dead);
@@ -318,6 +327,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     void SyncColliders(float dt)
     {
+        long now = Transform.Now;
         foreach (var s in colliders)
         {
             var c = s.Collider;
@@ -329,9 +339,16 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             if (!active) continue;
             s.IsTrigger = c.IsTrigger;
 
+            // Nothing that places the shape changed since it was measured: it stands as it was.
+            if (s.Shape is not null && Unchanged(s, owner))
+            {
+                if (owner is null && s.Own!.Velocity != JVector.Zero) s.Own.Velocity = JVector.Zero;
+                continue;
+            }
             var v = WorldVolume.Measure(c);
             if (owner is null) SyncFree(s, v, dt);
             else SyncOwned(s, owner, v);
+            s.MeasuredAt = now;
         }
         foreach (var b in bodies)
         {
@@ -343,6 +360,23 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                 b.J.SetMassInertia(b.Body.Mass > 1e-6f ? b.Body.Mass : 1e-6f);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a collider's shape still stands as measured: the collider's own settings and, for a
+    /// shape on a body, the transforms between it and the body (the body's own move carries the shape);
+    /// for a collider with no body, its whole world pose.
+    /// </summary>
+    static bool Unchanged(ColliderState s, BodyState? owner)
+    {
+        long at = s.MeasuredAt;
+        if (s.Collider.Changed > at) return false;
+        if (owner is null) return s.Collider.Transform.ChainMark <= at;
+        var top = owner.Body.Transform;
+        var t = s.Collider.Transform;
+        for (; t is not null && t != top; t = t.Parent) if (t.Changed > at) return false;
+        // Above the body only a change of scale (or of parent) reshapes what it carries.
+        return t == top && top.ScaleChainMark <= at;
     }
 
     void SyncFree(ColliderState s, WorldVolume v, float dt)
@@ -390,7 +424,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             || Vector3.DistanceSquared(offset, s.Offset) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, s.LocalRotation)) < 1 - 1e-6f;
         if (rebuild)
         {
-            if (s.Shape is not null) owner.J!.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            if (s.Shape is not null) { owner.J!.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve); s.Spare = s.Shape; }
             else owner.Colliders.Add(s);
             // Tiny offsets are float noise: keep the shape on the body's origin then.
             if (offset.LengthSquared() < 1e-10f) offset = Vector3.Zero;
@@ -407,28 +441,52 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         s.Volume = v;
     }
 
+    /// <summary>The solver shape for a collider: the spare one it had when it fits, else a new one.</summary>
     static RigidBodyShape MakeShape(ColliderState s, bool box, Vector3 size, Vector3 offset, Quaternion rot)
     {
         // The solver refuses empty shapes; a flattened collider keeps a sliver of thickness.
         const float Min = 1e-4f;
-        RigidBodyShape inner = box
+        bool placed = offset != Vector3.Zero || rot != Quaternion.Identity;
+        var spare = s.Spare;
+        s.Spare = null;
+        var inner = spare is OffsetProxy o ? o.OriginalShape : spare;
+        bool fits = box
+            ? inner is BoxProxy b && b.Size == new JVector(MathF.Max(size.X, Min), MathF.Max(size.Y, Min), MathF.Max(size.Z, Min))
+            : inner is SphereProxy sp && sp.Radius == MathF.Max(size.X, Min);
+        if (fits && !placed && spare is not OffsetProxy) return spare!;
+        if (fits && placed && spare is OffsetProxy again)
+        {
+            again.Translation = offset.ToJ();
+            again.Transformation = JMatrix.CreateFromQuaternion(rot.ToJ());
+            return again;
+        }
+        RigidBodyShape shape = fits ? (RigidBodyShape)inner! : box
             ? new BoxProxy(s, new JVector(MathF.Max(size.X, Min), MathF.Max(size.Y, Min), MathF.Max(size.Z, Min)))
             : new SphereProxy(s, MathF.Max(size.X, Min));
-        if (offset == Vector3.Zero && rot == Quaternion.Identity) return inner;
-        return new OffsetProxy(s, inner, offset.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+        if (!placed) return shape;
+        return new OffsetProxy(s, shape, offset.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
     }
 
-    /// <summary>Takes a collider's shape out of the solver.</summary>
+    /// <summary>Takes a collider's shape out of the solver (kept as its spare, to be put back if it comes again).</summary>
     void Detach(ColliderState s)
     {
         if (s.Owner is { } owner)
         {
-            if (s.Shape is not null && owner.J is not null) owner.J.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            if (s.Shape is not null && owner.J is not null)
+            {
+                owner.J.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+                s.Spare = s.Shape;
+            }
             owner.Colliders.Remove(s);
             owner.ShapesChanged = true;
             s.Owner = null;
         }
-        if (s.Own is not null) { world.Remove(s.Own); s.Own = null; }
+        if (s.Own is not null)
+        {
+            if (s.Shape is not null) { s.Own.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve); s.Spare = s.Shape; }
+            world.Remove(s.Own);
+            s.Own = null;
+        }
         s.Shape = null;
     }
 

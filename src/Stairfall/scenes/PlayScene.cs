@@ -194,6 +194,9 @@ internal static partial class PlayScene
         r.Level = new SceneObject("level");
         r.Level.Transform.Rotation = LookRotation(StaircaseForward, Vector3.UnitY);
         r.RowContainer = new SceneObject("bosobje", r.Level);
+        // The rows ride on one kinematic body: their colliders are its shapes, moved
+        // as one with the container instead of one body per tile.
+        r.RowContainer.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
 
         // Builder before carrier: a row is placed, then moves with the container in the same step.
         r.Builder = r.Level.AddComponent(new level1design
