@@ -78,6 +78,9 @@ public abstract class Component
     /// them: the target keeps its object, its own lists and arrays (refilled by the caller) and what
     /// is marked <see cref="KeptOnReuseAttribute"/>.
     /// </summary>
+    /// <summary>Compiles the field copy of this type now, rather than at its first make-over in play.</summary>
+    internal void CompileCopy() => FieldCopier.For(GetType());
+
     internal virtual void CopyInto(Component target)
     {
         FieldCopier.For(GetType())(this, target);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Stairfall.Platform;
 
@@ -285,7 +286,15 @@ public sealed class SceneObject
             var record = new CopyRecord(template, map);
             foreach (var (_, to) in map) if (to is SceneObject o) record.Nodes.Add(o);
             record.Root.copyRecord = record;
-            foreach (var (_, to) in map) if (to is Component c) { c.AfterCopy(); c.Prewarm(); }
+            foreach (var (from, to) in map)
+                if (to is Component c)
+                {
+                    // The first make-over must not leave the copy sharing the template's lists.
+                    RemapFields((Component)from, c, map, reuse: false);
+                    c.AfterCopy();
+                    c.Prewarm();
+                    c.CompileCopy();
+                }
             free.Push(record);
         }
     }
@@ -349,22 +358,60 @@ public sealed class SceneObject
         for (int k = 0; k < children.Count; k++) MakeOver(children[k].Object, r, ref i, dst.Transform);
     }
 
-    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    /// <summary>A reference field of a component, read and written through compiled code (reflection's calls allocate).</summary>
+    sealed class RefField(FieldInfo field)
+    {
+        public readonly FieldInfo Info = field;
+        public readonly Func<object, object?> Get = CompileGet(field);
+        public readonly Action<object, object?> Set = CompileSet(field);
+
+        static Func<object, object?> CompileGet(FieldInfo f)
+        {
+            var m = new DynamicMethod("get_" + f.Name, typeof(object), [typeof(object)], typeof(SceneObject).Module, skipVisibility: true);
+            var il = m.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, f.DeclaringType!);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Ret);
+            return m.CreateDelegate<Func<object, object?>>();
+        }
+
+        static Action<object, object?> CompileSet(FieldInfo f)
+        {
+            var m = new DynamicMethod("set_" + f.Name, null, [typeof(object), typeof(object)], typeof(SceneObject).Module, skipVisibility: true);
+            var il = m.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, f.DeclaringType!);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, f.FieldType);
+            il.Emit(OpCodes.Stfld, f);
+            il.Emit(OpCodes.Ret);
+            return m.CreateDelegate<Action<object, object?>>();
+        }
+
+        public object? GetValue(object o) => Get(o);
+        public void SetValue(object o, object? v) => Set(o, v);
+        public Type FieldType => Info.FieldType;
+    }
+
+    static readonly Dictionary<Type, RefField[]> FieldCache = new();
+
+    static RefField[] RefFields(Type type)
+    {
+        if (FieldCache.TryGetValue(type, out var fields)) return fields;
+        var list = new List<RefField>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !f.IsDefined(typeof(KeptOnReuseAttribute), false)) list.Add(new RefField(f));
+        FieldCache[type] = fields = list.ToArray();
+        return fields;
+    }
 
     // References inside the copied tree point into the copy; references outside stay shared. A made-over
     // copy refills its own lists and arrays instead of getting new ones.
     static void RemapFields(Component from, Component to, Dictionary<object, object> map, bool reuse)
     {
-        var type = to.GetType();
-        if (!FieldCache.TryGetValue(type, out var fields))
-        {
-            var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !f.IsDefined(typeof(KeptOnReuseAttribute), false)) list.Add(f);
-            FieldCache[type] = fields = list.ToArray();
-        }
-        foreach (var f in fields)
+        foreach (var f in RefFields(to.GetType()))
         {
             var v = f.GetValue(from);
             // (The field copy has set every other field; lists and arrays are left to this loop.)
