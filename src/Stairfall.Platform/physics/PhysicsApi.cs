@@ -91,6 +91,7 @@ public abstract class Collider : Component
     internal override void AfterCopy() { PhysicsHandle = null; }
     internal override void AfterReuse() { }
     internal override void OnLive() => PhysicsWorld.Instance.ColliderLive(this);
+    internal override void OnActiveChanged(bool activeAndEnabled) { if (activeAndEnabled) PhysicsWorld.Instance.ColliderShown(this); }
     internal override void OnDead() => PhysicsWorld.Instance.ColliderDead(this);
 }
 
@@ -165,6 +166,19 @@ public static class Physics
     /// <summary>Gravity in units per second squared (a project setting).</summary>
     public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    /// <summary>Every collider that overlaps a sphere, solid or trigger, in a repeatable order.</summary>
-    public static List<Collider> OverlapSphere(Vector3 center, float radius) => PhysicsWorld.Instance.OverlapSphere(center, radius);
+    /// <summary>Every collider that overlaps a sphere, solid or trigger, in creation order, in a new list.</summary>
+    public static List<Collider> OverlapSphere(Vector3 center, float radius)
+    {
+        var found = new List<Collider>();
+        PhysicsWorld.Instance.OverlapSphere(center, radius, found);
+        return found;
+    }
+
+    /// <summary>
+    /// The same into a list of the caller's (cleared first), so a query in play makes nothing new;
+    /// returns how many were found. Colliders stand where the last physics step placed them, or for
+    /// ones made or switched on since, where their transforms are now.
+    /// </summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results) =>
+        PhysicsWorld.Instance.OverlapSphere(center, radius, results);
 }

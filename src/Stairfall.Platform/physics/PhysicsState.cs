@@ -29,6 +29,10 @@ internal sealed class ColliderState(Collider collider, int id, PhysicsWorld worl
 
     /// <summary>The transforms' change mark the collider was last measured at.</summary>
     public long MeasuredAt = -1;
+    /// <summary>The last overlap query that looked at it (each is counted once per query).</summary>
+    public int QueryMark;
+    /// <summary>In the world's list of colliders the broad phase has not placed yet.</summary>
+    public bool Unsynced;
     /// <summary>A shape taken off when the collider left, kept to be put back when it comes again.</summary>
     public RigidBodyShape? Spare;
 

@@ -62,11 +62,15 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             old.Revive(nextId++);
             old.Listed = true;
             colliders.Add(old);
+            old.Unsynced = true;
+            unsynced.Add(old);
             return;
         }
         var s = new ColliderState(c, nextId++, this);
         c.PhysicsHandle = s;
         colliders.Add(s);
+        s.Unsynced = true;
+        unsynced.Add(s);
     }
 
     public void ColliderDead(Collider c)
@@ -150,16 +154,47 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     // ---- queries -----------------------------------------------------------------------------------
 
-    /// <summary>Every collider touching a sphere, in creation order, from the transforms as they are now.</summary>
-    public List<Collider> OverlapSphere(Vector3 center, float radius)
+    // Colliders that came to life or were switched on since the last step: the broad phase does not know them yet.
+    readonly List<ColliderState> unsynced = new();
+    readonly List<ColliderState> overlapFound = new();
+    int queryMark;
+
+    /// <summary>
+    /// Every collider touching a sphere, in creation order, into a list of the caller's: the broad
+    /// phase's candidates where the last step placed them, and colliders made or switched on since
+    /// where their transforms stand now.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
     {
-        var found = new List<Collider>();
-        foreach (var s in colliders)
+        results.Clear();
+        if (!(radius >= 0) || !IsFinite(center)) return 0;
+        int mark = ++queryMark;
+        overlapFound.Clear();
+        query.Clear();
+        var r = new Vector3(radius);
+        var box = new JBoundingBox((center - r).ToJ(), (center + r).ToJ());
+        world.DynamicTree.Query(query, in box);
+        foreach (var p in query)
         {
-            if (s.Dead || !s.Collider.IsActiveAndEnabled) continue;
-            if (WorldVolume.Measure(s.Collider).TouchesSphere(center, radius)) found.Add(s.Collider);
+            if (p is not IColliderShape { Owner: { Active: true, Dead: false, Shape: not null } s } || s.QueryMark == mark) continue;
+            s.QueryMark = mark;
+            if (s.Collider.IsActiveAndEnabled && s.CurrentVolume().TouchesSphere(center, radius)) overlapFound.Add(s);
         }
-        return found;
+        foreach (var s in unsynced)
+        {
+            if (s.Dead || s.QueryMark == mark || !s.Collider.IsActiveAndEnabled) continue;
+            s.QueryMark = mark;
+            if (WorldVolume.Measure(s.Collider).TouchesSphere(center, radius)) overlapFound.Add(s);
+        }
+        overlapFound.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        foreach (var s in overlapFound) results.Add(s.Collider);
+        return results.Count;
+    }
+
+    /// <summary>A collider switched on again: queries look at it until the next step places it.</summary>
+    public void ColliderShown(Collider c)
+    {
+        if (c.PhysicsHandle is ColliderState { Dead: false, Unsynced: false } s) { s.Unsynced = true; unsynced.Add(s); }
     }
 
     // ---- the step ----------------------------------------------------------------------------------
@@ -350,6 +385,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             else SyncOwned(s, owner, v);
             s.MeasuredAt = now;
         }
+        foreach (var s in unsynced) s.Unsynced = false;
+        unsynced.Clear();
         foreach (var b in bodies)
         {
             if (b.J is null || !b.ShapesChanged && b.AppliedMass == b.Body.Mass) continue;
