@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -77,10 +78,17 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    static ColliderState? ShapeOwner(JBody body, (ulong, ulong) key)
+    // Shapes by their solver id: a body such as the row container carries hundreds.
+    readonly Dictionary<ulong, ColliderState> shapeOwners = new();
+
+    /// <summary>Notes where a shape went on a body, or came off it.</summary>
+    void ShapeAdded(RigidBodyShape shape, ColliderState s) => shapeOwners[shape.ShapeId] = s;
+    void ShapeRemoved(RigidBodyShape shape) => shapeOwners.Remove(shape.ShapeId);
+
+    ColliderState? ShapeOwner(JBody body, (ulong, ulong) key)
     {
-        foreach (var shape in body.Shapes)
-            if ((shape.ShapeId == key.Item1 || shape.ShapeId == key.Item2) && shape is IColliderShape cs) return cs.Owner;
+        if (shapeOwners.TryGetValue(key.Item1, out var a) && a.Body == body) return a;
+        if (shapeOwners.TryGetValue(key.Item2, out var b) && b.Body == body) return b;
         return null;
     }
 
@@ -92,9 +100,9 @@ internal sealed partial class PhysicsWorld
     {
         (lastTriggerPairs, triggerPairs) = (triggerPairs, lastTriggerPairs);
         triggerPairs.Clear();
-        foreach (var t in colliders)
+        foreach (var t in triggers)
         {
-            if (!t.Active || !t.IsTrigger || t.Shape is null || t.Body is not { } tb) continue;
+            if (t.Dead || !t.Active || !t.IsTrigger || t.Shape is null || t.Body is not { } tb) continue;
             var box = t.Shape.WorldBoundingBox;
             var margin = new Vector3(Skin);
             foreach (var o in Candidates(box.Min.ToV() - margin, box.Max.ToV() + margin))

@@ -29,6 +29,10 @@ internal sealed class ColliderState(Collider collider, int id, PhysicsWorld worl
 
     /// <summary>The transforms' change mark the collider was last measured at.</summary>
     public long MeasuredAt = -1;
+    /// <summary>The rigid body found for it, and the marks it was found at (hierarchy, bodies).</summary>
+    public RigidBody? AttachedBody;
+    public long BodyFoundAt = -1;
+    public int BodiesVersion = -1;
     /// <summary>The last overlap query that looked at it (each is counted once per query).</summary>
     public int QueryMark;
     /// <summary>In the world's list of colliders the broad phase has not placed yet.</summary>
@@ -88,6 +92,9 @@ internal sealed class ColliderState(Collider collider, int id, PhysicsWorld worl
         LastTarget = Vector3.Zero;
         LastRotation = default;
         MeasuredAt = -1;
+        AttachedBody = null;
+        BodyFoundAt = -1;
+        BodiesVersion = -1;
     }
 
     public override string ToString() => $"{Collider.GetType().Name}#{Id} on {Collider.Object.Name}";
@@ -138,8 +145,12 @@ internal sealed class SphereProxy(ColliderState owner, float radius) : SphereSha
 }
 
 /// <summary>A shape placed off the body's origin (a collider on a child object, or with a centre offset).</summary>
-internal sealed class OffsetProxy(ColliderState owner, RigidBodyShape inner, JVector offset, JMatrix rotation)
-    : TransformedShape(inner, offset, rotation), IColliderShape
+internal sealed class OffsetProxy : TransformedShape, IColliderShape
 {
-    public ColliderState Owner { get; } = owner;
+    public OffsetProxy(ColliderState owner, RigidBodyShape inner, JVector offset, JMatrix rotation) : base(inner, offset, rotation) => Owner = owner;
+
+    /// <summary>Moved only: the solver takes the shorter way through a shape that is not turned.</summary>
+    public OffsetProxy(ColliderState owner, RigidBodyShape inner, JVector offset) : base(inner, offset) => Owner = owner;
+
+    public ColliderState Owner { get; }
 }

@@ -84,6 +84,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     public void BodyLive(RigidBody b)
     {
+        bodiesVersion++;
         var s = new BodyState(b, nextId++);
         b.PhysicsHandle = s;
         bodies.Add(s);
@@ -91,6 +92,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     public void BodyDead(RigidBody b)
     {
+        bodiesVersion++;
         if (b.PhysicsHandle is not BodyState s) return;
         RemoveFromSolver(s);
         s.Dead = true;
@@ -257,7 +259,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                     j.Position = s.Position.ToJ(); j.Orientation = s.Rotation.ToJ();
                     RememberWritten(s);
                 }
-                j.AffectedByGravity = b.UseGravity;
+                if (j.AffectedByGravity != b.UseGravity) j.AffectedByGravity = b.UseGravity;
                 if (b.PendingVelocityChange != Vector3.Zero)
                 {
                     j.Velocity += b.PendingVelocityChange.ToJ();
@@ -333,7 +335,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             s.Body.StoredVelocity = s.J.Velocity.ToV();
             s.Body.StoredAngularVelocity = s.J.AngularVelocity.ToV();
         }
-        foreach (var c in s.Colliders) { c.Owner = null; c.Shape = null; }
+        foreach (var c in s.Colliders)
+        {
+            if (c.Shape is not null) ShapeRemoved(c.Shape);
+            c.Owner = null;
+            c.Shape = null;
+        }
         s.Colliders.Clear();
         s.J.BeginCollide -= onBeginCollide;
         world.Remove(s.J);
@@ -360,19 +367,26 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (rotation != lastRotation) j.Orientation = rotation.ToJ();
     }
 
+    // The active trigger volumes as of the last sync, in creation order.
+    readonly List<ColliderState> triggers = new();
+    // Counts bodies coming and going: a collider's body, once found, holds until its hierarchy or this changes.
+    int bodiesVersion;
+
     void SyncColliders(float dt)
     {
         long now = Transform.Now;
+        triggers.Clear();
         foreach (var s in colliders)
         {
             var c = s.Collider;
             bool active = c.IsActiveAndEnabled;
             BodyState? owner = null;
-            if (active && c.AttachedBody?.PhysicsHandle is BodyState { J: not null } bs) owner = bs;
+            if (active && AttachedBody(s)?.PhysicsHandle is BodyState { J: not null } bs) owner = bs;
             if (!active || owner != s.Owner || (owner is null && s.Own is null)) Detach(s);
             s.Active = active;
             if (!active) continue;
             s.IsTrigger = c.IsTrigger;
+            if (s.IsTrigger) triggers.Add(s);
 
             // Nothing that places the shape changed since it was measured: it stands as it was.
             if (s.Shape is not null && Unchanged(s, owner))
@@ -397,6 +411,19 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                 b.J.SetMassInertia(b.Body.Mass > 1e-6f ? b.Body.Mass : 1e-6f);
             }
         }
+    }
+
+    /// <summary>The collider's rigid body, looked up again only when its hierarchy or the bodies changed.</summary>
+    RigidBody? AttachedBody(ColliderState s)
+    {
+        long mark = s.Collider.Transform.ScaleChainMark;
+        if (mark != s.BodyFoundAt || bodiesVersion != s.BodiesVersion)
+        {
+            s.AttachedBody = s.Collider.AttachedBody;
+            s.BodyFoundAt = mark;
+            s.BodiesVersion = bodiesVersion;
+        }
+        return s.AttachedBody;
     }
 
     /// <summary>
@@ -439,13 +466,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         if (s.Shape is null || s.ShapeIsBox != v.IsBox || s.ShapeSize != size)
         {
-            if (s.Shape is not null) s.Own.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            if (s.Shape is not null) TakeOff(s.Own, s.Shape);
             s.Offset = Vector3.Zero;
             s.LocalRotation = Quaternion.Identity;
             s.Shape = MakeShape(s, v.IsBox, size, Vector3.Zero, Quaternion.Identity);
             s.ShapeIsBox = v.IsBox;
             s.ShapeSize = size;
-            s.Own.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            PutOn(s.Own, s.Shape, s);
         }
         s.Volume = v;
     }
@@ -461,7 +488,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             || Vector3.DistanceSquared(offset, s.Offset) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, s.LocalRotation)) < 1 - 1e-6f;
         if (rebuild)
         {
-            if (s.Shape is not null) { owner.J!.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve); s.Spare = s.Shape; }
+            if (s.Shape is not null) { TakeOff(owner.J!, s.Shape); s.Spare = s.Shape; }
             else owner.Colliders.Add(s);
             // Tiny offsets are float noise: keep the shape on the body's origin then.
             if (offset.LengthSquared() < 1e-10f) offset = Vector3.Zero;
@@ -472,7 +499,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             s.Offset = offset;
             s.LocalRotation = rot;
             s.Owner = owner;
-            owner.J!.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            PutOn(owner.J!, s.Shape, s);
             owner.ShapesChanged = true;
         }
         s.Volume = v;
@@ -491,17 +518,30 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             ? inner is BoxProxy b && b.Size == new JVector(MathF.Max(size.X, Min), MathF.Max(size.Y, Min), MathF.Max(size.Z, Min))
             : inner is SphereProxy sp && sp.Radius == MathF.Max(size.X, Min);
         if (fits && !placed && spare is not OffsetProxy) return spare!;
-        if (fits && placed && spare is OffsetProxy again)
+        if (fits && placed && spare is OffsetProxy again && (rot == Quaternion.Identity) == (again.Transformation == JMatrix.Identity))
         {
             again.Translation = offset.ToJ();
-            again.Transformation = JMatrix.CreateFromQuaternion(rot.ToJ());
+            if (rot != Quaternion.Identity) again.Transformation = JMatrix.CreateFromQuaternion(rot.ToJ());
             return again;
         }
         RigidBodyShape shape = fits ? (RigidBodyShape)inner! : box
             ? new BoxProxy(s, new JVector(MathF.Max(size.X, Min), MathF.Max(size.Y, Min), MathF.Max(size.Z, Min)))
             : new SphereProxy(s, MathF.Max(size.X, Min));
         if (!placed) return shape;
+        if (rot == Quaternion.Identity) return new OffsetProxy(s, shape, offset.ToJ());
         return new OffsetProxy(s, shape, offset.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+    }
+
+    void PutOn(JBody body, RigidBodyShape shape, ColliderState s)
+    {
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ShapeAdded(shape, s);
+    }
+
+    void TakeOff(JBody body, RigidBodyShape shape)
+    {
+        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        ShapeRemoved(shape);
     }
 
     /// <summary>Takes a collider's shape out of the solver (kept as its spare, to be put back if it comes again).</summary>
@@ -511,7 +551,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             if (s.Shape is not null && owner.J is not null)
             {
-                owner.J.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+                TakeOff(owner.J, s.Shape);
                 s.Spare = s.Shape;
             }
             owner.Colliders.Remove(s);
@@ -520,7 +560,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         if (s.Own is not null)
         {
-            if (s.Shape is not null) { s.Own.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve); s.Spare = s.Shape; }
+            if (s.Shape is not null) { TakeOff(s.Own, s.Shape); s.Spare = s.Shape; }
             world.Remove(s.Own);
             s.Own = null;
         }
