@@ -54,6 +54,9 @@ internal static class Autoplay
     /// (outside super mode, from the level's second second until the finish or the failure).</remarks>
     internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames, long BytesPerFrame = 0)
     {
+        /// <summary>The same figure for the frames in super mode (benchmarks print it; not in the line).</summary>
+        public long SuperBytesPerFrame { get; init; }
+
         public string Json() => string.Create(CultureInfo.InvariantCulture,
             $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"bytesPerFrame\":{BytesPerFrame}}}");
     }
@@ -91,11 +94,12 @@ internal static class Autoplay
         // Far more than the slowest level needs: every row at the start speed, and the finish.
         long limit = (long)((level1design.levelpattern?.Count ?? 100) * level1design.Beat / taptostart.StartSpeed * 60) + 1200;
         long frames = 0;
-        long allocated = 0, measured = 0;
+        long allocated = 0, measured = 0, superAllocated = 0, superMeasured = 0;
         while (frames < limit)
         {
             // The first second (the scene coming to life) and super mode are not ordinary play.
             bool measure = frames >= 60 && !Parcalanma.supermi;
+            bool wasSuper = frames >= 60 && Parcalanma.supermi;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Engine.Frame(1.0 / 60.0);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -105,13 +109,21 @@ internal static class Autoplay
                 allocated += spent;
                 measured++;
             }
+            if (wasSuper && Parcalanma.supermi && ReferenceEquals(PlayScene.Current, refs))
+            {
+                superAllocated += spent;
+                superMeasured++;
+            }
             // A reload (the ball fell into the pit) or a red tile ends the run.
             if (!ReferenceEquals(PlayScene.Current, refs) || ball.Failed || ball.Finished) break;
         }
         bool finished = ReferenceEquals(PlayScene.Current, refs) && ball.Finished;
         return new LevelRun(level, finished, ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
             Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, frames,
-            measured > 0 ? (long)Math.Round((double)allocated / measured) : 0);
+            measured > 0 ? (long)Math.Round((double)allocated / measured) : 0)
+        {
+            SuperBytesPerFrame = superMeasured > 0 ? (long)Math.Round((double)superAllocated / superMeasured) : 0,
+        };
     }
 
     static readonly string[] TileTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];

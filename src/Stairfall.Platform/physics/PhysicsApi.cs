@@ -138,9 +138,10 @@ public sealed class RigidBody : Component
     internal Vector3 StoredVelocity, StoredAngularVelocity;
     // Continuous forces added since the last step, as the velocity change they make over one step.
     internal Vector3 PendingVelocityChange;
-    internal object? PhysicsHandle;
+    [KeptOnReuse] internal object? PhysicsHandle;
 
     internal override void AfterCopy() { PhysicsHandle = null; }
+    internal override void AfterReuse() { }
     internal override void OnLive() => PhysicsWorld.Instance.BodyLive(this);
     internal override void OnDead() => PhysicsWorld.Instance.BodyDead(this);
 }

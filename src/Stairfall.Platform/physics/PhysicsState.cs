@@ -101,11 +101,14 @@ internal sealed class ColliderState(Collider collider, int id, PhysicsWorld worl
 }
 
 /// <summary>The physics world's record of one rigid body.</summary>
-internal sealed class BodyState(RigidBody body, int id)
+internal sealed class BodyState(RigidBody body, int id, PhysicsWorld world)
 {
     public readonly RigidBody Body = body;
-    public readonly int Id = id;
+    public readonly PhysicsWorld World = world;
+    public int Id = id;
     public bool Dead;
+    /// <summary>Still in the world's list of bodies (a dead one leaves it at the next step).</summary>
+    public bool Listed = true;
     public bool Active;
     public BodyMotion Motion;
 
@@ -124,6 +127,23 @@ internal sealed class BodyState(RigidBody body, int id)
 
     /// <summary>Whether the velocity lives in the solver (dynamic bodies) rather than on the component.</summary>
     public bool VelocityInSolver => J is not null && Motion == BodyMotion.Dynamic;
+
+    /// <summary>The record of a body coming to life again (its object was made over).</summary>
+    public void Revive(int id)
+    {
+        Id = id;
+        Dead = false;
+        Active = false;
+        Motion = default;
+        J = null;
+        Colliders.Clear();
+        ShapesChanged = false;
+        AppliedMass = -1;
+        Position = default;
+        Rotation = Quaternion.Identity;
+        WrittenLocalPosition = default;
+        WrittenLocalRotation = default;
+    }
 
     public override string ToString() => $"RigidBody#{Id} on {Body.Object.Name}";
 }

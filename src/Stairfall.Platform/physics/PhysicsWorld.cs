@@ -59,6 +59,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             // A made-over copy: its record (and the shape it had) come back, at the end of the order.
             if (old.Listed) colliders.Remove(old);
+            // A touch it had in its last life is over (the step that would have dropped it has not run yet).
+            for (int i = exactContacts.Count - 1; i >= 0; i--)
+                if (exactContacts[i].A == old || exactContacts[i].B == old) exactContacts.RemoveAt(i);
             old.Revive(nextId++);
             old.Listed = true;
             colliders.Add(old);
@@ -85,7 +88,15 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     public void BodyLive(RigidBody b)
     {
         bodiesVersion++;
-        var s = new BodyState(b, nextId++);
+        if (b.PhysicsHandle is BodyState { Dead: true } old && old.World == this)
+        {
+            if (old.Listed) bodies.Remove(old);
+            old.Revive(nextId++);
+            old.Listed = true;
+            bodies.Add(old);
+            return;
+        }
+        var s = new BodyState(b, nextId++, this);
         b.PhysicsHandle = s;
         bodies.Add(s);
     }
@@ -93,16 +104,15 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     public void BodyDead(RigidBody b)
     {
         bodiesVersion++;
-        if (b.PhysicsHandle is not BodyState s) return;
+        if (b.PhysicsHandle is not BodyState { Dead: false } s) return;
         RemoveFromSolver(s);
         s.Dead = true;
-        b.PhysicsHandle = null;
         anyDead = true;
     }
 
     // ---- velocities and forces ----------------------------------------------------------------------
 
-    static BodyState? StateOf(RigidBody b) => b.PhysicsHandle as BodyState;
+    static BodyState? StateOf(RigidBody b) => b.PhysicsHandle is BodyState { Dead: false } s ? s : null;
 
     public Vector3 GetVelocity(RigidBody b) => StateOf(b) is { VelocityInSolver: true } s ? s.J!.Velocity.ToV() : b.StoredVelocity;
 
@@ -221,6 +231,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         anyDead = false;
         foreach (var s in colliders) if (s.Dead) s.Listed = false;
         colliders.RemoveAll(static s => s.Dead);
+        foreach (var s in bodies) if (s.Dead) s.Listed = false;
         bodies.RemoveAll(static s => s.Dead);
         exactContacts.RemoveAll(static p => p.A.Dead || p.B.Dead);
     }
@@ -337,7 +348,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         foreach (var c in s.Colliders)
         {
-            if (c.Shape is not null) ShapeRemoved(c.Shape);
+            // Taken off first, so the shape is free to go on again if the collider comes back.
+            if (c.Shape is not null) { TakeOff(s.J, c.Shape); c.Spare = c.Shape; }
             c.Owner = null;
             c.Shape = null;
         }
