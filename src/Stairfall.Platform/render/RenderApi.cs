@@ -33,6 +33,11 @@ public sealed class Material
     public float Gloss { get; set; } = 0.2f;
     /// <summary>Drawn without lighting (sky, effects).</summary>
     public bool Unlit { get; set; }
+    /// <summary>
+    /// Drawn from the inside only (its front faces culled): a slightly larger copy of a shape with this
+    /// material shows as an outline around it.
+    /// </summary>
+    public bool Outline { get; set; }
     /// <summary>Drawn with alpha blending after opaque objects.</summary>
     public bool Transparent { get; set; }
     /// <summary>Named float properties (the sky's "_Rotation").</summary>
@@ -85,6 +90,62 @@ public sealed class Camera : Component
     /// <summary>Fog distances from the camera; fog off when FogEnd is 0.</summary>
     public float FogStart { get; set; }
     public float FogEnd { get; set; }
+
+    /// <summary>
+    /// The window shape (width over height) the view is framed for, the portrait phone's. In a narrower
+    /// window the view widens so that it is never less wide than it is there: nothing at the sides is lost.
+    /// </summary>
+    public float ReferenceAspect { get; set; } = 750f / 1334f;
+    /// <summary>
+    /// How much closer a wider window may frame the view (1: never). Up to it, the view keeps the width
+    /// it has at the reference shape, so what fills a portrait window grows in a landscape one.
+    /// </summary>
+    public float WideZoom { get; set; } = 1f;
+
+    /// <summary>The vertical field of view, in degrees, drawn in a window of that shape (width over height).</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        float half = Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f;
+        float k = aspect > 0 ? ReferenceAspect / aspect : 1f;
+        // Below 1 only down to the zoom allowed; above 1 as far as the width asks.
+        k = MathF.Max(k, 1f / MathF.Max(1f, WideZoom));
+        return MathF.Min(MathF.Atan(MathF.Tan(half) * k) * 360f / MathF.PI, 179f);
+    }
+
+    /// <summary>The vertical field of view drawn in the current window.</summary>
+    public float DrawnFieldOfView => FieldOfViewFor(Screen.Width / (float)Math.Max(1, Screen.Height));
+
+    /// <summary>
+    /// Where a world point falls in the current window: pixels from the bottom-left, and its distance
+    /// in front of the camera (negative behind it).
+    /// </summary>
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var t = Transform;
+        var d = world - t.Position;
+        float z = Vector3.Dot(d, t.Forward);
+        float tan = MathF.Tan(DrawnFieldOfView * MathF.PI / 360f);
+        float aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
+        float sz = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        float nx = Vector3.Dot(d, t.Right) / (sz * tan * aspect);
+        float ny = Vector3.Dot(d, t.Up) / (sz * tan);
+        return new Vector3((nx + 1) / 2 * Screen.Width, (ny + 1) / 2 * Screen.Height, z);
+    }
+
+    /// <summary>The world point at a distance in front of the camera on the line through a window pixel (origin bottom-left).</summary>
+    public Vector3 ScreenToWorld(Vector2 pixel, float distance)
+    {
+        var t = Transform;
+        float tan = MathF.Tan(DrawnFieldOfView * MathF.PI / 360f);
+        float aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
+        float nx = pixel.X / Math.Max(1, Screen.Width) * 2 - 1;
+        float ny = pixel.Y / Math.Max(1, Screen.Height) * 2 - 1;
+        return t.Position + t.Forward * distance + t.Right * (nx * tan * aspect * distance) + t.Up * (ny * tan * distance);
+    }
+
+    /// <summary>World units per window pixel at a distance in front of the camera.</summary>
+    public float WorldPerPixel(float distance) =>
+        2 * distance * MathF.Tan(DrawnFieldOfView * MathF.PI / 360f) / Math.Max(1, Screen.Height);
 }
 
 /// <summary>The one directional light: it shines along its object's forward axis.</summary>

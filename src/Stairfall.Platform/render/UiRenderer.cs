@@ -205,8 +205,8 @@ internal sealed class UiRenderer
         var color = Tint(t.Color, alpha);
         if (color.A == 0) return;
         var font = Fonts.Get(t.Bold, px);
+        px = FitText(t.Bold, text, px, box.Size, ref font);
         float lineHeight = px * 1.12f;
-        Wrap(font, text, px, box.Size.X);
         float top = box.Centre.Y - lines.Count * lineHeight / 2;
         var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.28f));
         float o = MathF.Max(1f, px * 0.035f);
@@ -230,6 +230,24 @@ internal sealed class UiRenderer
                 Fonts.Draw(font, text, start, len, pos + new Vector2(0, -o * 0.5f), px, shadow, box.Centre, box.Rotation);
             }
             Fonts.Draw(font, text, start, len, pos, px, color, box.Centre, box.Rotation);
+        }
+    }
+
+    // Text that would spill out of its box (a word too long to wrap, a number grown past its pill, more
+    // lines than the box holds) is drawn smaller until it fits; lines are wrapped at the size returned.
+    float FitText(bool bold, string text, float px, Vector2 box, ref Font font)
+    {
+        for (int pass = 0; ; pass++)
+        {
+            Wrap(font, text, px, box.X);
+            float widest = 0;
+            for (int i = 0; i < lines.Count; i++)
+                widest = MathF.Max(widest, Fonts.Measure(font, text, lines[i].Start, lines[i].Length, px).X);
+            // A line may stand a little taller than its box: boxes are drawn snug around the letters.
+            float k = MathF.Min(box.X / MathF.Max(widest, 1e-3f), box.Y * 1.25f / (lines.Count * px * 1.12f));
+            if (k >= 0.995f || pass == 3 || px <= 6f) return px;
+            px = MathF.Max(6f, px * MathF.Min(k, 0.97f));
+            font = Fonts.Get(bold, px);
         }
     }
 
@@ -279,14 +297,19 @@ internal sealed class UiRenderer
             while (j > 0 && labels[overlayOrder[j - 1]].Depth < labels[i].Depth) { overlayOrder[j] = overlayOrder[j - 1]; j--; }
             overlayOrder[j] = i;
         }
-        float px = MathF.Max(14f, 20f * Screen.Height / 960f);
-        var font = Fonts.Get(true, px);
+        // Labels are placed in the reference screen's pixels and scale with the canvases; the text is as
+        // tall as its rectangle (never below 12 pixels) and shrinks to stay inside it.
+        float scale = UiLayout.OverlayScale;
         var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)150);
         for (int k = 0; k < n; k++)
         {
-            var (rect, text, _) = labels[overlayOrder[k]];
+            var (unitRect, text, _) = labels[overlayOrder[k]];
             if (string.IsNullOrEmpty(text)) continue;
-            Wrap(font, text, px, rect.Width > 0 ? rect.Width : float.MaxValue);
+            var rect = new Rect(unitRect.X * scale, unitRect.Y * scale, unitRect.Width * scale, unitRect.Height * scale);
+            float px = MathF.Max(12f, rect.Height * 0.9f);
+            var font = Fonts.Get(true, px);
+            if (rect.Width > 0) px = FitText(true, text, px, new Vector2(rect.Width, MathF.Max(rect.Height, 12f)), ref font);
+            else Wrap(font, text, px, float.MaxValue);
             for (int i = 0; i < lines.Count; i++)
             {
                 var (start, len) = lines[i];

@@ -87,7 +87,7 @@ internal sealed unsafe class WorldRenderer
         var ct = camera!.Transform;
         var eye = ct.Position;
         View = new Camera3D(DrawSpace.Point(eye), DrawSpace.Point(eye + ct.Forward), DrawSpace.Point(ct.Up),
-                            camera.FieldOfView, CameraProjection.Perspective);
+                            camera.DrawnFieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         fog = camera.FogEnd > 0 ? new Vector2(camera.FogStart, camera.FogEnd) : Vector2.Zero;
         SetLight(eye, fog);
@@ -162,7 +162,10 @@ internal sealed unsafe class WorldRenderer
         var e = m.Emission.Clamped();
         shader!.SetMaterial(m.Gloss, new Vector3(e.R, e.G, e.B) * e.A, m.Unlit);
         SetSurface(m, opaqueOnly);
+        // The library's face modes: 0 culls front faces, 1 back faces (the default).
+        if (m.Outline) Rlgl.SetCullFace(0);
         Raylib.DrawMesh(GpuResources.MeshOf(item.Renderer.Mesh), material, DrawSpace.ToLibrary(DrawSpace.Model(item.World)));
+        if (m.Outline) Rlgl.SetCullFace(1);
     }
 
     void SetSurface(Material m, bool opaqueOnly)

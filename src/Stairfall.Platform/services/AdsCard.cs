@@ -47,17 +47,20 @@ public sealed class HouseAdCard : Behaviour
 
         var top = new Vector2(0.5f, 1f);
         var pic = new SceneObject("picture", root);
-        pic.AddComponent(new UiRect().Place(top, new Vector2(0, -420), new Vector2(660, 550)));
+        // A wide window is too short for the picture above the words: it stands on their left there.
+        var middle = new Vector2(0.5f, 0.5f);
+        pic.AddComponent(new UiRect().Place(top, new Vector2(0, -420), new Vector2(660, 550)).PlaceWide(middle, new Vector2(-320, 20), new Vector2(560, 467)));
         pic.AddComponent(new UiImage { Sprite = Picture(), RaycastTarget = false, DropShadow = true, CornerRadius = 36 });
 
-        Label(root, "title", "Stairfall", new Vector2(0.5f, 0.5f), new Vector2(0, -150), 104, Ink);
-        Label(root, "tagline", "Bounce down the stairs. Dodge the red.", new Vector2(0.5f, 0.5f), new Vector2(0, -240), 36, Muted);
-        Label(root, "tagline 2", "50 levels, 40 themes, one ball.", new Vector2(0.5f, 0.5f), new Vector2(0, -292), 32, Muted);
+        Wide(Label(root, "title", "Stairfall", middle, new Vector2(0, -150), 104, Ink), new Vector2(300, 170));
+        Wide(Label(root, "tagline", "Bounce down the stairs. Dodge the red.", middle, new Vector2(0, -240), 36, Muted), new Vector2(300, 75));
+        Wide(Label(root, "tagline 2", "50 levels, 40 themes, one ball.", middle, new Vector2(0, -292), 32, Muted), new Vector2(300, 22));
 
         var badge = new SceneObject("badge", root);
         badge.AddComponent(new UiRect().Place(new Vector2(0f, 1f), new Vector2(70, -60), new Vector2(84, 46)));
         badge.AddComponent(new UiImage { Color = new Color(1f, 0.8f, 0.24f, 1f), CornerRadius = 14, RaycastTarget = false });
-        Label(badge, "label", "Ad", new Vector2(0.5f, 0.5f), Vector2.Zero, 28, Ink);
+        // Words on a badge or a button fill it, so they never reach past its edge.
+        Label(badge, "label", "Ad", new Vector2(0.5f, 0.5f), Vector2.Zero, 28, Ink).Object.GetComponent<UiRect>()!.Stretch();
 
         var card = root.AddComponent<HouseAdCard>();
         card.ad = ad;
@@ -68,21 +71,27 @@ public sealed class HouseAdCard : Behaviour
         card.closeImage = close.AddComponent(new UiImage { Color = new Color(0.82f, 0.84f, 0.9f, 1f), CornerRadius = 32 });
         card.CloseButton = close.AddComponent(new UiButton { Interactable = false }.Bind(card.Close));
         card.closeLabel = Label(close, "label", CountdownText(CloseDelay), new Vector2(0.5f, 0.5f), Vector2.Zero, 30, Ink);
+        card.closeLabel.Object.GetComponent<UiRect>()!.Stretch();
 
         var play = new SceneObject("keep playing", root);
-        play.AddComponent(new UiRect().Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(520, 120)));
+        play.AddComponent(new UiRect().Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(520, 120))
+            .PlaceWide(middle, new Vector2(300, -150), new Vector2(520, 120)));
         play.AddComponent(new UiImage { Color = Accent, CornerRadius = 60, DropShadow = true });
         card.PlayButton = play.AddComponent(new UiButton { Interactable = false }.Bind(card.Close));
-        Label(play, "label", "Keep playing", new Vector2(0.5f, 0.5f), Vector2.Zero, 48, Color.White);
+        Label(play, "label", "Keep playing", new Vector2(0.5f, 0.5f), Vector2.Zero, 48, Color.White).Object.GetComponent<UiRect>()!.Stretch();
         return card;
     }
 
     static UiText Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 at, float size, Color color)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent(new UiRect().Place(anchor, at, new Vector2(700, size * 1.4f)));
+        o.AddComponent(new UiRect().Place(anchor, at, new Vector2(700, size * 1.25f)));
         return o.AddComponent(new UiText { Text = text, FontSize = size, Color = color, Shadow = false });
     }
+
+    // The words' place in a wide window, right of the picture and narrower.
+    static void Wide(UiText t, Vector2 at) =>
+        t.Object.GetComponent<UiRect>()!.PlaceWide(new Vector2(0.5f, 0.5f), at, new Vector2(580, t.FontSize * 1.25f));
 
     static string CountdownText(double left) => "Close in " + Math.Max(1, (int)Math.Ceiling(left - 1e-9));
 

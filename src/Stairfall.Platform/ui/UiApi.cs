@@ -52,6 +52,22 @@ public sealed class UiRect : Component
         return this;
     }
 
+    /// <summary>Anchors and offsets of one placement.</summary>
+    internal readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 OffsetMin, Vector2 OffsetMax);
+    // Where the rectangle goes when the window is laid out wide, if somewhere else.
+    internal Placement? wide;
+
+    /// <summary>
+    /// Where a fixed-size rectangle goes instead when the window is laid out wide (see
+    /// <see cref="UiLayout.Wide"/>): anchor point, position of the pivot from it, size. The pivot is the
+    /// rectangle's own.
+    /// </summary>
+    public UiRect PlaceWide(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        wide = new Placement(anchor, anchor, position - size * Pivot, position + size * (Vector2.One - Pivot));
+        return this;
+    }
+
     /// <summary>Stretches over the parent with margins (left, bottom, right, top).</summary>
     public UiRect Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
@@ -156,7 +172,11 @@ public enum UiAnimationKind { Pulse, Pop, Shake, FadeIn, FadeOut, FlashRed, Rise
 /// <summary>A named procedural animation: a kind, a length in real seconds.</summary>
 public sealed record UiAnimation(UiAnimationKind Kind, float Duration = 0.5f, float Strength = 1f, bool RealTime = true);
 
-/// <summary>The immediate-mode overlay: labels drawn on top of everything (pixels, origin top-left).</summary>
+/// <summary>
+/// The immediate-mode overlay: labels drawn on top of everything. Rectangles are in pixels of the
+/// reference portrait screen (origin top-left), scaled to the window as the canvases are, so a label
+/// keeps its place beside the controls at any window size.
+/// </summary>
 public sealed class Overlay
 {
     internal readonly List<(Rect Rect, string Text, int Depth)> labels = new();

@@ -4,8 +4,11 @@ namespace Stairfall.Platform;
 
 /// <summary>
 /// Where UI rectangles are and which control the pointer is on. A canvas is its reference resolution
-/// scaled to match the window's height, so a wider window gets a wider canvas, never a squashed one.
-/// Rectangles are computed on demand from their parents: animations and the game move them mid-frame.
+/// scaled so the whole reference frame fits the window: a wider window gets a wider canvas, a narrower
+/// one a taller canvas, never a squashed one. A wide (landscape) window fits a shorter frame instead,
+/// <see cref="WideHeight"/> of the reference's height, so text keeps a readable size in a short window;
+/// rectangles with a wide placement take it there. Rectangles are computed on demand from their
+/// parents: animations and the game move them mid-frame.
 /// </summary>
 public static class UiLayout
 {
@@ -25,7 +28,18 @@ public static class UiLayout
         return c != 0 ? c : a.liveOrder.CompareTo(b.liveOrder);
     };
 
-    /// <summary>Pixels per canvas unit: the window height over the reference height.</summary>
+    /// <summary>A window at least this many times as wide as it is tall is laid out wide.</summary>
+    public const float WideAspect = 1.25f;
+    /// <summary>The canvas height in a wide window, as a share of the reference height (1000 of 1334).</summary>
+    public const float WideHeight = 1000f / 1334f;
+
+    /// <summary>True when the window is laid out wide: rectangles with a wide placement use it.</summary>
+    public static bool Wide => Screen.Width >= Screen.Height * WideAspect;
+
+    /// <summary>Pixels per unit of the overlay's labels: the scale of a canvas at the default reference.</summary>
+    public static float OverlayScale => ScaleFor(DefaultReference);
+
+    /// <summary>Pixels per canvas unit.</summary>
     public static float CanvasScale(Canvas c) => ScaleFor(c.ReferenceResolution);
 
     /// <summary>The canvas size in canvas units: as tall as the reference, as wide as the window allows.</summary>
@@ -71,8 +85,9 @@ public static class UiLayout
     {
         var origin = new Vector2(parent.X, parent.Y);
         var size = new Vector2(parent.Width, parent.Height);
-        var min = origin + r.AnchorMin * size + r.OffsetMin + r.Nudge;
-        var max = origin + r.AnchorMax * size + r.OffsetMax + r.Nudge;
+        var w = r.wide is { } alt && Wide ? alt : new UiRect.Placement(r.AnchorMin, r.AnchorMax, r.OffsetMin, r.OffsetMax);
+        var min = origin + w.AnchorMin * size + w.OffsetMin + r.Nudge;
+        var max = origin + w.AnchorMax * size + w.OffsetMax + r.Nudge;
         return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
@@ -90,9 +105,19 @@ public static class UiLayout
     }
 
     // The reference frame fits whole: a wide window gets a wider canvas, a narrow one a taller canvas,
-    // so nothing authored for the portrait frame falls off the sides.
-    static float ScaleFor(Vector2 reference) =>
-        Math.Min(Screen.Height / Math.Max(1f, reference.Y), Screen.Width / Math.Max(1f, reference.X));
+    // so nothing authored for the portrait frame falls off the sides. A wide window fits a frame of
+    // the shorter wide height instead (as wide as the window's aspect allows, at least WideAspect times it),
+    // so a short landscape window does not shrink the text to a strip.
+    static float ScaleFor(Vector2 reference)
+    {
+        float w = Math.Max(1f, reference.X), h = Math.Max(1f, reference.Y);
+        if (Wide)
+        {
+            h *= WideHeight;
+            w = h * WideAspect;
+        }
+        return Math.Min(Screen.Height / h, Screen.Width / w);
+    }
 
     static Vector2 SizeFor(Vector2 reference)
     {

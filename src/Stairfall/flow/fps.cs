@@ -11,6 +11,9 @@ public sealed class fps : Behaviour
     /// <summary>Set from the command line: the screens add the label only when it is on.</summary>
     public static bool Show;
 
+    /// <summary>Where the label stands: in the strip above the corner buttons (pause, back), which start 32 below the top.</summary>
+    public static readonly Rect Place = new(5, 4, 130, 26);
+
     public string label = "";
     public float count;
 
@@ -36,6 +39,6 @@ public sealed class fps : Behaviour
     protected override void DrawOverlay(Overlay overlay)
     {
         overlay.Depth = 2;
-        overlay.Label(new Rect(5, 40, 100, 25), label);
+        overlay.Label(Place, label);
     }
 }

@@ -17,7 +17,7 @@ internal static class LogoScene
 
         var ball = UiKit.Icon(safe, "ball", SkinPictures.Disc(0), mid, new Vector2(0, 250), new Vector2(190, 190));
         ball.AddComponent<LogoBounce>();
-        UiKit.Label(safe, "title", "STAIRFALL", 124, mid, new Vector2(0, 20), new Vector2(740, 160));
+        UiKit.Label(safe, "title", "STAIRFALL", 124, mid, new Vector2(0, 20), new Vector2(740, 140));
         UiKit.Label(safe, "tagline", "bounce down the beat", 40, mid, new Vector2(0, -85), new Vector2(700, 60),
             new Color(1f, 0.93f, 0.7f));
 

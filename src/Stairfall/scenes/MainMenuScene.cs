@@ -17,7 +17,8 @@ internal static class MainMenuScene
         public leveltext Level = null!;
         public elmasgosterge Gold = null!;
         public UiButton Play = null!, Levels = null!, Shop = null!;
-        public SceneObject Ball = null!;
+        public SceneObject Ball = null!, Stage = null!;
+        public Camera Camera = null!;
     }
 
     public static void Build()
@@ -31,16 +32,30 @@ internal static class MainMenuScene
         var safe = UiKit.SafePanel(canvas);
         r.Navigation = UiKit.Navigation();
 
+        // A wide window puts the bouncing ball on the left and the buttons on the right, under the title.
+        var middle = new Vector2(0.5f, 0.5f);
+        var stageSlot = UiKit.Fill(safe, "ball_slot", 40, 530, 40, 365);
+        stageSlot.GetComponent<UiRect>()!.PlaceWide(middle, new Vector2(-330, -70), new Vector2(560, 600));
+        r.Stage.AddComponent(new SitInSlot
+        {
+            slot = stageSlot.GetComponent<UiRect>(),
+            camera = r.Camera,
+            distance = 12.2f,
+            size = StageSize,
+            centre = new Vector3(0, StageMiddle, 0),
+        });
+
         var gold = UiKit.GoldPill(safe, new Vector2(1, 1), new Vector2(-130, -70));
         r.Gold = gold.Object.AddComponent(new elmasgosterge { altin = gold });
 
         var top = new Vector2(0.5f, 1f);
-        UiKit.Label(safe, "title", "STAIRFALL", 118, top, new Vector2(0, -230), new Vector2(740, 150));
-        UiKit.Label(safe, "tagline", "land on the beat, dodge the red", 34, top, new Vector2(0, -320), new Vector2(700, 50),
-            new Color(1f, 0.93f, 0.72f));
+        Wide(UiKit.Label(safe, "title", "STAIRFALL", 118, top, new Vector2(0, -230), new Vector2(740, 130)), top, new Vector2(0, -110));
+        Wide(UiKit.Label(safe, "tagline", "land on the beat, dodge the red", 34, top, new Vector2(0, -320), new Vector2(700, 50),
+            new Color(1f, 0.93f, 0.72f)), top, new Vector2(0, -205));
 
         var bottom = new Vector2(0.5f, 0f);
         var levelPill = UiKit.Panel(safe, "level_pill", bottom, new Vector2(0, 470), new Vector2(300, 84), UiKit.Glass, 42f);
+        Wide(levelPill, bottom, new Vector2(330, 600));
         var levelText = UiKit.FillLabel(levelPill, "level_text", "Level 1", 50);
         r.Level = levelPill.AddComponent(new leveltext { level_text = levelText });
 
@@ -50,30 +65,45 @@ internal static class MainMenuScene
         r.Play.Object.GetChild(0).GetComponent<UiRect>()!.Stretch(90, 0, 0, 0);
         UiKit.Icon(r.Play.Object, "play_icon", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(105, 0), new Vector2(76, 76));
         r.Play.Object.AddComponent<Breathe>();
+        Wide(r.Play.Object, bottom, new Vector2(330, 445));
 
         r.Levels = UiKit.Button(safe, "levels_button", "LEVELS", UiKit.Blue, bottom, new Vector2(-123, 150), new Vector2(226, 116),
             r.Navigation.selectlevel, 44);
         r.Shop = UiKit.Button(safe, "shop_button", "SHOP", UiKit.Orange, bottom, new Vector2(123, 150), new Vector2(226, 116),
             r.Navigation.shop, 44);
+        Wide(r.Levels.Object, bottom, new Vector2(330 - 123, 265));
+        Wide(r.Shop.Object, bottom, new Vector2(330 + 123, 265));
 
         UiKit.FrameRate();
     }
 
+    static void Wide(SceneObject o, Vector2 anchor, Vector2 position) => UiKit.Wide(o, anchor, position);
+    static void Wide(UiText t, Vector2 anchor, Vector2 position) => UiKit.Wide(t.Object, anchor, position);
+
+    // The tile and the ball at the top of its bounce, at scale 1: 2.9 across (the tile seen a little
+    // from above), from the tile's front edge, which the view from above draws at about -0.95, to the
+    // ball's top at 1.91.
+    static readonly Vector2 StageSize = new(2.9f, 2.86f);
+    const float StageMiddle = (-0.95f + 1.91f) / 2;
+
     static void BuildWorld(Refs r)
     {
-        // From 12 back, a little above: at the top of its bounce the ball stays under the tagline, and the
-        // tile's front edge stays above the level label (the UI keeps its height at any window width).
+        // From 12 back, a little above, looking at the stage; the stage itself is moved into its slot.
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 2.1f, -12f);
         cam.Transform.Rotation = PlayScene.LookRotation(new Vector3(0, 0.1f, 0) - cam.Transform.Position, Vector3.UnitY);
-        cam.AddComponent(new Camera { FieldOfView = 40f, Near = 0.3f, Far = 100f });
+        // The stage is fitted to its slot, so the view need not widen in a narrow window (which would
+        // only stretch the ball near the edge).
+        r.Camera = cam.AddComponent(new Camera { FieldOfView = 40f, Near = 0.3f, Far = 100f, ReferenceAspect = 0f });
 
         var light = new SceneObject("Directional Light");
         light.Transform.Rotation = PlayScene.LookRotation(new Vector3(0.4f, -0.8f, 0.7f), Vector3.UnitY);
         light.AddComponent(new DirectionalLight { Intensity = 1.05f, Ambient = new Color(0.55f, 0.55f, 0.62f) });
 
-        // A tile and the equipped ball bouncing on it, like the first beat of a level.
-        var tile = new SceneObject("tile");
+        // A tile and the equipped ball bouncing on it, like the first beat of a level; the stage that
+        // holds them stands in its slot of the menu.
+        r.Stage = new SceneObject("stage");
+        var tile = new SceneObject("tile", r.Stage);
         tile.Transform.Position = new Vector3(0, -0.42f, 0);
         tile.Transform.LocalScale = new Vector3(2.6f, 0.3f, 2f);
         tile.AddComponent(new MeshRenderer
@@ -82,7 +112,7 @@ internal static class MainMenuScene
             Material = new Material("menutile", new Color(0.32f, 0.62f, 1f)) { Gloss = 0.35f },
         });
 
-        r.Ball = new SceneObject("ball");
+        r.Ball = new SceneObject("ball", r.Stage);
         r.Ball.Transform.LocalScale = new Vector3(1.18f);
         int skin = SkinPictures.Clamp(Prefs.GetInt(Progress.Equipped));
         r.Ball.AddComponent(new MeshRenderer
@@ -104,8 +134,8 @@ internal sealed class MenuBounce : Behaviour
     {
         float phase = (float)(GameTime.RealTime / Beat % 1.0);
         float h = 4f * phase * (1f - phase);
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, floor + height * h, p.Z);
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, floor + height * h, p.Z);
         Transform.Rotate(0, 40f * GameTime.UnscaledDeltaTime, -25f * GameTime.UnscaledDeltaTime);
     }
 }

@@ -50,6 +50,18 @@ internal static partial class PlayScene
         ball.AddComponent(new SphereCollider { Radius = 0.5f });
         ball.AddComponent(new RigidBody { ExactMotion = true, Mass = 1f });
         SkinLooks.AddSkinChildren(ball);
+        // Each skin wears a thin two-tone outline in the theme's mark colours, so a red ball on a red
+        // picture still has its edge; it shows and hides with its skin.
+        for (int i = 0; i < ball.ChildCount; i++)
+        {
+            var skin = ball.GetChild(i);
+            var inner = new SceneObject("cizgi_ic", skin);
+            inner.Transform.LocalScale = new Vector3(1.08f);
+            inner.AddComponent(new MeshRenderer { Mesh = Mesh.Sphere, Material = r.InnerOutlineMaterial });
+            var line = new SceneObject("cizgi", skin);
+            line.Transform.LocalScale = new Vector3(1.16f);
+            line.AddComponent(new MeshRenderer { Mesh = Mesh.Sphere, Material = r.OutlineMaterial });
+        }
         var baseball = ball.Transform.Find(SkinLooks.BaseballSuper)!.Object;
 
         var halo = Effect(ball, "ballhalo", Vector3.Zero, new ParticleSystem
@@ -135,7 +147,7 @@ internal static partial class PlayScene
         time.GetComponent<UiText>()!.Color = new Color(1f, 1f, 1f, 0.8f);
 
         // The steering speed: a label with a minus and a plus beside it.
-        var speed = Label(ui, "gosterge", "7", new Vector2(0f, 0f), new Vector2(120, 60), new Vector2(70, 50), 34);
+        var speed = Label(ui, "gosterge", "7", new Vector2(0f, 0f), new Vector2(120, 60), new Vector2(64, 50), 34);
         var minus = SmallButton(ui, "eksibuton", "-", new Vector2(58, 60));
         var plus = SmallButton(ui, "artibuton", "+", new Vector2(182, 60));
 

@@ -89,8 +89,8 @@ internal static partial class PlayScene
 
         var card = UiKit.Panel(offer, "payorestart_panel", Middle, new Vector2(0, -40), new Vector2(600, 720), UiKit.Card, 44f);
         p.Choices = card;
-        UiKit.Label(card, "title", "Keep going?", 64, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(560, 90), UiKit.Ink, shadow: false);
-        UiKit.Label(card, "subtitle", "Continue from where you fell", 30, new Vector2(0.5f, 1f), new Vector2(0, -138), new Vector2(560, 50),
+        UiKit.Label(card, "title", "Keep going?", 64, new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(560, 80), UiKit.Ink, shadow: false);
+        UiKit.Label(card, "subtitle", "Continue from where you fell", 30, new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(560, 40),
             UiKit.Grey, shadow: false);
 
         // Pay: a gold pill with a coin and the price.

@@ -56,6 +56,10 @@ internal static partial class PlayScene
         public Material RedMaterial = null!, GoldMaterial = null!, CoinMaterial = null!, GemMaterial = null!, ElectricMaterial = null!;
         public Material SuperMaterial = null!, DotMaterial = null!, HitMaterial = null!, ClockMaterial = null!;
         public Material HandMaterial = null!, SkyMaterial = null!, HaloMaterial = null!, DotRimMaterial = null!;
+        /// <summary>The edge under the red and gold slabs and the outline around the ball: the theme picks their colour.</summary>
+        public Material EdgeMaterial = null!, OutlineMaterial = null!;
+        /// <summary>The inner line of the same marks, in the other colour.</summary>
+        public Material InnerEdgeMaterial = null!, InnerOutlineMaterial = null!;
     }
 
     // Where the ball bounces; the camera and the volumes are placed around it.
@@ -116,9 +120,13 @@ internal static partial class PlayScene
         r.HaloMaterial = new Material("elektrik_hale", new Color(0.55f, 0.85f, 1f, 0.28f)) { Unlit = true, Transparent = true };
         r.SuperMaterial = new Material("super", new Color(0.62f, 0.36f, 1f)) { Gloss = 0.6f, Emission = new Color(0.22f, 0.08f, 0.42f) };
         r.DotMaterial = new Material("ortanokta", new Color(1f, 1f, 1f)) { Gloss = 0.5f, Emission = new Color(0.2f, 0.2f, 0.2f) };
-        // A see-through dark rim darkens whatever tile colour lies under it, so the white dot reads on
-        // pale themes as well as dark ones.
-        r.DotRimMaterial = new Material("ortanokta_kenar", new Color(0.05f, 0.04f, 0.16f, 0.4f)) { Unlit = true, Transparent = true };
+        // A dark ring under the white dot gives it an edge on pale tiles as well as dark ones.
+        r.DotRimMaterial = new Material("ortanokta_kenar", ThemeContrast.Dark) { Unlit = true };
+        // Unlit, so they show exactly the colour the theme picks for them (ThemeMarks).
+        r.EdgeMaterial = new Material("kenar", ThemeContrast.Light) { Unlit = true };
+        r.OutlineMaterial = new Material("cizgi", ThemeContrast.Light) { Unlit = true, Outline = true };
+        r.InnerEdgeMaterial = new Material("kenar_ic", ThemeContrast.Dark) { Unlit = true };
+        r.InnerOutlineMaterial = new Material("cizgi_ic", ThemeContrast.Dark) { Unlit = true, Outline = true };
         r.HitMaterial = new Material("isabet", new Color(1f, 0.88f, 0.35f, 0.9f)) { Unlit = true, Transparent = true };
         r.ClockMaterial = new Material("kadran", new Color(0.97f, 0.97f, 0.95f)) { Gloss = 0.35f };
         r.HandMaterial = new Material("akrep", new Color(0.14f, 0.14f, 0.2f));
@@ -136,6 +144,13 @@ internal static partial class PlayScene
         r.CameraComponent = r.MainCamera.AddComponent(new Camera
         {
             FieldOfView = 65f,
+            // A landscape window frames the staircase up to 1.3 times closer, so the field is not a
+            // strip in the middle; the spawn row stays under the score and the nearest row above the
+            // bottom controls. A narrow window widens the view instead, so the side lanes stay in.
+            WideZoom = 1.3f,
+            // Framed a little wider than the portrait window, so the side lanes' outer edges keep a
+            // margin at the row under the ball.
+            ReferenceAspect = 0.6f,
             Near = 0.3f,
             Far = 300f,
             Background = new Color(0.8f, 0.82f, 0.96f),
@@ -217,6 +232,12 @@ internal static partial class PlayScene
         r.Carrier = r.Level.AddComponent<Basamak>();
         // After the builder, so the theme is on the panel when it looks.
         r.Level.AddComponent(new ThemeFog { panel = r.BackgroundPanel, camera = r.CameraComponent });
+        r.Level.AddComponent(new ThemeMarks
+        {
+            panel = r.BackgroundPanel,
+            edge = r.EdgeMaterial, outline = r.OutlineMaterial,
+            inneredge = r.InnerEdgeMaterial, inneroutline = r.InnerOutlineMaterial,
+        });
     }
 
     static void BuildTemplates(Refs r)
@@ -226,6 +247,7 @@ internal static partial class PlayScene
         Part(r.Mavi, "ust", new Vector3(0, 0.3f, 0), Vector3.One);
 
         r.Kirmizi = Tile("kirmizi", "kirmizi", r.RedMaterial);
+        Edge(r.Kirmizi, r.EdgeMaterial, r.InnerEdgeMaterial);
 
         // Gold: the coin's parent shows its child 0 when the coin is picked up, so the coin sits in a
         // holder of plain scale (it also keeps the spinning coin from being stretched by the slab).
@@ -241,6 +263,7 @@ internal static partial class PlayScene
         coin.AddComponent(new MeshRenderer { Mesh = Mesh.Cylinder, Material = r.CoinMaterial });
         coin.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1f, 6f, 1f) });
         coin.AddComponent<altinrotasyon>();
+        Edge(r.Altin, r.EdgeMaterial, r.InnerEdgeMaterial);
 
         // Centre dot: the dot is child 0 with its own collider on top; children 1 and 2 show the hit.
         r.Ortanoktali = Tile("ortanoktali", "basamak", r.TileMaterial);
@@ -342,6 +365,24 @@ internal static partial class PlayScene
         t.AddComponent(new MeshRenderer { Mesh = Mesh.BevelledBox, Material = material });
         t.AddComponent(new BoxCollider());
         return t;
+    }
+
+    // A two-tone edge that goes when the tile is smashed: a slab a little larger than the tile just under
+    // it shows as an outline all round, in the colour that stands out most from the background, and a
+    // frame of four thin bars on the top face's rim draws the other colour inside it.
+    static void Edge(SceneObject tile, Material outer, Material inner)
+    {
+        var under = Decor(tile, "kenar", new Vector3(0, -0.1f, 0), new Vector3(TileSize.X + 0.6f, TileSize.Y * 0.8f, TileSize.Z + 0.6f), Mesh.BevelledBox, outer);
+        under.AddComponent<SeenWithTile>();
+        const float bar = 0.32f, lift = 0.31f, height = 0.04f;
+        float x = TileSize.X / 2 - bar / 2 - 0.12f, z = TileSize.Z / 2 - bar / 2 - 0.12f;
+        var frame = new (Vector3 At, Vector3 Size)[]
+        {
+            (new(0, lift, z), new(2 * x + bar, height, bar)), (new(0, lift, -z), new(2 * x + bar, height, bar)),
+            (new(x, lift, 0), new(bar, height, 2 * z - bar)), (new(-x, lift, 0), new(bar, height, 2 * z - bar)),
+        };
+        foreach (var (at, size) in frame)
+            Decor(tile, "kenar_ic", at, size, Mesh.Cube, inner).AddComponent<SeenWithTile>();
     }
 
     /// <summary>A child placed by world offset and world size, whatever the parent's scale.</summary>
@@ -453,6 +494,44 @@ internal sealed class ThemeFog : Behaviour
         var t = tint.Clamped();
         static float Lift(double c) => (float)(c + (1 - c) * 0.12);
         return new Color(Lift(r / n / 255 * t.R), Lift(g / n / 255 * t.G), Lift(b / n / 255 * t.B));
+    }
+}
+
+/// <summary>
+/// Picks the colour of the marks for the theme on the panel: the outer line of the danger and gold
+/// tiles' edge and of the ball's outline, light or dark, whichever stands out more from the picture
+/// behind the staircase; the inner line takes the other.
+/// </summary>
+internal sealed class ThemeMarks : Behaviour
+{
+    public SceneObject? panel;
+    public Material? edge, outline, inneredge, inneroutline;
+
+    protected override void Start()
+    {
+        if (panel?.GetComponent<UiImage>() is not { } image) return;
+        var mark = ThemeContrast.MarkFor(ThemeContrast.Backdrop(image.Sprite, image.Color));
+        if (edge is not null) edge.Color = mark;
+        if (outline is not null) outline.Color = mark;
+        if (inneredge is not null) inneredge.Color = ThemeContrast.Other(mark);
+        if (inneroutline is not null) inneroutline.Color = ThemeContrast.Other(mark);
+    }
+}
+
+/// <summary>A tile's edge is seen only while the tile is: a smashed tile hides its slab, and its edge with it.</summary>
+internal sealed class SeenWithTile : Behaviour
+{
+    MeshRenderer? own, tile;
+
+    protected override void Start()
+    {
+        own = GetComponent<MeshRenderer>();
+        tile = Object.Parent?.GetComponent<MeshRenderer>();
+    }
+
+    protected override void Update()
+    {
+        if (own is not null && tile is not null) own.Visible = tile.Visible;
     }
 }
 

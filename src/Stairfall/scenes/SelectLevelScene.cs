@@ -13,6 +13,7 @@ internal static class SelectLevelScene
 {
     public const string SceneName = "SelectLevel";
     public const int LevelCount = 50, Columns = 5, Rows = 4, PerPage = Columns * Rows;
+    const int WideColumns = 10;
 
     /// <summary>What the last build made (tests).</summary>
     public static Refs? Current { get; private set; }
@@ -50,6 +51,8 @@ internal static class SelectLevelScene
         r.Select = selectObject.AddComponent<SelectLevel>();
 
         var board = UiKit.Panel(safe, "board", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(716, 900), UiKit.Glass, 40f);
+        // A wide window is too short for four rows: a page is two rows of ten there.
+        UiKit.Wide(board, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(1236, 470));
         var pages = new List<SceneObject>();
         for (int p = 0; p * PerPage < LevelCount; p++)
         {
@@ -59,7 +62,10 @@ internal static class SelectLevelScene
             {
                 int level = p * PerPage + k + 1;
                 var pos = new Vector2((k % Columns - (Columns - 1) / 2f) * 136f, ((Rows - 1) / 2f - k / Columns) * 212f);
-                r.Select.Levels.Add(LevelButton(page, level, pos, PageColors[p % PageColors.Length], r.Select));
+                var button = LevelButton(page, level, pos, PageColors[p % PageColors.Length], r.Select);
+                UiKit.Wide(button, new Vector2(0.5f, 0.5f), new Vector2((k % WideColumns - (WideColumns - 1) / 2f) * 122f,
+                    ((PerPage / WideColumns - 1) / 2f - k / WideColumns) * 212f));
+                r.Select.Levels.Add(button);
             }
         }
 

@@ -34,6 +34,7 @@ internal static class ShopScene
         public ShopPages Pages = null!;
         public menugecisleri Navigation = null!;
         public UiText PreviewName = null!;
+        public Camera Camera = null!;
     }
 
     public static void Build()
@@ -54,8 +55,20 @@ internal static class ShopScene
         var nocoins = goldPill.AddComponent(new Animator());
         nocoins.On("nocoins", new UiAnimation(UiAnimationKind.Shake, 0.55f, 1.4f));
 
-        // The ball turns in the clear space under the header; its name sits on a plate below it.
+        // The ball turns in the clear space under the header; its name sits on a plate below it. In a
+        // wide window the ball and its plate stand left of the cards.
+        var middle = new Vector2(0.5f, 0.5f);
+        var slot = UiKit.Node(safe, "preview_slot", top, new Vector2(0, -280), new Vector2(300, 240));
+        UiKit.Wide(slot, middle, new Vector2(-390, 60), new Vector2(320, 320));
+        r.Preview.Object.Parent!.AddComponent(new SitInSlot
+        {
+            slot = slot.GetComponent<UiRect>(),
+            camera = r.Camera,
+            distance = 10f,
+            size = new Vector2(ShopPreview.Size * 1.12f),
+        });
         var plate = UiKit.Panel(safe, "preview_plate", top, new Vector2(0, -438), new Vector2(280, 58), UiKit.Glass, 29f);
+        UiKit.Wide(plate, middle, new Vector2(-390, -165));
         r.PreviewName = UiKit.FillLabel(plate, "preview_name", "", 36);
 
         var shopObject = new SceneObject("Shop");
@@ -63,6 +76,7 @@ internal static class ShopScene
 
         var pages = new List<SceneObject>();
         var grid = UiKit.Node(safe, "grid", new Vector2(0.5f, 1f), new Vector2(0, -480 - 360), new Vector2(720, 720));
+        UiKit.Wide(grid, top, new Vector2(GridX, -510));
         for (int p = 0; p * PerPage < SkinArt.Count; p++)
         {
             var page = UiKit.Fill(grid, "page" + (p + 1));
@@ -78,6 +92,9 @@ internal static class ShopScene
         var prev = UiKit.IconButton(safe, "previous_page", UiIcons.ArrowLeft, UiKit.Blue, bottom, new Vector2(-210, 68), 88);
         var next = UiKit.IconButton(safe, "next_page", UiIcons.ArrowRight, UiKit.Blue, bottom, new Vector2(210, 68), 88);
         var pageLabel = UiKit.Label(safe, "page_label", "1 / 2", 42, bottom, new Vector2(0, 68), new Vector2(240, 80));
+        UiKit.Wide(prev.Object, bottom, new Vector2(GridX - 210, 68));
+        UiKit.Wide(next.Object, bottom, new Vector2(GridX + 210, 68));
+        UiKit.Wide(pageLabel.Object, bottom, new Vector2(GridX, 68));
         r.Pages = grid.AddComponent(new ShopPages { pages = pages, previous = prev, next = next, label = pageLabel });
         prev.Bind(r.Pages.Previous);
         next.Bind(r.Pages.Next);
@@ -87,20 +104,23 @@ internal static class ShopScene
         UiKit.FrameRate();
     }
 
+    // In a wide window the cards stand right of the middle, the ball left of them.
+    const float GridX = 200f;
+
     static void BuildWorld(Refs r)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -10f);
-        cam.AddComponent(new Camera { FieldOfView = 40f, Near = 0.3f, Far = 100f });
+        // The ball is fitted to its slot, so the view need not widen in a narrow window.
+        r.Camera = cam.AddComponent(new Camera { FieldOfView = 40f, Near = 0.3f, Far = 100f, ReferenceAspect = 0f });
 
         var light = new SceneObject("Directional Light");
         light.Transform.Rotation = PlayScene.LookRotation(new Vector3(0.45f, -0.7f, 0.6f), Vector3.UnitY);
         light.AddComponent(new DirectionalLight { Intensity = 1.1f, Ambient = new Color(0.55f, 0.55f, 0.62f) });
 
-        // In the gap between the header and the cards: 285 of the canvas's 1334 from the top, which is
-        // 0.573 of the half-height above the middle at any window size; 220 canvas units across.
-        var ball = new SceneObject("preview_ball");
-        ball.Transform.Position = new Vector3(0, 0.573f * 10f * MathF.Tan(20f * MathF.PI / 180f), 0);
+        // The stand keeps the ball in its slot between the header and the cards; the ball turns and pops on it.
+        var stand = new SceneObject("preview_stand");
+        var ball = new SceneObject("preview_ball", stand);
         ball.Transform.LocalScale = new Vector3(ShopPreview.Size);
         var renderer = ball.AddComponent(new MeshRenderer
         {

@@ -62,6 +62,14 @@ internal static class UiKit
         return o;
     }
 
+    /// <summary>Where a placed object goes when the window is laid out wide: another place, the same size unless given.</summary>
+    public static SceneObject Wide(SceneObject o, Vector2 anchor, Vector2 position, Vector2? size = null)
+    {
+        var rect = o.GetComponent<UiRect>()!;
+        rect.PlaceWide(anchor, position, size ?? rect.OffsetMax - rect.OffsetMin);
+        return o;
+    }
+
     /// <summary>An object stretched over its parent with margins (left, bottom, right, top).</summary>
     public static SceneObject Fill(SceneObject parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {

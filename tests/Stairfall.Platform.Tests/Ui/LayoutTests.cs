@@ -28,28 +28,33 @@ public sealed class LayoutTests : EngineTest
     }
 
     [Theory]
-    [InlineData(540, 960)]   // the portrait window
-    [InlineData(750, 1334)]  // the reference itself
-    [InlineData(1920, 1080)] // a wide window: the canvas gets wider, never squashed
-    [InlineData(400, 1000)]  // narrower than the reference: the canvas gets taller, nothing falls off the sides
-    public void TheReferenceFrameFitsTheWindow(int w, int h)
+    [InlineData(540, 960, false)]   // the portrait window
+    [InlineData(750, 1334, false)]  // the reference itself
+    [InlineData(1000, 900, false)]  // square-ish: still the portrait frame, wider
+    [InlineData(400, 1000, false)]  // narrower than the reference: the canvas gets taller, nothing falls off the sides
+    [InlineData(1920, 1080, true)]  // a wide window: a shorter frame, so text stays large
+    [InlineData(1260, 420, true)]   // a short strip of a window: still 1000 tall
+    [InlineData(1250, 1000, true)]  // the least wide: exactly the wide frame
+    public void TheReferenceFrameFitsTheWindow(int w, int h, bool wide)
     {
         UiRect? full = null;
         Load(() => full = new SceneObject("Full", NewCanvas()).AddComponent<UiRect>().Stretch());
         SetScreen(w, h);
 
-        float scale = Math.Min(h / 1334f, w / 750f);
+        Assert.Equal(wide, UiLayout.Wide);
+        float scale = wide ? Math.Min(h / 1000f, w / 1250f) : Math.Min(h / 1334f, w / 750f);
         AssertRect(new Rect(0, 0, w / scale, h / scale), full!.CanvasRect, 2);
-        Assert.True(full.CanvasRect.Width >= 750 - 0.01f && full.CanvasRect.Height >= 1334 - 0.01f);
+        if (wide) Assert.True(full.CanvasRect.Width >= 1250 - 0.01f && full.CanvasRect.Height >= 1000 - 0.01f);
+        else Assert.True(full.CanvasRect.Width >= 750 - 0.01f && full.CanvasRect.Height >= 1334 - 0.01f);
         AssertRect(new Rect(0, 0, w, h), full.ScreenRect, 2);
         var canvas = SceneObject.Find("Canvas")!.GetComponent<Canvas>()!;
         Assert.Equal(scale, UiLayout.CanvasScale(canvas), 5);
     }
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1920, 1080)]
-    public void StretchMarginsAndAnchoredPlacesKeepTheirCanvasUnits(int w, int h)
+    [InlineData(540, 960, 1334)]
+    [InlineData(1920, 1080, 1000)]
+    public void StretchMarginsAndAnchoredPlacesKeepTheirCanvasUnits(int w, int h, float ch)
     {
         UiRect? panel = null, corner = null, bottom = null;
         Load(() =>
@@ -62,12 +67,35 @@ public sealed class LayoutTests : EngineTest
         });
         SetScreen(w, h);
 
-        float cw = w * 1334f / h;
-        AssertRect(new Rect(10, 20, cw - 40, 1334 - 60), panel!.CanvasRect);
-        AssertRect(new Rect(cw - 110, 1334 - 100, 100, 80), corner!.CanvasRect); // hugs the top-right at any width
+        float cw = w * ch / h;
+        AssertRect(new Rect(10, 20, cw - 40, ch - 60), panel!.CanvasRect);
+        AssertRect(new Rect(cw - 110, ch - 100, 100, 80), corner!.CanvasRect); // hugs the top-right at any width
         AssertRect(new Rect(cw / 2 - 150, 0, 300, 50), bottom!.CanvasRect);
-        float s = h / 1334f;
-        AssertRect(new Rect((cw - 110) * s, (1334 - 100) * s, 100 * s, 80 * s), corner.ScreenRect, 2);
+        float s = h / ch;
+        AssertRect(new Rect((cw - 110) * s, (ch - 100) * s, 100 * s, 80 * s), corner.ScreenRect, 2);
+    }
+
+    [Fact]
+    public void AWidePlacementIsTakenOnlyInAWideWindowAndTouchesFollowIt()
+    {
+        UiRect? r = null;
+        Load(() =>
+        {
+            var canvas = NewCanvas();
+            r = new SceneObject("Button", canvas).AddComponent<UiRect>()
+                .Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(200, 80))
+                .PlaceWide(new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(200, 80));
+            r.Object.AddComponent<UiImage>();
+        });
+        SetScreen(540, 960);
+        AssertRect(new Rect(750 * (540 / 960f) * 1334 / 750 / 2 - 100, 60, 200, 80), r!.CanvasRect, 1);
+
+        SetScreen(1280, 720);
+        float cw = 1280 * 1000f / 720;
+        AssertRect(new Rect(cw / 2 + 300 - 100, 500 - 40, 200, 80), r.CanvasRect, 1);
+        // The pointer finds it where it is drawn.
+        var centre = new Vector2((cw / 2 + 300) * 0.72f, 500 * 0.72f);
+        Assert.Same(r.Object, UiLayout.TopTargetAt(centre));
     }
 
     [Fact]

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>
+/// How well the danger, gold and dot tiles and the ball stand out on a theme. The themes' own colours
+/// stay as authored; what this picks is the colour of the marks drawn around them: a two-tone edge under
+/// the red and gold slabs and around the ball (its outer line light on a dark background and dark on a
+/// light one, its inner line the other), and a dark ring under the centre dot. Contrast is the luminance ratio of two drawn colours,
+/// (lighter + 0.05) / (darker + 0.05), from 1 (the same) to 21 (black on white).
+/// </summary>
+public static class ThemeContrast
+{
+    /// <summary>
+    /// The least ratio a tile kind must keep against what it stands on: 3 to 1, the usual floor for
+    /// shapes and controls (as against 4.5 for body text).
+    /// </summary>
+    public const float Floor = 3f;
+
+    /// <summary>The classic ball's red, between its lighter top and deeper bottom.</summary>
+    public static readonly Color ClassicBall = new(0.97f, 0.28f, 0.27f);
+
+    /// <summary>The two mark colours: a warm white and a deep ink.</summary>
+    public static readonly Color Light = new(1f, 0.97f, 0.9f), Dark = new(0.06f, 0.04f, 0.13f);
+
+    // The bands of the background picture behind the staircase, as shares of its height from the top:
+    // the rows stand from about a quarter of the window down to four fifths.
+    const float BandTop = 0.2f, BandBottom = 0.85f;
+    const int Bands = 5;
+
+    // The play scene's light on a tile's top face (the staircase tilts it toward the light): the
+    // ambient plus the light's colour times the half-wrapped diffuse term, as the lighting shader does.
+    static readonly Vector3 TopLight = new Vector3(0.5f, 0.5f, 0.57f) + new Vector3(1.05f) * 0.962f;
+
+    /// <summary>Relative luminance of a colour (channels clamped, sRGB decoded).</summary>
+    public static float Luminance(Color c)
+    {
+        var k = c.Clamped();
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(k.R) + 0.7152f * Lin(k.G) + 0.0722f * Lin(k.B);
+    }
+
+    /// <summary>The contrast ratio of two colours, 1 to 21.</summary>
+    public static float Ratio(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>A lit surface's colour on a tile's top face as the play scene draws it (its glow added).</summary>
+    public static Color LitTop(Color surface, Color? emission = null)
+    {
+        var s = surface.Clamped();
+        var e = (emission ?? Color.Black).Clamped();
+        static float Shoulder(float c) => MathF.Min(c, 0.8f) + 0.2f * (1f - MathF.Exp(-MathF.Max(c - 0.8f, 0f) / 0.2f));
+        return new Color(Shoulder(s.R * TopLight.X + e.R), Shoulder(s.G * TopLight.Y + e.G), Shoulder(s.B * TopLight.Z + e.B));
+    }
+
+    /// <summary>The drawn background behind the staircase: the mean of each band of the picture under the tint.</summary>
+    public static Color[] Backdrop(Sprite? picture, Color tint)
+    {
+        var t = tint.Clamped();
+        var bands = new Color[Bands];
+        for (int b = 0; b < Bands; b++)
+        {
+            if (picture is null) { bands[b] = t; continue; }
+            int y0 = (int)(picture.Height * (BandTop + (BandBottom - BandTop) * b / Bands));
+            int y1 = Math.Max(y0 + 1, (int)(picture.Height * (BandTop + (BandBottom - BandTop) * (b + 1) / Bands)));
+            double r = 0, g = 0, bl = 0;
+            int n = 0;
+            var px = picture.Pixels;
+            for (int y = y0; y < y1 && y < picture.Height; y++)
+                for (int x = 0; x < picture.Width; x++, n++)
+                {
+                    int i = (y * picture.Width + x) * 4;
+                    r += px[i]; g += px[i + 1]; bl += px[i + 2];
+                }
+            bands[b] = n == 0 ? t : new Color((float)(r / n / 255) * t.R, (float)(g / n / 255) * t.G, (float)(bl / n / 255) * t.B);
+        }
+        return bands;
+    }
+
+    /// <summary>The mark colour that keeps the most contrast against every one of the colours given.</summary>
+    public static Color MarkFor(ReadOnlySpan<Color> behind)
+    {
+        float light = float.MaxValue, dark = float.MaxValue;
+        foreach (var c in behind)
+        {
+            light = MathF.Min(light, Ratio(Light, c));
+            dark = MathF.Min(dark, Ratio(Dark, c));
+        }
+        return light >= dark ? Light : Dark;
+    }
+
+    /// <summary>The other mark colour: the inner line of a two-tone edge.</summary>
+    public static Color Other(Color mark) => mark == Light ? Dark : Light;
+
+    /// <summary>
+    /// The least contrast a two-tone edge (one line of each mark colour) keeps against the colours behind
+    /// it: against each, the better of its two lines. Pictures with both dark and bright bands (the
+    /// volcano) need the second line.
+    /// </summary>
+    public static float TwoTone(ReadOnlySpan<Color> behind)
+    {
+        float least = float.MaxValue;
+        foreach (var b in behind) least = MathF.Min(least, MathF.Max(Ratio(Light, b), Ratio(Dark, b)));
+        return least;
+    }
+
+    /// <summary>The least contrast between a colour and any of the colours behind it.</summary>
+    public static float Least(Color c, ReadOnlySpan<Color> behind)
+    {
+        float least = float.MaxValue;
+        foreach (var b in behind) least = MathF.Min(least, Ratio(c, b));
+        return least;
+    }
+
+    /// <summary>What a theme's marks are and how well each kind stands out.</summary>
+    public readonly record struct Figures(Color Edge, Color Ring, float Red, float Gold, float Dot, float Ball);
+
+    /// <summary>
+    /// The marks for a theme and each kind's contrast. The red and gold tiles and the ball count the
+    /// better of their own colour and their two-tone edge against the worst band of the background; the dot,
+    /// which stands on a tile of the theme's colour, counts the better of the dot on the tile and the
+    /// weaker of its two steps through the ring (dot to ring, ring to tile).
+    /// </summary>
+    public static Figures For(LevelTheme theme, Color red, Color gold, Color goldGlow, Color dot, Color dotGlow, Color ball)
+    {
+        var back = Backdrop(Resources.Load<Sprite>(theme.Background), theme.Tint);
+        var edge = MarkFor(back);
+        var tile = LitTop(theme.Tile);
+        var dotTop = LitTop(dot, dotGlow);
+        // The ring is always the dark ink: on a dark tile the white dot needs no help, on a pale one the
+        // ring gives it its edge.
+        var ring = Dark;
+        float edgeFig = TwoTone(back);
+        float redFig = MathF.Max(Least(LitTop(red), back), edgeFig);
+        float goldFig = MathF.Max(Least(LitTop(gold, goldGlow), back), edgeFig);
+        float dotFig = MathF.Max(Ratio(dotTop, tile), MathF.Min(Ratio(dotTop, ring), Ratio(ring, tile)));
+        float ballFig = MathF.Max(Least(LitTop(ball), back), edgeFig);
+        return new Figures(edge, ring, redFig, goldFig, dotFig, ballFig);
+    }
+}
