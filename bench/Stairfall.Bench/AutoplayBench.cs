@@ -24,7 +24,6 @@ public class AutoplayBench
         double real = run.Frames / 60.0;
         Console.WriteLine($"// level 50 by autoplay: {run.Json()}");
         Console.WriteLine($"// {run.Frames} frames ({real:0.0} s of play) in {watch.Elapsed.TotalSeconds:0.000} s: {real / watch.Elapsed.TotalSeconds:0}x real time");
-        Console.WriteLine($"// managed bytes a frame of real play: {run.BytesPerFrame} outside super mode (goal 0), {run.SuperBytesPerFrame} in super mode");
     }
 
     /// <summary>Level 50 by autoplay, headless.</summary>

@@ -56,6 +56,8 @@ internal static class Autoplay
     {
         /// <summary>The same figure for the frames in super mode (benchmarks print it; not in the line).</summary>
         public long SuperBytesPerFrame { get; init; }
+        /// <summary>The most bytes a single frame of ordinary play allocated.</summary>
+        public long WorstFrameBytes { get; init; }
 
         public string Json() => string.Create(CultureInfo.InvariantCulture,
             $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"bytesPerFrame\":{BytesPerFrame}}}");
@@ -94,7 +96,7 @@ internal static class Autoplay
         // Far more than the slowest level needs: every row at the start speed, and the finish.
         long limit = (long)((level1design.levelpattern?.Count ?? 100) * level1design.Beat / taptostart.StartSpeed * 60) + 1200;
         long frames = 0;
-        long allocated = 0, measured = 0, superAllocated = 0, superMeasured = 0;
+        long allocated = 0, measured = 0, superAllocated = 0, superMeasured = 0, worst = 0;
         while (frames < limit)
         {
             // The first second (the scene coming to life) and super mode are not ordinary play.
@@ -108,6 +110,7 @@ internal static class Autoplay
             {
                 allocated += spent;
                 measured++;
+                worst = Math.Max(worst, spent);
             }
             if (wasSuper && Parcalanma.supermi && ReferenceEquals(PlayScene.Current, refs))
             {
@@ -123,6 +126,7 @@ internal static class Autoplay
             measured > 0 ? (long)Math.Round((double)allocated / measured) : 0)
         {
             SuperBytesPerFrame = superMeasured > 0 ? (long)Math.Round((double)superAllocated / superMeasured) : 0,
+            WorstFrameBytes = worst,
         };
     }
 
