@@ -65,7 +65,11 @@ public abstract class Collider : Component
     internal long Changed { get; private set; }
 
     // (A collider is always measured when it first comes to the physics world.)
-    private protected void Touch() => Changed = Transform.NextMark();
+    private protected void Touch()
+    {
+        Changed = Transform.NextMark();
+        if (PhysicsHandle is ColliderState s) s.SettingsAt = Changed;
+    }
 
     /// <summary>Bounciness and friction (pairs take the larger value).</summary>
     public float Restitution { get; set; }
@@ -91,7 +95,11 @@ public abstract class Collider : Component
     internal override void AfterCopy() { PhysicsHandle = null; }
     internal override void AfterReuse() { }
     internal override void OnLive() => PhysicsWorld.Instance.ColliderLive(this);
-    internal override void OnActiveChanged(bool activeAndEnabled) { if (activeAndEnabled) PhysicsWorld.Instance.ColliderShown(this); }
+    internal override void OnActiveChanged(bool activeAndEnabled)
+    {
+        if (PhysicsHandle is ColliderState s) s.Shown = activeAndEnabled;
+        if (activeAndEnabled) PhysicsWorld.Instance.ColliderShown(this);
+    }
     internal override void OnDead() => PhysicsWorld.Instance.ColliderDead(this);
 }
 
@@ -142,6 +150,7 @@ public sealed class RigidBody : Component
 
     internal override void AfterCopy() { PhysicsHandle = null; }
     internal override void AfterReuse() { }
+    internal override void OnActiveChanged(bool activeAndEnabled) { if (PhysicsHandle is BodyState s) s.Shown = activeAndEnabled; }
     internal override void OnLive() => PhysicsWorld.Instance.BodyLive(this);
     internal override void OnDead() => PhysicsWorld.Instance.BodyDead(this);
 }

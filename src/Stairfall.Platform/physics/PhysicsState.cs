@@ -20,6 +20,11 @@ internal enum BodyMotion
 internal sealed class ColliderState(Collider collider, int id, PhysicsWorld world)
 {
     public readonly Collider Collider = collider;
+    /// <summary>The collider's transform, and whether it is active and enabled (told by the collider when it flips).</summary>
+    public readonly Transform T = collider.Transform;
+    public bool Shown = collider.IsActiveAndEnabled;
+    /// <summary>The mark of the last change to the collider's own settings (size, centre, trigger), told by the collider.</summary>
+    public long SettingsAt = collider.Changed;
     public readonly PhysicsWorld World = world;
     /// <summary>Creation order: every list and every event is ordered by it.</summary>
     public int Id = id;
@@ -92,6 +97,8 @@ internal sealed class ColliderState(Collider collider, int id, PhysicsWorld worl
         LastTarget = Vector3.Zero;
         LastRotation = default;
         MeasuredAt = -1;
+        Shown = Collider.IsActiveAndEnabled;
+        SettingsAt = Collider.Changed;
         AttachedBody = null;
         BodyFoundAt = -1;
         BodiesVersion = -1;
@@ -104,6 +111,9 @@ internal sealed class ColliderState(Collider collider, int id, PhysicsWorld worl
 internal sealed class BodyState(RigidBody body, int id, PhysicsWorld world)
 {
     public readonly RigidBody Body = body;
+    /// <summary>The body's transform, and whether it is active and enabled (told by the body when it flips).</summary>
+    public readonly Transform T = body.Transform;
+    public bool Shown = body.IsActiveAndEnabled;
     public readonly PhysicsWorld World = world;
     public int Id = id;
     public bool Dead;
@@ -143,6 +153,7 @@ internal sealed class BodyState(RigidBody body, int id, PhysicsWorld world)
         Rotation = Quaternion.Identity;
         WrittenLocalPosition = default;
         WrittenLocalRotation = default;
+        Shown = Body.IsActiveAndEnabled;
     }
 
     public override string ToString() => $"RigidBody#{Id} on {Body.Object.Name}";

@@ -242,7 +242,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         foreach (var s in bodies)
         {
             var b = s.Body;
-            bool active = b.IsActiveAndEnabled;
+            bool active = s.Shown;
             if (!active) { if (s.J is not null) RemoveFromSolver(s); continue; }
 
             var motion = b.ExactMotion ? BodyMotion.Exact : b.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
@@ -253,7 +253,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             }
             else if (motion != s.Motion) ChangeMotion(s, motion);
 
-            var t = b.Transform;
+            var t = s.T;
             var j = s.J!;
             bool moved = t.LocalPosition != s.WrittenLocalPosition || t.LocalRotation != s.WrittenLocalRotation;
             if (s.Motion == BodyMotion.Exact)
@@ -391,13 +391,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         foreach (var s in colliders)
         {
             var c = s.Collider;
-            bool active = c.IsActiveAndEnabled;
+            bool active = s.Shown;
             BodyState? owner = null;
             if (active && AttachedBody(s)?.PhysicsHandle is BodyState { J: not null } bs) owner = bs;
             if (!active || owner != s.Owner || (owner is null && s.Own is null)) Detach(s);
             s.Active = active;
             if (!active) continue;
-            s.IsTrigger = c.IsTrigger;
+            if (s.Shape is null || s.SettingsAt > s.MeasuredAt) s.IsTrigger = c.IsTrigger;
             if (s.IsTrigger) triggers.Add(s);
 
             // Nothing that places the shape changed since it was measured: it stands as it was.
@@ -428,7 +428,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>The collider's rigid body, looked up again only when its hierarchy or the bodies changed.</summary>
     RigidBody? AttachedBody(ColliderState s)
     {
-        long mark = s.Collider.Transform.ScaleChainMark;
+        long mark = s.T.ScaleChainMark;
         if (mark != s.BodyFoundAt || bodiesVersion != s.BodiesVersion)
         {
             s.AttachedBody = s.Collider.AttachedBody;
@@ -446,10 +446,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     static bool Unchanged(ColliderState s, BodyState? owner)
     {
         long at = s.MeasuredAt;
-        if (s.Collider.Changed > at) return false;
-        if (owner is null) return s.Collider.Transform.ChainMark <= at;
+        if (s.SettingsAt > at) return false;
+        if (owner is null) return s.T.ChainMark <= at;
         var top = owner.Body.Transform;
-        var t = s.Collider.Transform;
+        var t = s.T;
         for (; t is not null && t != top; t = t.Parent) if (t.Changed > at) return false;
         // Above the body only a change of scale (or of parent) reshapes what it carries.
         return t == top && top.ScaleChainMark <= at;
