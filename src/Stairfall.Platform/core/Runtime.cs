@@ -13,12 +13,13 @@ internal sealed class Runtime
     /// <summary>Starts over with an empty scene (tests and scene loads).</summary>
     public static void Reset() { Current.UnloadAll(); Current = new Runtime(); }
 
-    internal readonly List<SceneObject> objects = new();
-    readonly List<Behaviour> updaters = new(), fixedUpdaters = new(), overlays = new();
-    readonly List<Behaviour> pendingStart = new();
-    readonly List<Sequence> sequences = new();
-    readonly List<Timer> timers = new();
-    readonly List<Behaviour> pendingCreated = new();
+    // Sized for a busy scene up front: a list that grows in the middle of play makes a new array.
+    internal readonly List<SceneObject> objects = new(2048);
+    readonly List<Behaviour> updaters = new(512), fixedUpdaters = new(256), overlays = new(16);
+    readonly List<Behaviour> pendingStart = new(256);
+    readonly List<Sequence> sequences = new(64);
+    readonly List<Timer> timers = new(128);
+    readonly List<Behaviour> pendingCreated = new(256);
     bool dirty;
 
     /// <summary>True while a scene builder runs: creation callbacks wait until it is done.</summary>
@@ -50,7 +51,7 @@ internal sealed class Runtime
     }
 
     // Reused by every copy: it is only read before the copy's creation callbacks can copy again.
-    readonly List<SceneObject> batch = new();
+    readonly List<SceneObject> batch = new(64);
 
     public void RegisterTree(SceneObject root)
     {
@@ -329,7 +330,7 @@ internal sealed class Runtime
         retired.Clear();
     }
 
-    readonly List<SceneObject> retired = new();
+    readonly List<SceneObject> retired = new(256);
 
     /// <summary>Destroys everything (scene unload).</summary>
     public void UnloadAll()

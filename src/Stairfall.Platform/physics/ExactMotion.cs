@@ -15,9 +15,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>A contact ends once the sphere is this far from the surface.</summary>
     const float ReleaseGap = 1e-2f;
 
-    readonly List<(ColliderState A, ColliderState B)> exactContacts = new();
-    readonly List<ColliderState> spheres = new();
-    readonly List<ColliderState> solids = new();
+    readonly List<(ColliderState A, ColliderState B)> exactContacts = new(16);
+    readonly List<ColliderState> spheres = new(8);
+    readonly List<ColliderState> solids = new(64);
 
     void MoveExactBodies(float dt)
     {

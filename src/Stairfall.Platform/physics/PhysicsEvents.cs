@@ -37,11 +37,11 @@ internal sealed partial class PhysicsWorld
         public readonly Vector3 this[int i] => i switch { 0 => P0, 1 => P1, 2 => P2, _ => P3 };
     }
 
-    readonly List<ContactEvent> contactEvents = new();
-    readonly List<ContactEvent> solverEvents = new();
-    readonly List<(ColliderState Trigger, ColliderState Other)> triggerEvents = new();
-    readonly HashSet<(ulong, ulong)> seenPairs = new();
-    HashSet<long> triggerPairs = new(), lastTriggerPairs = new();
+    readonly List<ContactEvent> contactEvents = new(64);
+    readonly List<ContactEvent> solverEvents = new(256);
+    readonly List<(ColliderState Trigger, ColliderState Other)> triggerEvents = new(64);
+    readonly HashSet<(ulong, ulong)> seenPairs = new(512);
+    HashSet<long> triggerPairs = new(128), lastTriggerPairs = new(128);
     readonly Action<Arbiter> onBeginCollide;
 
     // Raised inside the solver step, once on each body of a new shape pair: keep the first.
@@ -79,7 +79,7 @@ internal sealed partial class PhysicsWorld
     }
 
     // Shapes by their solver id: a body such as the row container carries hundreds.
-    readonly Dictionary<ulong, ColliderState> shapeOwners = new();
+    readonly Dictionary<ulong, ColliderState> shapeOwners = new(1024);
 
     /// <summary>Notes where a shape went on a body, or came off it.</summary>
     void ShapeAdded(RigidBodyShape shape, ColliderState s) => shapeOwners[shape.ShapeId] = s;

@@ -29,10 +29,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     const float TeleportDistance = 2f;
 
     readonly World world;
-    readonly List<ColliderState> colliders = new();
-    readonly List<BodyState> bodies = new();
-    readonly List<IDynamicTreeProxy> query = new();
-    readonly List<ColliderState> candidates = new();
+    // Sized for a busy level up front: a list that grows in the middle of play makes a new array.
+    readonly List<ColliderState> colliders = new(1024);
+    readonly List<BodyState> bodies = new(256);
+    readonly List<IDynamicTreeProxy> query = new(256);
+    readonly List<ColliderState> candidates = new(256);
     int nextId;
     bool anyDead;
 
@@ -167,8 +168,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     // ---- queries -----------------------------------------------------------------------------------
 
     // Colliders that came to life or were switched on since the last step: the broad phase does not know them yet.
-    readonly List<ColliderState> unsynced = new();
-    readonly List<ColliderState> overlapFound = new();
+    readonly List<ColliderState> unsynced = new(256);
+    readonly List<ColliderState> overlapFound = new(256);
     int queryMark;
 
     /// <summary>
@@ -380,7 +381,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     }
 
     // The active trigger volumes as of the last sync, in creation order.
-    readonly List<ColliderState> triggers = new();
+    readonly List<ColliderState> triggers = new(64);
     // Counts bodies coming and going: a collider's body, once found, holds until its hierarchy or this changes.
     int bodiesVersion;
 

@@ -29,7 +29,7 @@ internal static class Particles
         }
     }
 
-    static readonly List<ParticleSystem> live = new();
+    static readonly List<ParticleSystem> live = new(256);
     static uint seed = 0x9E3779B9;
 
     /// <summary>Effects in the scene, in the order they came to life (the renderer reads them).</summary>
