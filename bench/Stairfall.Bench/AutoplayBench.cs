@@ -7,7 +7,7 @@ namespace Stairfall.Bench;
 
 /// <summary>
 /// The headless autoplay of the longest level, start gate to finish wall, and one steady frame of
-/// play. Level 50 runs about 2900 frames, 48 seconds of real play: the target is 100 times faster.
+/// play. Level 50 runs about 2600 frames, 44 seconds of real play: the target is 100 times faster.
 /// </summary>
 [MemoryDiagnoser]
 public class AutoplayBench

@@ -7,16 +7,18 @@ namespace Stairfall;
 /// <summary>
 /// Plays the game through the same pointer a player uses: it presses to open the start gate, then
 /// drags sideways so that the ball comes down on the best tile of the next row (never a red one,
-/// centre dots and the diamond's electric object when it can reach them), and in super mode swings
-/// the hovering ball from side to side to smash all it can. It reads the coming rows from the row
-/// container; it never moves the ball itself.
+/// centre dots and the diamond's electric object when it can reach them), in super mode as well, as a
+/// good player would. It reads the coming rows from the row container; it never moves the ball itself.
 /// </summary>
 internal static class Autoplay
 {
-    /// <summary>A scripted input whose pointer the pilot drags every frame (headless runs and tests).</summary>
-    public static ScriptedInput Driver()
+    /// <summary>
+    /// A scripted input whose pointer the pilot drags every frame (headless runs and tests). With
+    /// takesSuper the pilot steers into the diamond's electric object for super mode when it can.
+    /// </summary>
+    public static ScriptedInput Driver(bool takesSuper = false)
     {
-        var pilot = new Pilot();
+        var pilot = new Pilot { TakesSuper = takesSuper };
         var input = new ScriptedInput();
         input.EveryFrame = s =>
         {
@@ -50,9 +52,10 @@ internal static class Autoplay
     }
 
     /// <summary>What one level's autoplay came to.</summary>
-    /// <remarks>BytesPerFrame: managed bytes allocated on the game's thread per frame of ordinary play
-    /// (outside super mode, from the level's second second until the finish or the failure).</remarks>
-    internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames, long BytesPerFrame = 0)
+    /// <param name="TopSpeed">The highest time scale reached outside super mode.</param>
+    /// <param name="BytesPerFrame">Managed bytes allocated on the game's thread per frame of ordinary play
+    /// (outside super mode, from the level's second second until the finish or the failure).</param>
+    internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames, float TopSpeed, long BytesPerFrame = 0)
     {
         /// <summary>The same figure for the frames in super mode (benchmarks print it; not in the line).</summary>
         public long SuperBytesPerFrame { get; init; }
@@ -60,7 +63,7 @@ internal static class Autoplay
         public long WorstFrameBytes { get; init; }
 
         public string Json() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"bytesPerFrame\":{BytesPerFrame}}}");
+            $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"topSpeed\":{(double)TopSpeed:0.00},\"bytesPerFrame\":{BytesPerFrame}}}");
     }
 
     /// <summary>Plays levels from..to headless, one JSON line each; 0 when every one was finished.</summary>
@@ -96,6 +99,7 @@ internal static class Autoplay
         // Far more than the slowest level needs: every row at the start speed, and the finish.
         long limit = (long)((level1design.levelpattern?.Count ?? 100) * level1design.Beat / taptostart.StartSpeed * 60) + 1200;
         long frames = 0;
+        float topSpeed = 0;
         long allocated = 0, measured = 0, superAllocated = 0, superMeasured = 0, worst = 0;
         while (frames < limit)
         {
@@ -106,6 +110,7 @@ internal static class Autoplay
             Engine.Frame(1.0 / 60.0);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
+            if (!Parcalanma.supermi) topSpeed = Math.Max(topSpeed, GameTime.TimeScale);
             if (measure && !Parcalanma.supermi && !ball.Failed && !ball.Finished && ReferenceEquals(PlayScene.Current, refs))
             {
                 allocated += spent;
@@ -122,7 +127,7 @@ internal static class Autoplay
         }
         bool finished = ReferenceEquals(PlayScene.Current, refs) && ball.Finished;
         return new LevelRun(level, finished, ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
-            Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, frames,
+            Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, frames, topSpeed,
             measured > 0 ? (long)Math.Round((double)allocated / measured) : 0)
         {
             SuperBytesPerFrame = superMeasured > 0 ? (long)Math.Round((double)superAllocated / superMeasured) : 0,
@@ -135,10 +140,16 @@ internal static class Autoplay
     /// <summary>Decides where the pointer goes each frame.</summary>
     sealed class Pilot
     {
-        /// <summary>The fastest drag, in pixels a frame: a lane in about four frames.</summary>
+        /// <summary>
+        /// Whether to go for super mode. By default the pilot passes the electric object by: super
+        /// mode throws the game back to its start speed, and a level's ramp toward the top speed
+        /// needs its rows without a break, while ordinary landings pay as well as smashed tiles.
+        /// </summary>
+        public bool TakesSuper;
+
+        /// <summary>The fastest drag, in pixels a 60-fps frame: a lane in about four of them.</summary>
         const float MaxDrag = 32f;
         const float PressY = 0.72f;
-
 
         public (bool Down, Vector2 At) Next(bool down, Vector2 at, int width, int height)
         {
@@ -153,7 +164,7 @@ internal static class Autoplay
             if (!down) return (true, home);
 
             float x = z.Transform.Position.X;
-            float target = SwingX(z) ?? TargetX(z, refs.RowContainer);
+            float target = TargetX(z, refs.RowContainer);
             float gain = Gain(z);
             float want = (target - x) / gain;
             if (MathF.Abs(target - x) < 0.05f || gain == 0)
@@ -161,29 +172,13 @@ internal static class Autoplay
                 if (at.X < width * 0.15f || at.X > width * 0.85f) return (false, at);
                 return (true, at);
             }
-            float drag = MathF.Round(Math.Clamp(want, -MaxDrag, MaxDrag));
+            // A finger drags so fast in time, not per frame: a longer frame carries it further.
+            float reach = MaxDrag * Math.Clamp(GameTime.UnscaledDeltaTime * 60f, 1f, 4f);
+            float drag = MathF.Round(Math.Clamp(want, -reach, reach));
             if (drag == 0) drag = MathF.Sign(want);
             var next = at + new Vector2(drag, 0);
             if (next.X < 2 || next.X > width - 2) return (false, at);
             return (true, next);
-        }
-
-        /// <summary>Where the super-mode swing turns: past the reach of the middle tile, within a side one's.</summary>
-        const float SwingTurn = 5f;
-        float swing = 1;
-
-        /// <summary>
-        /// Super mode: the ball hovers while the rows stream through it, and every touch of a tile
-        /// scores 100, red ones included, so the pilot swings it across the middle lane and back. Each
-        /// swing leaves one tile and meets the next, and a smashed tile counts again when met again.
-        /// Null once the rows have sunk so far that the next touch ends super mode: the ordinary
-        /// choice of a lane then gets the ball ready for its throw back into play.
-        /// </summary>
-        float? SwingX(Ziplama z)
-        {
-            if (!Parcalanma.supermi || z.superbittimi || z.meshbittimi) return null;
-            if (MathF.Abs(z.Transform.Position.X - swing * SwingTurn) < 0.3f) swing = -swing;
-            return swing * SwingTurn;
         }
 
         /// <summary>World units the ball moves per pixel of drag this frame.</summary>
@@ -191,12 +186,11 @@ internal static class Autoplay
         {
             float ts = GameTime.TimeScale;
             if (ts <= 0) return 0;
-            float dt = (float)(ts / 60.0);
-            return Ziplama.SteeredX(0, 1, dt, 3f / ts, 326f / Screen.Dpi, Ziplama.topharekethizi1);
+            return Ziplama.SteeredX(0, 1, Ziplama.SteerDelta(), 3f / ts, 326f / Screen.Dpi, Ziplama.topharekethizi1);
         }
 
         /// <summary>The lane x of the best tile of the next row the ball will meet.</summary>
-        static float TargetX(Ziplama z, SceneObject container)
+        float TargetX(Ziplama z, SceneObject container)
         {
             var ball = z.Transform.Position;
             var row = NextRow(z, container, ball.Z);
@@ -215,13 +209,13 @@ internal static class Autoplay
             return bestX;
         }
 
-        static float Value(SceneObject tile)
+        float Value(SceneObject tile)
         {
             bool super = Parcalanma.supermi;
             switch (tile.Tag)
             {
                 case "kirmizi": return super ? 1 : -1000;
-                case "elmas": return !super && HasElectric(tile) ? 5 : 1;
+                case "elmas": return !super && HasElectric(tile) ? (TakesSuper ? 5 : 0) : 1;
                 case "altinbasamak": return 2;
                 case "basamak": return HasDot(tile) ? 3 : 1;
                 default: return 1;
@@ -258,7 +252,7 @@ internal static class Autoplay
             for (int i = 0; i < container.ChildCount; i++)
             {
                 var t = container.GetChild(i);
-                if (Array.IndexOf(TileTags, t.Tag) < 0) continue;
+                if (Array.IndexOf(TileTags, t.Tag) < 0 || z.Smashed(t)) continue;
                 float tz = t.Transform.Position.Z;
                 if (tz < ballZ - 1.5f) continue;
                 // The row just landed on is behind the ball already, whatever its depth says.

@@ -22,6 +22,14 @@ internal static class Game
 
     public static int Launch(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        // However the run ends (quit, window closed, frame limit, a level range played), the last
+        // changes of progress reach the disk before the process does.
+        try { return Run(o, stdout, stderr); }
+        finally { Prefs.Close(); }
+    }
+
+    static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
         var options = new EngineOptions
         {
             DataDirectory = o.DataDir ?? EngineOptions.DefaultDataDirectory(),

@@ -13,27 +13,73 @@ public static class Log
     /// <summary>The last lines written, newest last (tests and the overlay read it).</summary>
     public static IReadOnlyList<string> Recent { get { lock (Gate) return recent.ToArray(); } }
 
-    /// <summary>Opens (appends to) the log file; failures leave the log on standard error only.</summary>
+    /// <summary>The log file is cut back to its last part once it grows past this.</summary>
+    internal const long MaxFileBytes = 1 << 20;
+    /// <summary>How much of its end a cut log keeps.</summary>
+    internal const long KeptBytes = 256 << 10;
+
+    static string? filePath;
+    static long fileBytes;
+
+    /// <summary>
+    /// Opens the log file and appends to it (the lines of earlier runs stay, up to a size limit, beyond
+    /// which the oldest part goes). A symbolic link at the path is never written through. Failures
+    /// leave the log on standard error only.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
+            file?.Dispose();
+            file = null;
+            filePath = null;
+            string? problem;
             try
             {
-                file?.Dispose();
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                AtomicFile.RemoveLeftovers(path);   // a cut of a run that was killed meanwhile
+                problem = Attach(path, trimFirst: true);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                file = null;
-                Write("warning", $"log file {path} could not be opened: {e.Message}");
-            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            if (problem is not null) Write("warning", $"log file {path} could not be opened ({problem}); the log goes to standard error only");
         }
     }
 
+    // Under the gate. Opens the file for appending, cutting it back first when it is too large.
+    static string? Attach(string path, bool trimFirst)
+    {
+        var stream = Posix.OpenAppendNoFollow(path, out string? refused);
+        if (stream is null) return refused;
+        if (trimFirst && stream.Length > MaxFileBytes)
+        {
+            stream.Dispose();
+            KeepLastPart(path);
+            stream = Posix.OpenAppendNoFollow(path, out refused);
+            if (stream is null) return refused;
+        }
+        file = new StreamWriter(stream) { AutoFlush = true };
+        filePath = path;
+        fileBytes = stream.Length;
+        return null;
+    }
+
+    // Keeps the last part of the log, from a line's start, and puts it in place of the file as a whole.
+    static void KeepLastPart(string path)
+    {
+        byte[] tail;
+        using (var read = Posix.OpenReadNoWait(path))
+        {
+            long from = Math.Max(0, read.Length - KeptBytes);
+            read.Position = from;
+            tail = new byte[read.Length - from];
+            read.ReadExactly(tail);
+        }
+        int start = Array.IndexOf(tail, (byte)'\n') + 1;
+        AtomicFile.Write(path, tail.AsSpan(start));
+    }
+
     /// <summary>Closes the log file.</summary>
-    public static void CloseFile() { lock (Gate) { file?.Dispose(); file = null; } }
+    public static void CloseFile() { lock (Gate) { file?.Dispose(); file = null; filePath = null; } }
 
     public static void Info(string message) => Write("info", message);
     public static void Warning(string message) => Write("warning", message);
@@ -51,7 +97,22 @@ public static class Log
             recent.Add(line);
             if (recent.Count > 200) recent.RemoveAt(0);
             if (Echo) Console.Error.WriteLine(line);
-            try { file?.WriteLine($"{DateTime.UtcNow:O} {line}"); } catch (IOException) { }
+            if (file is null) return;
+            try
+            {
+                string stamped = $"{DateTime.UtcNow:O} {line}";
+                file.WriteLine(stamped);
+                fileBytes += stamped.Length + 1;
+                if (fileBytes > MaxFileBytes && filePath is { } p)
+                {
+                    // A run that logs a lot cuts its own file back too.
+                    file.Dispose();
+                    file = null;
+                    KeepLastPart(p);
+                    Attach(p, trimFirst: false);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 }

@@ -55,6 +55,13 @@ public sealed class SceneObject
     /// </summary>
     public bool ReuseCopies { get; set; }
 
+    /// <summary>
+    /// Which life of the object this is: a destroyed copy made over into a new one (see
+    /// <see cref="ReuseCopies"/>) starts its next life. Code that remembers objects across a destroy
+    /// keeps the life with them.
+    /// </summary>
+    public int Life { get; private set; }
+
     // On a template with ReuseCopies: destroyed copies ready to be made over.
     Stack<CopyRecord>? freeCopies;
     // On a copy of such a template: what it was copied from, its objects in order, and the copy map.
@@ -346,6 +353,7 @@ public sealed class SceneObject
         dst.activeSelf = src.activeSelf;
         dst.activeInHierarchy = false;
         dst.IsDestroyed = false;
+        dst.Life++;
         dst.Transform.ResetForReuse(src.Transform);
         if (parent is not null) dst.Transform.SetParentRaw(parent);
         for (int k = 0; k < src.components.Count; k++)

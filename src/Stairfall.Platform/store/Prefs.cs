@@ -1,100 +1,63 @@
-using System.Text.Json;
-
 namespace Stairfall.Platform;
 
 /// <summary>
-/// The preference store: signed 32-bit integers under exact keys; an absent key reads 0. Every set is
-/// written through to the store file at once and atomically (temporary file, flush, rename), so a crash
-/// never loses the earlier good state.
+/// The game's preference store: signed 32-bit integers under exact keys; an absent key reads 0. It is
+/// one <see cref="PrefStore"/> at a time, kept in the data directory's prefs.json, in another file, or
+/// in memory only. Changes are saved off the frame; <see cref="Close"/> (or the end of the process)
+/// writes out what is still pending.
 /// </summary>
 public static class Prefs
 {
-    static readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
-    static string? path;
+    static volatile PrefStore current = PrefStore.InMemory();
+
+    /// <summary>The store in use.</summary>
+    public static PrefStore Current => current;
 
     /// <summary>The store file, or null when the store lives in memory only.</summary>
-    public static string? FilePath => path;
+    public static string? FilePath => current.FilePath;
 
-    /// <summary>Opens the store in a directory; a damaged file is moved aside, an unwritable directory falls back to memory.</summary>
-    public static void Open(string directory)
+    /// <summary>Opens the store in a directory (its prefs.json); see <see cref="PrefStore.Open"/> for what is done with faults.</summary>
+    public static void Open(string directory) => OpenFile(Path.Combine(directory, PrefStore.FileName));
+
+    /// <summary>Opens the store kept in a given file (a level catalogue of the player's own keeps its own).</summary>
+    public static void OpenFile(string file)
     {
-        values.Clear();
-        path = null;
-        string file = Path.Combine(directory, "prefs.json");
-        try
-        {
-            Directory.CreateDirectory(directory);
-            string probe = Path.Combine(directory, ".write-test");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"data directory {directory} is not writable ({e.Message}); progress is kept in memory only");
-            return;
-        }
-        path = file;
-        if (!File.Exists(file)) return;
-        try
-        {
-            var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(file));
-            if (loaded is null) throw new JsonException("empty store");
-            foreach (var (k, v) in loaded) values[k] = v;
-        }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
-        {
-            string aside = file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(file, aside, overwrite: true); } catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
-            Log.Warning($"preference store {file} was damaged and was moved to {aside}; starting fresh");
-            values.Clear();
-        }
+        // The old store lets go of its lock first: it may be the same file.
+        current.Dispose();
+        current = PrefStore.Open(file);
     }
 
-    /// <summary>Keeps the store in memory only (tests).</summary>
-    public static void OpenInMemory() { values.Clear(); path = null; }
+    /// <summary>Keeps the store in memory only, optionally starting from given values (tests, a replay).</summary>
+    public static void OpenInMemory(IEnumerable<KeyValuePair<string, int>>? initial = null)
+    {
+        current.Dispose();
+        current = PrefStore.InMemory(initial);
+    }
+
+    /// <summary>Writes out what is pending and lets go of the file; the values stay readable in memory.</summary>
+    public static void Close() => current.Dispose();
+
+    /// <summary>Waits until every change is in the file (tests; the way out). True when it is.</summary>
+    public static bool Flush() => current.Flush();
 
     /// <summary>The value under a key; 0 when absent.</summary>
-    public static int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
+    public static int GetInt(string key) => current.GetInt(key);
 
     /// <summary>The value under a key, or a default when absent.</summary>
-    public static int GetInt(string key, int fallback) => values.TryGetValue(key, out var v) ? v : fallback;
+    public static int GetInt(string key, int fallback) => current.GetInt(key, fallback);
 
     /// <summary>Whether a key is present.</summary>
-    public static bool HasKey(string key) => values.ContainsKey(key);
+    public static bool HasKey(string key) => current.HasKey(key);
 
-    /// <summary>Sets a key and writes the store through.</summary>
-    public static void SetInt(string key, int value)
-    {
-        values[key] = value;
-        Save();
-    }
+    /// <summary>Sets a key; it is saved a few milliseconds later, off the frame.</summary>
+    public static void SetInt(string key, int value) => current.SetInt(key, value);
 
     /// <summary>Removes a key.</summary>
-    public static void DeleteKey(string key) { if (values.Remove(key)) Save(); }
+    public static void DeleteKey(string key) => current.DeleteKey(key);
 
     /// <summary>Removes every key.</summary>
-    public static void DeleteAll() { values.Clear(); Save(); }
+    public static void DeleteAll() => current.DeleteAll();
 
     /// <summary>A copy of every key and value (tests, diagnostics).</summary>
-    public static IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values);
-
-    static void Save()
-    {
-        if (path is null) return;
-        string tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, values, new JsonSerializerOptions { WriteIndented = true });
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"preference store could not be written ({e.Message}); keeping it in memory");
-            path = null;
-        }
-    }
+    public static IReadOnlyDictionary<string, int> Snapshot() => current.Snapshot();
 }

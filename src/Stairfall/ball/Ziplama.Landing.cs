@@ -32,6 +32,7 @@ public partial class Ziplama
 
     /// <summary>Landings that bounced the ball this run (autoplay reports them).</summary>
     internal int Landings { get; private set; }
+    double lastLanding = -1;
 
     /// <summary>The object last landed on (autoplay reads it to know which row is next).</summary>
     internal SceneObject? LastLanded { get; private set; }
@@ -45,6 +46,7 @@ public partial class Ziplama
     /// <summary>The landing rules for a first touch of another object at a point.</summary>
     internal void Land(SceneObject other, Vector3 point)
     {
+        if (Smashed(other)) return;
         string tag = other.Tag;
         if (tag == "ortanokta")
         {
@@ -61,6 +63,8 @@ public partial class Ziplama
             AddScore(200);
             DepthSnap(other);
             Bounce(other);
+            // The hovering ball passes through the dot and may come back to it: it pays once.
+            if (Parcalanma.supermi) MarkSmashed(other);
         }
         if (tag == "kaydirak") StopRows();
         if (tag == "elmas")
@@ -90,6 +94,7 @@ public partial class Ziplama
         {
             Bounce(other);
             AddScore(100);
+            if (Parcalanma.supermi) MarkSmashed(other);
         }
         if (tag == "basamak")
         {
@@ -134,7 +139,9 @@ public partial class Ziplama
     void Bounce(SceneObject? landedOn = null)
     {
         if (Body is { } b) b.Velocity = new Vector3(0, Rhythm.BounceFactor * GameTime.FixedDeltaTime, 0);
-        Landings++;
+        // A centre dot and its tile are touched in the same step: one landing.
+        if (GameTime.FixedTime != lastLanding) Landings++;
+        lastLanding = GameTime.FixedTime;
         if (landedOn is not null) LastLanded = landedOn;
     }
 

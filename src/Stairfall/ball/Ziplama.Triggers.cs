@@ -54,7 +54,7 @@ public partial class Ziplama
             altintoplama?.Play();
             SceneObject.Destroy(volume);
             if (!Parcalanma.supermi)
-                Prefs.SetInt(Progress.BuBolumkiAltinSayisi, Prefs.GetInt(Progress.BuBolumkiAltinSayisi) + 10);
+                Progress.AddGold(Progress.BuBolumkiAltinSayisi, 10);
         }
         if (tag == "elektrikobje") SuperStart(volume);
         if (tag == "sonbasamak") LastStep();

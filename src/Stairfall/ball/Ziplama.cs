@@ -59,11 +59,15 @@ public partial class Ziplama : Behaviour
         skin?.SetActive(true);
     }
 
-    /// <summary>The skin child named by "equipped", or null when there is no such child.</summary>
+    /// <summary>
+    /// The skin child named by "equipped"; a number no skin has (a damaged store) wears the classic
+    /// ball, as the shop and the menu show it, rather than leaving the ball invisible.
+    /// </summary>
     internal SceneObject? Skin()
     {
         int i = Prefs.GetInt(Progress.Equipped);
-        return i >= 0 && i < Object.ChildCount && i < SkinLooks.Count ? Object.GetChild(i) : null;
+        if (i < 0 || i >= SkinLooks.Count) i = 0;
+        return i < Object.ChildCount ? Object.GetChild(i) : null;
     }
 
     protected override void Start()
@@ -95,13 +99,23 @@ public partial class Ziplama : Behaviour
             if (touch.Phase == TouchPhase.Moved)
             {
                 var p = Transform.Position;
-                float x = SteeredX(p.X, touch.DeltaPosition.X, dt, timeratio, dpiratio, topharekethizi1);
+                float x = SteeredX(p.X, touch.DeltaPosition.X, SteerDelta(), timeratio, dpiratio, topharekethizi1);
                 // At time scale 0 the ratio is infinite: the ball stays where it is.
                 if (float.IsFinite(x)) Transform.Position = new Vector3(x, p.Y, p.Z);
             }
         }
         klavyehareket();
     }
+
+    /// <summary>The frame the drag is tuned for: 60 a second.</summary>
+    public const double SteerFrame = 1.0 / 60.0;
+
+    /// <summary>
+    /// The drag's delta time: a 60-fps frame's at the current game speed, whatever this frame lasted.
+    /// A frame's pointer movement already grows with the frame's length, so multiplying it by the
+    /// frame's own duration too would move the ball twice as far at 30 fps as at 60 for the same drag.
+    /// </summary>
+    public static float SteerDelta() => (float)(SteerFrame * GameTime.TimeScale);
 
     /// <summary>
     /// The drag: x + dpiratio × (timeratio × (dt × (dx × speed ÷ 20))), innermost bracket first, in

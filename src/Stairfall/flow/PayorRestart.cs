@@ -47,6 +47,8 @@ public partial class PayorRestart : Behaviour
 
     // A countdown that has not yet resumed play; a second start would raise the camera twice.
     bool counting;
+    // Fixed steps the ball still hangs after play resumed; it drops when this runs out.
+    int hangSteps;
 
     protected override void Created()
     {
@@ -79,6 +81,10 @@ public partial class PayorRestart : Behaviour
     {
         var ads = SceneObject.Find("Ads");
         var ad = ads is null ? null : InterstitialLoad.interstitial;
+        // Before the countdown starts: its first step puts the choices back for the next offer, and
+        // hiding them after that would leave the next offer without buttons.
+        payorestart_panel.SetActive(false);
+        odedimi = true;
         if (ad is not null && ad.IsLoaded())
         {
             isWatchAdPressed = true;
@@ -86,8 +92,6 @@ public partial class PayorRestart : Behaviour
             StartSequence(GiveUpOnAd(ad, ads!.GetComponent<InterstitialLoad>()));
         }
         else StartSequence(countdown());
-        payorestart_panel.SetActive(false);
-        odedimi = true;
     }
 
     /// <summary>The advertising side reports that the advertisement asked for has closed.</summary>
@@ -126,6 +130,8 @@ public partial class PayorRestart : Behaviour
         payorestart_panel.SetActive(true);
 
         float x = top.Transform.Position.X;
+        // The depth of the ball's last landing: the rows come down to it on the beat.
+        float landZ = top.Transform.Position.Z;
         top.Transform.Position = new Vector3(x, HangY, HangZ);
         halo.Play();
         var camera = SceneObject.FindWithTag("MainCamera");
@@ -150,12 +156,74 @@ public partial class PayorRestart : Behaviour
         SetRows(oyundurdurma1, true);
         Ziplama.ispaused = false;
         top.Transform.Position = new Vector3(x, HangY, HangZ);
+        Hang(DropDelay(oyundurdurma1, x, landZ));
         SetTouchTarget(pauseButton, true);
         counting = false;
 
         yield return Wait.RealSeconds(GraceSeconds);
         halo.Stop();
         odedimi = false;
+    }
+
+    // Dropped at once, the ball would come down out of time with the rows, on the edge of the tile it
+    // failed on or the side of a later row, and fall into the pit. It hangs on for the few steps that
+    // make its fall meet the next row of its lane on the beat.
+    void Hang(int steps)
+    {
+        hangSteps = steps;
+        if (top.GetComponent<RigidBody>() is not { } body) return;
+        body.Velocity = Vector3.Zero;
+        body.IsKinematic = steps > 0;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (hangSteps == 0 || --hangSteps > 0) return;
+        if (top.GetComponent<RigidBody>() is { } body)
+        {
+            body.IsKinematic = false;
+            body.Velocity = Vector3.Zero;
+        }
+    }
+
+    static readonly string[] LandingTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];
+
+    /// <summary>
+    /// Fixed steps the ball waits at the hang point once play resumes, so that falling from rest it
+    /// comes down on the next row of its lane in the very step in which that row reaches the depth of
+    /// the ball's last landing: the moment of the beat at which every bounce lands, so the bounces
+    /// after it keep time with the rows. 0 when no row is left to meet.
+    /// </summary>
+    internal static int DropDelay(SceneObject level, float x, float landZ)
+    {
+        var rows = level.GetComponent<level1design>()?.bosobje;
+        if (rows is null) return 0;
+        var move = level.Transform.Forward * Basamak.StepLength;
+        if (move.Z >= 0) return 0;
+        float fall = -Physics.Gravity.Y * GameTime.FixedDeltaTime * GameTime.FixedDeltaTime;
+        if (!(fall > 0)) return 0;
+        int best = int.MaxValue, delay = 0;
+        for (int i = 0; i < rows.ChildCount; i++)
+        {
+            var tile = rows.GetChild(i);
+            if (Array.IndexOf(LandingTags, tile.Tag) < 0 || !tile.ActiveInHierarchy) continue;
+            var p = tile.Transform.Position;
+            var half = tile.Transform.LossyScale * 0.5f;
+            if (MathF.Abs(p.X - x) > half.X + Rhythm.BallRadius) continue;
+            // The step in which the tile reaches the landing depth, and its top then.
+            float steps = (landZ - p.Z) / move.Z;
+            int arrive = (int)MathF.Ceiling(steps - 1e-3f);
+            if (arrive <= 0 || arrive >= best) continue;
+            float drop = HangY - (p.Y + half.Y + move.Y * arrive + Rhythm.BallRadius);
+            // Falling from rest, the ball has dropped fall × k (k + 1) / 2 after k steps.
+            int k = 1;
+            while (fall * k * (k + 1) / 2 < drop) k++;
+            int release = arrive - k + 1;
+            if (release < 1) continue;
+            best = arrive;
+            delay = release;
+        }
+        return delay;
     }
 
     static void SetRows(SceneObject level, bool on)

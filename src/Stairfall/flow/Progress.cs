@@ -31,6 +31,18 @@ public static class Progress
     /// <summary>The word before the item number in an ownership key.</summary>
     public const string BoughtWord = "satinalindi";
 
+    /// <summary>
+    /// Adds gold under a key and returns the new value. The store keeps 32-bit numbers: a sum past
+    /// the largest stays at the largest instead of wrapping round to a large debt.
+    /// </summary>
+    public static int AddGold(string key, int amount)
+    {
+        long sum = (long)Prefs.GetInt(key) + amount;
+        int value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        Prefs.SetInt(key, value);
+        return value;
+    }
+
     /// <summary>The key of a level's stars: the number first, then the word ("12levelyildizi").</summary>
     public static string StarKey(int level) => level.ToString(CultureInfo.InvariantCulture) + StarWord;
 

@@ -9,7 +9,10 @@ namespace Stairfall;
 /// </summary>
 public class Basamak : Behaviour
 {
-    static readonly Vector3 Step = new(0, 0, 0.1f);
+    /// <summary>How far the rows travel down the staircase in a fixed step.</summary>
+    public const float StepLength = 0.1f;
+
+    static readonly Vector3 Step = new(0, 0, StepLength);
 
     /// <summary>Speed factor of the super-mode move.</summary>
     public const float SuperFactor = 1.0f;

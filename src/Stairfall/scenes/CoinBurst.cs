@@ -19,10 +19,11 @@ internal static class CoinBurst
     static Sprite? coinSprite;
 
     /// <summary>
-    /// Builds the coin burst under the canvas; the coins fly to the centre of goldLabel, which is also the
-    /// label the credit refreshes. coinLabel, if given, is the label the manager's coin count writes to.
+    /// Builds the coin burst under the canvas; the coins fly to the centre of flyTo (by default
+    /// goldLabel's own), and the credit refreshes goldLabel. coinLabel, if given, is the label the
+    /// manager's coin count writes to.
     /// </summary>
-    public static CoinsManager Build(SceneObject canvas, UiText goldLabel, UiText? coinLabel = null, int maxCoins = 20)
+    public static CoinsManager Build(SceneObject canvas, UiText goldLabel, UiText? coinLabel = null, int maxCoins = 20, UiRect? flyTo = null)
     {
         var plane = new CoinPlane { PlaneOrigin = PlaneOrigin, CentreOffset = CentreOffset, UnitsPerWorld = UnitsPerWorld };
 
@@ -30,7 +31,7 @@ internal static class CoinBurst
         var area = root.AddComponent(new UiRect().Stretch());
 
         // The counter's place relative to the canvas centre, as the window is laid out now.
-        var counter = goldLabel.GetComponent<UiRect>();
+        var counter = flyTo ?? goldLabel.GetComponent<UiRect>();
         var canvasRect = UiLayout.RectOf(area);
         var centre = new Vector2(canvasRect.X + canvasRect.Width / 2, canvasRect.Y + canvasRect.Height / 2);
         var counterAt = counter is null ? new Vector2(canvasRect.XMax - 120, canvasRect.YMax - 60) : Centre(UiLayout.RectOf(counter));

@@ -21,7 +21,7 @@ internal static partial class PlayScene
         public SceneObject GoldIcon = null!, GoldLabel = null!;
         public UiText GoldText = null!;
         /// <summary>The finish gold display and its total (the coin burst flies to it).</summary>
-        public SceneObject FinishGold = null!;
+        public SceneObject FinishGold = null!, FinishCoin = null!;
         public UiText GoldAddedText = null!;
         public CoinsManager Coins = null!;
         public SceneObject LevelEndingPanel = null!, LastLevelPanel = null!;
@@ -167,7 +167,7 @@ internal static partial class PlayScene
         // The finish gold display: a big coin and the total after the level.
         r.FinishGold = new SceneObject("altinsprite", ui);
         r.FinishGold.AddComponent(new UiRect().Place(new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(300, 90)));
-        var bigCoin = new SceneObject("coin", r.FinishGold);
+        var bigCoin = r.FinishCoin = new SceneObject("coin", r.FinishGold);
         bigCoin.AddComponent(new UiRect().Place(new Vector2(0f, 0.5f), new Vector2(45, 0), new Vector2(80, 80)));
         bigCoin.AddComponent(new UiImage { Sprite = CoinBurst.CoinSprite(), RaycastTarget = false });
         var added = Label(r.FinishGold, "goldadded_text", "", new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(200, 90), 64);
@@ -256,8 +256,9 @@ internal static partial class PlayScene
         });
         _ = gate;
 
-        // The level gold flies to the gold counter at the end of a won level, then is credited to it.
-        r.Coins = CoinBurst.Build(r.FrontCanvas, r.GoldText);
+        // The level gold flies at the end of a won level to the gold display on screen then, the
+        // finish's big coin (the finish hides the play's counter), and the credit refreshes its total.
+        r.Coins = CoinBurst.Build(r.FrontCanvas, r.GoldAddedText, flyTo: r.FinishCoin.GetComponent<UiRect>());
     }
 
     static SceneObject BuildLevelEndingPanel(SceneObject ui, Refs r)

@@ -265,14 +265,19 @@ internal static partial class PlayScene
         coin.AddComponent<altinrotasyon>();
         Edge(r.Altin, r.EdgeMaterial, r.InnerEdgeMaterial);
 
-        // Centre dot: the dot is child 0 with its own collider on top; children 1 and 2 show the hit.
+        // Centre dot: the dot is child 0 with its own collider; children 1 and 2 show the hit. The
+        // dot's collider is flush with the tile's top, so a ball coming down on the dot touches dot
+        // and tile in the same step and scores both (200 and the tile's 100 with its speed-up); a
+        // collider standing proud would stop the ball before it reached the tile. The disc itself is
+        // drawn a hair proud of the top face (0.29 to 0.33) so the two faces do not flicker.
         r.Ortanoktali = Tile("ortanoktali", "basamak", r.TileMaterial);
-        var dot = Part(r.Ortanoktali, "ortanokta", new Vector3(0, 0.36f, 0), new Vector3(2f, 0.12f, 2f));
+        var dot = Part(r.Ortanoktali, "ortanokta", new Vector3(0, 0.31f, 0), new Vector3(2f, 0.04f, 2f));
         dot.Tag = "ortanokta";
         dot.AddComponent(new MeshRenderer { Mesh = Mesh.Cylinder, Material = r.DotMaterial });
-        dot.AddComponent(new BoxCollider());
+        // In the dot's own units (0.04 tall): from 0.26 to exactly the tile's top at 0.30.
+        dot.AddComponent(new BoxCollider { Center = new Vector3(0, -0.75f, 0) });
         // Under the dot, so it leaves with the dot and keeps the tile's children as they are.
-        Decor(dot, "kenar", new Vector3(0, -0.045f, 0), new Vector3(2.55f, 0.04f, 2.55f), Mesh.Cylinder, r.DotRimMaterial);
+        Decor(dot, "kenar", new Vector3(0, -0.0075f, 0), new Vector3(2.55f, 0.025f, 2.55f), Mesh.Cylinder, r.DotRimMaterial);
         var ring = Part(r.Ortanoktali, "halka", new Vector3(0, 0.33f, 0), new Vector3(3.4f, 0.05f, 3.4f));
         ring.AddComponent(new MeshRenderer { Mesh = Mesh.Cylinder, Material = r.HitMaterial });
         ring.SetActive(false);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Stairfall.Platform.Tests.Core;
@@ -11,7 +12,19 @@ public sealed class PrefsTests : EngineTest
     public override void Dispose()
     {
         base.Dispose();
+        ReadOnlyDirectory.Lift(dir);
         try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    static Dictionary<string, int> OnDisk(string file) => JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(file))!;
+
+    /// <summary>A store with some progress: 7 levels open, 15 stars.</summary>
+    void SaveProgress()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("sonlevel", 7);
+        for (int level = 1; level <= 6; level++) Prefs.SetInt(level + "levelyildizi", level <= 3 ? 3 : 2);
+        Prefs.Close();
     }
 
     [Fact]
@@ -23,12 +36,14 @@ public sealed class PrefsTests : EngineTest
         Prefs.SetInt("Gold", 120);
         Prefs.SetInt("LevelPlaying", -7);
         Prefs.SetInt("Max", int.MaxValue);
+        Prefs.SetInt("Zero", 0);
 
         Prefs.OpenInMemory();
         Prefs.Open(dir);
         Assert.Equal(120, Prefs.GetInt("Gold"));
         Assert.Equal(-7, Prefs.GetInt("LevelPlaying"));
         Assert.Equal(int.MaxValue, Prefs.GetInt("Max"));
+        Assert.True(Prefs.HasKey("Zero"));
         Assert.Equal(0, Prefs.GetInt("gold"));
         Assert.False(Prefs.HasKey("gold"));
 
@@ -39,32 +54,131 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void EverySetLeavesAWholeStoreAndNoTemporaryFile()
+    public void EveryFlushLeavesAWholeStoreAndNoTemporaryFile()
     {
         Prefs.Open(dir);
         for (int i = 0; i < 3; i++)
         {
             Prefs.SetInt("Level" + i, i);
-            using var doc = JsonDocument.Parse(File.ReadAllText(StoreFile));
-            Assert.Equal(i + 1, doc.RootElement.EnumerateObject().Count());
-            Assert.Equal(["prefs.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+            Assert.True(Prefs.Flush());
+            Assert.Equal(i + 1, OnDisk(StoreFile).Count);
+            Assert.Equal(["prefs.json", "prefs.json.lock"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
         }
     }
 
     [Fact]
-    public void AWriteCutOffMidwayLeavesTheEarlierGoodState()
+    public void ChangesAreWrittenOffTheCallingThreadAndGatheredIntoFewWrites()
     {
         Prefs.Open(dir);
-        Prefs.SetInt("Gold", 50);
-        File.WriteAllText(StoreFile + ".tmp", "{\"Gold\": 9"); // a crash while writing the next state
+        Prefs.SetInt("Gold", 1);
+        Assert.True(Prefs.Flush());
+
+        using var held = new ManualResetEventSlim(false);
+        int writes = 0, writerThread = 0;
+        Prefs.Current.BeforeWrite = () => { writerThread = Environment.CurrentManagedThreadId; writes++; held.Wait(); };
+        // With the disk held up, the changes still return at once and the file keeps its last good state.
+        for (int gold = 2; gold <= 50; gold++) Prefs.SetInt("Gold", gold);
+        Assert.Equal(50, Prefs.GetInt("Gold"));
+        Assert.Equal(1, OnDisk(StoreFile)["Gold"]);
+        Assert.False(Prefs.Current.Flush(TimeSpan.FromMilliseconds(50)));
+
+        held.Set();
+        Assert.True(Prefs.Flush());
+        Prefs.Current.BeforeWrite = null;
+        Assert.Equal(50, OnDisk(StoreFile)["Gold"]);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, writerThread);
+        Assert.InRange(writes, 1, 2);   // the one held up, then everything that came meanwhile
+    }
+
+    [Fact]
+    public void AFailedWriteIsTriedAgainAtTheNextChangeAndTheNextGoodWriteSavesEverything()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("Gold", 1);
+        Assert.True(Prefs.Flush());
+
+        // Something in the way of the next write, as a full disk would be for a moment.
+        string blocker = Directory.CreateDirectory(AtomicFile.TempPath(StoreFile)).FullName;
+        Prefs.SetInt("Gold", 2);
+        Assert.False(Prefs.Flush());
+        Prefs.SetInt("3levelyildizi", 3);
+        Assert.False(Prefs.Flush());
+        Assert.Equal(1, OnDisk(StoreFile)["Gold"]);
+        Assert.Equal(1, CountLog("warning"));   // said once, not at every change
+
+        Directory.Delete(blocker);
+        Prefs.SetInt("sonlevel", 4);
+        Assert.True(Prefs.Flush());
+        Assert.Equal(new Dictionary<string, int> { ["Gold"] = 2, ["3levelyildizi"] = 3, ["sonlevel"] = 4 }, OnDisk(StoreFile));
+        Assert.Contains(Log.Recent, l => l.StartsWith("info:") && l.Contains("written again"));
+    }
+
+    [Fact]
+    public void ASecondStoreOnTheSameFilePlaysOnInMemoryAndNeitherLosesTheOthersProgress()
+    {
+        Prefs.Open(dir);
+        Prefs.SetInt("altinsayac", 10);
+        Assert.True(Prefs.Flush());
+        // An older build's fixed temporary name in the way does not stop this one's writes.
+        Directory.CreateDirectory(StoreFile + ".tmp");
+
+        using (var second = PrefStore.Open(StoreFile))
+        {
+            Assert.Null(second.FilePath);
+            Assert.Equal(10, second.GetInt("altinsayac"));
+            var warning = Assert.Single(Log.Recent, l => l.StartsWith("warning:"));
+            Assert.Contains("in use by another running Stairfall", warning);
+
+            second.SetInt("altinsayac", 999);
+            second.SetInt("9levelyildizi", 3);
+            Assert.True(second.Flush());
+            Prefs.SetInt("sonlevel", 7);
+            Assert.True(Prefs.Flush());
+        }
+        Assert.Equal(new Dictionary<string, int> { ["altinsayac"] = 10, ["sonlevel"] = 7 }, OnDisk(StoreFile));
+
+        // Once the first lets go, the next start saves again.
+        Prefs.Close();
+        using var next = PrefStore.Open(StoreFile);
+        Assert.Equal(StoreFile, next.FilePath);
+        Assert.Equal(1, CountLog("warning"));
+    }
+
+    [Fact]
+    public void AReadOnlyDirectoryStillLoadsTheProgressAndPlaysOnInMemorySayingSoOnce()
+    {
+        SaveProgress();
+        byte[] before = File.ReadAllBytes(StoreFile);
+        if (!ReadOnlyDirectory.Make(dir)) return;   // no way to make a directory read-only here
 
         Prefs.Open(dir);
-        Assert.Equal(50, Prefs.GetInt("Gold"));
-        Assert.Equal(0, CountLog("warning"));
-        Prefs.SetInt("Gold", 60);
-        Assert.False(File.Exists(StoreFile + ".tmp"));
+        Assert.Null(Prefs.FilePath);
+        Assert.Equal(7, Prefs.GetInt("sonlevel"));
+        Assert.Equal(15, Enumerable.Range(1, 6).Sum(l => Prefs.GetInt(l + "levelyildizi")));
+        Prefs.SetInt("7levelyildizi", 1);
+        Prefs.SetInt("sonlevel", 8);
+        Assert.True(Prefs.Flush());
+        Assert.Equal(8, Prefs.GetInt("sonlevel"));
+
+        var warning = Assert.Single(Log.Recent, l => l.StartsWith("warning:"));
+        Assert.Contains("read-only", warning);
+        Assert.Equal(before, File.ReadAllBytes(StoreFile));
+    }
+
+    [Fact]
+    public void LeftoversOfKilledRunsAreRemovedAtStartAndALiveWritersAreNot()
+    {
+        SaveProgress();
+        string[] dead = [StoreFile + ".tmp", StoreFile + ".4194305.tmp"];   // the old fixed name; a process number above any
+        foreach (var f in dead) File.WriteAllText(f, "{\"sonlevel\": 9");
+        // Another live writer's file is left alone: process 1 always runs.
+        string other1 = StoreFile + ".1.tmp";
+        File.WriteAllText(other1, "{");
         Prefs.Open(dir);
-        Assert.Equal(60, Prefs.GetInt("Gold"));
+        Assert.All(dead, f => Assert.False(File.Exists(f)));
+        Assert.True(File.Exists(other1));
+        Assert.Equal(7, Prefs.GetInt("sonlevel"));
+        Assert.Equal(0, CountLog("warning"));
     }
 
     [Theory]
@@ -83,7 +197,7 @@ public sealed class PrefsTests : EngineTest
         Assert.Equal(1, CountLog("warning"));
         Assert.Empty(Prefs.Snapshot());
         Assert.False(File.Exists(StoreFile));
-        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.*"));
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.damaged-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));
 
         Prefs.SetInt("Gold", 1);
@@ -93,7 +207,57 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void AnUnwritableDirectoryFallsBackToMemoryWithOneWarning()
+    public void EveryDamagedCopyIsKeptEvenWithinOneSecond()
+    {
+        Directory.CreateDirectory(dir);
+        string[] copies = ["{\"Gold\": 1", "{\"Gold\": 2", "{\"Gold\": 3"];
+        foreach (var copy in copies)
+        {
+            File.WriteAllText(StoreFile, copy);
+            Prefs.Open(dir);
+            Prefs.Close();
+        }
+        var kept = Directory.GetFiles(dir, "prefs.json.damaged-*").Select(File.ReadAllText).Order();
+        Assert.Equal(copies, kept);
+    }
+
+    public static TheoryData<string, string> Unusable => new()
+    {
+        { "directory", "is a directory" },
+        { "pipe", "is not a regular file" },
+        { "dangling link", "which does not exist" },
+        { "unreadable", "could not be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void AStoreThatIsNoFileIsMovedAsideAndSaysWhatIsWrong(string kind, string said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        switch (kind)
+        {
+            case "directory": Directory.CreateDirectory(Path.Combine(StoreFile, "inside")); break;
+            case "pipe": Run("mkfifo", StoreFile); break;
+            case "dangling link": File.CreateSymbolicLink(StoreFile, Path.Combine(dir, "gone.json")); break;
+            // A link to the process's own memory: it opens, but even root cannot read it from the start.
+            case "unreadable": File.CreateSymbolicLink(StoreFile, "/proc/self/mem"); break;
+        }
+
+        Prefs.Open(dir);
+        var warning = Assert.Single(Log.Recent, l => l.StartsWith("warning:"));
+        Assert.Contains(said, warning);
+        Assert.Contains("moved to", warning);
+        string aside = Assert.Single(Directory.GetFileSystemEntries(dir, "prefs.json.damaged-*"));
+        if (kind == "directory") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+
+        Prefs.SetInt("Gold", 5);
+        Assert.True(Prefs.Flush());
+        Assert.Equal(5, OnDisk(StoreFile)["Gold"]);
+    }
+
+    [Fact]
+    public void AnUnmakeableDirectoryFallsBackToMemoryWithOneWarning()
     {
         Directory.CreateDirectory(dir);
         string blocker = Path.Combine(dir, "not-a-dir");
@@ -104,6 +268,53 @@ public sealed class PrefsTests : EngineTest
 
         Prefs.SetInt("Gold", 5);
         Assert.Equal(5, Prefs.GetInt("Gold"));
+        Assert.True(Prefs.Flush());
         Assert.Equal(1, CountLog("warning"));
+    }
+
+    static void Run(string program, params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardError = true })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+}
+
+/// <summary>Makes a directory read-only for this process, root included (where the file system allows).</summary>
+internal static class ReadOnlyDirectory
+{
+    public static bool Make(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead |
+            UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        if (!Writable(dir)) return true;
+        // Root writes past the mode; the immutable flag stops it too.
+        Chattr("+i", dir);
+        return !Writable(dir);
+    }
+
+    public static void Lift(string dir)
+    {
+        if (OperatingSystem.IsWindows() || !Directory.Exists(dir)) return;
+        Chattr("-i", dir);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    static bool Writable(string dir)
+    {
+        string probe = Path.Combine(dir, ".probe");
+        try { File.WriteAllText(probe, ""); File.Delete(probe); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    static void Chattr(string flag, string dir)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", [flag, dir]) { RedirectStandardError = true })!;
+            p.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception) { }   // no chattr here
     }
 }

@@ -94,6 +94,54 @@ public sealed class CelebrationTests
         Assert.All(Enumerable.Range(0, 3), i => Assert.True(r.Stars.Object.GetChild(i).ActiveSelf));
     }
 
+    [Fact]
+    public void TheCoinsFlyToTheGoldDisplayOnScreenAtTheFinishAndTheCreditShowsOnIt()
+    {
+        var (r, _, clock) = Finished(8, gold: 100);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 30);
+        clock.To(3.6);
+        Assert.True(r.FinishGold.ActiveInHierarchy);
+        Assert.False(r.GoldLabel.ActiveInHierarchy);
+
+        // Where a coin lands on the canvas: the middle of the finish display's big coin.
+        var plane = r.Coins.GetComponent<CoinPlane>()!;
+        var area = UiLayout.RectOf(r.Coins.GetComponent<UiRect>()!);
+        var centre = new Vector2(area.X + area.Width / 2, area.Y + area.Height / 2);
+        var lands = centre + plane.ToCanvas(r.Coins.TargetPosition);
+        var coin = UiLayout.RectOf(r.FinishCoin.GetComponent<UiRect>()!);
+        Assert.Equal(coin.X + coin.Width / 2, lands.X, 0.5f);
+        Assert.Equal(coin.Y + coin.Height / 2, lands.Y, 0.5f);
+
+        clock.To(4.8);
+        Assert.Equal(130, Prefs.GetInt(Progress.AltinSayac));
+        Assert.Equal("130", r.GoldAddedText.Text);
+    }
+
+    [Fact]
+    public void AFullStoreWinsALevelAndKeepsTheLargestGoldInsteadOfWrappingRound()
+    {
+        BallKit.Reset();
+        Scenes.Add(PlayScene.SceneName, PlayScene.Build);
+        Prefs.SetInt(Progress.AltinSayac, 2147483600);
+        var run = Autoplay.PlayLevel(1);
+        Assert.True(run.Finished);
+        Assert.True(run.Gold > 47, $"{run.Gold} level gold");
+        Engine.Step(6 * 60);
+        Assert.Equal(int.MaxValue, Prefs.GetInt(Progress.AltinSayac));
+        Assert.Equal("2147483647", PlayScene.Current!.GoldAddedText.Text);
+    }
+
+    [Fact]
+    public void ACoinPickedUpWithTheLevelGoldFullKeepsItFull()
+    {
+        BallKit.Reset();
+        var r = BallKit.LoadPlay(1);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, int.MaxValue - 5);
+        var gold = SceneObject.Instantiate(r.Altin, new Vector3(0, 40, 60));
+        r.Ziplama.Pass(gold.GetChild(0).GetChild(1));
+        Assert.Equal(int.MaxValue, Prefs.GetInt(Progress.BuBolumkiAltinSayisi));
+    }
+
     [Theory]
     [InlineData(7, true)]
     [InlineData(8, false)]

@@ -109,6 +109,33 @@ public sealed class LandingTests
     }
 
     [Fact]
+    public void InPlayALandingOnACentreDotAlsoLandsOnItsTileAndPaysThreeHundred()
+    {
+        BallKit.Reset();
+        var r = BallKit.LoadPlay(1, Autoplay.Driver());
+        var log = r.Ball.AddComponent<LandingLog>();
+        var z = r.Ziplama;
+        var paid = new List<int>();
+        int before = 0;
+        long dotStep = -1;
+        for (int frames = 0; frames < 3000 && !z.Finished && !z.Failed; frames++)
+        {
+            int seen = log.Touches.Count;
+            Engine.Step();
+            foreach (var t in log.Touches.Skip(seen))
+                if (t.Tag == "ortanokta" && !t.Super) dotStep = t.Step;
+            if (dotStep >= 0) { paid.Add(z.score - before); dotStep = -1; }
+            before = z.score;
+        }
+        Assert.True(z.Finished);
+
+        var dots = log.Touches.Where(t => t.Tag == "ortanokta" && !t.Super).ToList();
+        Assert.True(dots.Count >= 15, $"{dots.Count} dot landings");
+        Assert.All(dots, d => Assert.Contains(log.Touches, t => t.Tag == "basamak" && t.Step == d.Step));
+        Assert.All(paid, p => Assert.Equal(300, p));
+    }
+
+    [Fact]
     public void ADiamondBouncesTheBallAtItsOwnHeightAndDepthForNothing()
     {
         var (r, z, diamond) = Setup(3, r => r.Elmas, new Vector3(7.85f, -1.2f, -3.5f));

@@ -8,15 +8,18 @@ public sealed class RhythmTests
 {
     static readonly string[] Tiles = ["basamak", "altinbasamak", "ortanokta", "saat", "kirmizi", "elmas"];
 
-    /// <summary>Landings outside super mode: the exit's own touch, logged after it ended super mode, is left out.</summary>
+    /// <summary>
+    /// Landings outside super mode: the exit's own touch, logged after it ended super mode, is left out,
+    /// and a centre dot and its tile touched in the same step are one landing.
+    /// </summary>
     static List<(long Step, float Z, bool AfterSuper)> Landings(LandingLog log)
     {
-        var list = new List<(long, float, bool)>();
+        var list = new List<(long Step, float Z, bool AfterSuper)>();
         bool lastSuper = false, afterSuper = false;
         foreach (var t in log.Touches.Where(t => Array.IndexOf(Tiles, t.Tag) >= 0))
         {
             if (t.Super || lastSuper) afterSuper = true;
-            else { list.Add((t.Step, t.Ball.Z, afterSuper)); afterSuper = false; }
+            else if (list.Count == 0 || list[^1].Step != t.Step) { list.Add((t.Step, t.Ball.Z, afterSuper)); afterSuper = false; }
             lastSuper = t.Super;
         }
         return list;
@@ -34,7 +37,7 @@ public sealed class RhythmTests
     public void AutoplayLandsOnARowEveryBeatThroughALevelWithTwoSuperModes()
     {
         BallKit.Reset();
-        var r = BallKit.LoadPlay(13, Autoplay.Driver());
+        var r = BallKit.LoadPlay(13, Autoplay.Driver(takesSuper: true));
         var log = r.Ball.AddComponent<LandingLog>();
         int frames = BallKit.StepUntil(() => r.Ziplama.Finished || r.Ziplama.Failed, 6000);
         Assert.True(r.Ziplama.Finished, $"not finished after {frames} frames");
@@ -89,20 +92,34 @@ public sealed class RhythmTests
         Assert.Equal(run.Stars, r.Stars.Shown);
     }
 
-    [Fact]
-    public void AutoplaySmashesEnoughInSuperModeForThreeStarsWithoutLosingTheRun()
+    [Theory]
+    // A fast-ramp level, slow-ramp levels with two diamonds, the longest level.
+    [InlineData(1)]
+    [InlineData(16)]
+    [InlineData(22)]
+    [InlineData(50)]
+    public void AutoplayEarnsThreeStarsByOrdinaryLandingsAndBringsTheGameUpToSpeed(int level)
     {
         BallKit.Reset();
-        var r = BallKit.LoadPlay(1, Autoplay.Driver());
+        var run = Autoplay.PlayLevel(level);
+        Assert.True(run.Finished);
+        Assert.Equal(3, run.Stars);
+        Assert.InRange(run.Score, 3 * run.Max / 4, run.Max);
+        Assert.InRange(run.TopSpeed, 2.9f, 3.76f);
+    }
+
+    [Fact]
+    public void AutoplayThatTakesSuperModeLosesNoRunAndSmashesOnlyWhatItMeets()
+    {
+        BallKit.Reset();
+        var r = BallKit.LoadPlay(1, Autoplay.Driver(takesSuper: true));
         var log = r.Ball.AddComponent<LandingLog>();
         BallKit.StepUntil(() => r.Ziplama.Finished || r.Ziplama.Failed, 3000);
         Assert.True(r.Ziplama.Finished);
-        // Outside super mode a row pays at most 200, far below three quarters of the maximum: the
-        // swing must meet every tile of the passing rows, red ones included, and meet them again.
-        int smashed = log.Touches.Count(t => t.Super && Array.IndexOf(Tiles, t.Tag) >= 0);
-        Assert.True(smashed > 3 * 9, $"{smashed} tiles smashed");
-        Assert.Contains(log.Touches, t => t.Super && t.Tag == "kirmizi");
-        Assert.Equal(3, r.Ziplama.StarsWon);
+        var smashed = log.Touches.Where(t => t.Super && Array.IndexOf(Tiles, t.Tag) >= 0).ToList();
+        Assert.True(smashed.Count >= 8, $"{smashed.Count} tiles smashed");
+        Assert.Equal(smashed.Count, smashed.Select(t => (t.Other, t.Life)).Distinct().Count());
+        Assert.InRange(r.Ziplama.score, 0, Ziplama.totalscoremax);
     }
 
     [Fact]
@@ -113,9 +130,9 @@ public sealed class RhythmTests
         int code = Autoplay.RunHeadless(2, 2, text);
         Assert.Equal(0, code);
         var line = Assert.Single(text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Matches(new Regex("""^\{"level":2,"result":"finished","score":\d+,"max":9150,"stars":[123],"landings":\d+,"gold":\d+,"gameSeconds":\d+\.\d,"frames":\d+,"bytesPerFrame":\d+\}\r?$"""), line);
+        Assert.Matches(new Regex("""^\{"level":2,"result":"finished","score":\d+,"max":9150,"stars":[123],"landings":\d+,"gold":\d+,"gameSeconds":\d+\.\d,"frames":\d+,"topSpeed":\d\.\d\d,"bytesPerFrame":\d+\}\r?$"""), line);
 
-        var failed = new Autoplay.LevelRun(4, false, 300, 1000, 0, 3, 10, 4.25, 200, 12);
-        Assert.Equal("""{"level":4,"result":"failed","score":300,"max":1000,"stars":0,"landings":3,"gold":10,"gameSeconds":4.3,"frames":200,"bytesPerFrame":12}""", failed.Json());
+        var failed = new Autoplay.LevelRun(4, false, 300, 1000, 0, 3, 10, 4.25, 200, 3.7500048f, 12);
+        Assert.Equal("""{"level":4,"result":"failed","score":300,"max":1000,"stars":0,"landings":3,"gold":10,"gameSeconds":4.3,"frames":200,"topSpeed":3.75,"bytesPerFrame":12}""", failed.Json());
     }
 }

@@ -30,6 +30,10 @@ public sealed class StartTests
     [InlineData(null, 0)]
     [InlineData(5, 5)]
     [InlineData(19, 19)]
+    // Out of range (a damaged or hand-edited store): the classic ball, as the shop and menu show it.
+    [InlineData(20, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(int.MaxValue, 0)]
     public void TheEquippedSkinIsTheOnlyLookShown(int? equipped, int shown)
     {
         BallKit.Reset();

@@ -51,6 +51,53 @@ public sealed class SteeringTests
         Assert.Equal(11f, ball.Position.X);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheSameDragAndTheSameKeyPressMoveTheBallAsFarAtAnyFrameRate(int fps)
+    {
+        BallKit.Reset();
+        var input = new ScriptedInput { ScreenWidth = 750, ScreenHeight = 1334 };
+        var r = BallKit.LoadPlay(3, input);
+        var ball = r.Ball.Transform;
+        input.Press(375, 900);
+        Engine.Frame(1.0 / fps);
+        // Hovering, so no landing changes the game's speed on the way.
+        r.Ziplama.Body!.IsKinematic = true;
+        Assert.Equal(2.5f, GameTime.TimeScale);
+
+        // 120 pixels spread evenly over half a second of real time: 5.4 units, as at 60 fps today.
+        int frames = fps / 2;
+        for (int i = 0; i < frames; i++)
+        {
+            input.MoveBy(120f / frames);
+            Engine.Frame(1.0 / fps);
+        }
+        Assert.Equal(5.4f, ball.Position.X, 3);
+
+        // Half a second on the left key: 10 a game second at time scale 2.5.
+        input.Release();
+        input.Horizontal = -1;
+        for (int i = 0; i < frames; i++) Engine.Frame(1.0 / fps);
+        input.Horizontal = 0;
+        Assert.Equal(5.4f - 12.5f, ball.Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(1, 20)]
+    [InlineData(7, 30)]
+    [InlineData(7, 144)]
+    public void TheAutoplayFinishesALevelWithThreeStarsAtALowOrHighFrameRateToo(int level, int fps)
+    {
+        BallKit.Reset();
+        var r = BallKit.LoadPlay(level, Autoplay.Driver());
+        for (int n = 0; n < 60 * fps && !r.Ziplama.Finished && !r.Ziplama.Failed && ReferenceEquals(PlayScene.Current, r); n++)
+            Engine.Frame(1.0 / fps);
+        Assert.True(r.Ziplama.Finished);
+        Assert.Equal(3, r.Ziplama.StarsWon);
+    }
+
     [Fact]
     public void TheArrowKeysMoveTenUnitsAGameSecondUpToTwelveAndNotAtTimeScaleZero()
     {

@@ -224,6 +224,50 @@ public sealed class SuperTests
         Assert.False(Parcalanma.supermi);
     }
 
+    /// <summary>
+    /// The autoplay's pointer, except that in super mode the finger jiggles the hovering ball across the
+    /// gap between the middle and the right lane, so that it leaves each of the two tiles there and
+    /// comes back to it again and again while the rows stream through.
+    /// </summary>
+    static ScriptedInput Jiggler()
+    {
+        var input = Autoplay.Driver(takesSuper: true);
+        var pilot = input.EveryFrame!;
+        float target = 5.6f;
+        input.EveryFrame = s =>
+        {
+            var z = PlayScene.Current?.Ziplama;
+            if (z is null || !Parcalanma.supermi || z.superbittimi || !s.PointerDown) { pilot(s); return; }
+            float x = z.Transform.Position.X;
+            if (target > 4 ? x >= target : x <= target) target = target > 4 ? 2.4f : 5.6f;
+            if (s.PointerPosition.X < 40 || s.PointerPosition.X > s.ScreenWidth - 40) s.Release();
+            else s.MoveBy(MathF.Sign(target - x) * 24);
+        };
+        return input;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(13)]
+    public void JigglingThroughSuperModeScoresEachTileOnceAndStaysWithinTheMaximum(int level)
+    {
+        BallKit.Reset();
+        var r = BallKit.LoadPlay(level, Jiggler());
+        var log = r.Ball.AddComponent<LandingLog>();
+        var z = r.Ziplama;
+        BallKit.StepUntil(() => z.Finished || z.Failed, 8000);
+        Assert.True(z.Finished);
+
+        // The swing meets more than the one tile a row that the ball's own lane passes, and comes
+        // back to tiles it has smashed already.
+        string[] scoring = ["basamak", "kirmizi", "altinbasamak", "elmas", "ortanokta"];
+        var met = log.Touches.Where(t => t.Super && Array.IndexOf(scoring, t.Tag) >= 0).ToList();
+        int distinct = met.Select(t => (t.Other, t.Life)).Distinct().Count();
+        Assert.True(distinct > 15, $"{distinct} tiles met in super mode");
+        Assert.True(met.GroupBy(t => (t.Other, t.Life)).Any(g => g.Count() > 1), "no tile met twice");
+        Assert.True(z.score <= Ziplama.totalscoremax, $"{z.score} of {Ziplama.totalscoremax}, {distinct} tiles met, {met.Count} touches");
+    }
+
     [Fact]
     public void LoadingThePlaySceneEndsAnySuperMode()
     {

@@ -198,6 +198,36 @@ public sealed class ContinueTests : IDisposable
         Assert.Equal(0f, GameTime.TimeScale);
     }
 
+    [Theory]
+    [InlineData("pay")]
+    [InlineData("ad")]
+    [InlineData("free")]
+    public void The_offer_after_a_continue_shows_its_choices_again(string kind)
+    {
+        if (kind == "free") AdService.SimulateLoadFailure = true;
+        Prefs.SetInt(Progress.AltinSayac, 75);
+        var (r, p, input) = FlowKit.Play(LoadFrames);
+        FlowKit.LandOnRed(r);
+        Engine.Step();
+        if (kind == "pay") FlowKit.Click(input, p.PayButton.Object);
+        else FlowKit.Click(input, p.WatchButton.Object);
+        if (kind == "ad")
+        {
+            Assert.True(PayorRestart.isWatchAdPressed);
+            AdService.OpenCard!.CloseButton!.OnClick!();
+        }
+        Engine.Step(FlowKit.Frames(5.5));
+        Assert.False(PayorRestart.odedimi);
+
+        FlowKit.LandOnRed(r);
+        Engine.Step();
+        Assert.True(p.Offer.ActiveInHierarchy);
+        Assert.True(p.Choices.ActiveInHierarchy);
+        // The choices answer a real press.
+        FlowKit.Click(input, p.RestartButton.Object);
+        Assert.NotSame(r, PlayScene.Current);
+    }
+
     [Fact]
     public void Every_continue_raises_the_camera_by_another_one_and_a_half()
     {

@@ -138,6 +138,21 @@ public sealed class CoinsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(100, 30, 130)]
+    [InlineData(2147483600, 80, int.MaxValue)]
+    [InlineData(int.MaxValue, 10, int.MaxValue)]
+    public void TheCreditStopsAtTheLargestGoldTheStoreKeeps(int stored, int levelGold, int after)
+    {
+        Load();
+        Prefs.SetInt(Progress.AltinSayac, stored);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, levelGold);
+        Ziplama.coincollect = true;
+        Engine.Step(80);
+        Assert.Equal(after, Prefs.GetInt(Progress.AltinSayac));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Text);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(-3)]
     public void ABurstWithNoCoinsStillCredits(int amount)

@@ -1,0 +1,401 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Stairfall.Platform;
+
+/// <summary>
+/// A preference store: signed 32-bit integers under exact keys; an absent key reads 0. A store is kept
+/// in a file, or in memory only. Changes never wait on the disk: a writer thread of the store's own
+/// picks them up and replaces the file as a whole (<see cref="AtomicFile"/>) within milliseconds of a
+/// change, so a kill loses only what changed in the last moments and never leaves a broken file. One process at a time saves to a file: the store holds a lock beside it, and a second
+/// store on the same file plays on in memory and says so.
+/// </summary>
+public sealed class PrefStore : IDisposable
+{
+    /// <summary>The store file's name in the data directory.</summary>
+    public const string FileName = "prefs.json";
+
+    /// <summary>A file larger than this is no store of this game (a real one is a few kilobytes).</summary>
+    const long MaxFileBytes = 16 << 20;
+
+    /// <summary>
+    /// How often the writer looks for changes. A change never wakes it (waking a thread costs the frame
+    /// microseconds; a look costs the writer nothing that matters), so a change waits for the next look
+    /// or for the write under way, then for its own write: what a kill can lose stays far below 100 ms,
+    /// and the changes of one frame (stars, unlock, level at a finish) mostly go in one write.
+    /// </summary>
+    static readonly TimeSpan Look = TimeSpan.FromMilliseconds(10);
+
+    readonly object gate = new();
+    readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    string? path;
+    FileStream? lockFile;
+    Thread? writer;
+    // Changes are counted; the writer notes the count it last tried and the count the file holds.
+    long version, attempted, written;
+    long flushAsked, flushServed;
+    bool closing;
+    bool failing;   // the writer thread's own
+
+    /// <summary>Runs on the writer thread before each write (tests hold the writer back with it).</summary>
+    internal Action? BeforeWrite;
+
+    PrefStore() { }
+
+    /// <summary>The file the store saves to, or null when it lives in memory only.</summary>
+    public string? FilePath => path;
+
+    /// <summary>A store that lives in memory only, optionally starting from given values (a replay never saves).</summary>
+    public static PrefStore InMemory(IEnumerable<KeyValuePair<string, int>>? initial = null)
+    {
+        var store = new PrefStore();
+        if (initial is not null) foreach (var (k, v) in initial) store.values[k] = v;
+        return store;
+    }
+
+    /// <summary>
+    /// Opens the store kept in a file (made with its directory when absent). Never throws: a damaged
+    /// file is moved aside under a name of its own and the store starts empty; a directory that cannot
+    /// be written, or a file another running game is saving to, leaves the store in memory with what
+    /// the file held. Each such case is one warning in the log, saying what was found.
+    /// </summary>
+    public static PrefStore Open(string file)
+    {
+        var store = new PrefStore();
+        file = Path.GetFullPath(file);
+        string dir = Path.GetDirectoryName(file)!;
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"data directory {dir} could not be made ({e.Message}); progress is kept in memory only");
+            return store;
+        }
+
+        var lockFile = TryLock(file + ".lock", out bool busy, out string? lockProblem);
+        string? unwritable = lockFile is null ? lockProblem : CanWrite(file);
+        if (lockFile is not null && unwritable is null) AtomicFile.RemoveLeftovers(file);
+        var (loaded, damage) = Read(file);
+
+        if (busy || unwritable is not null)
+        {
+            lockFile?.Dispose();
+            // Nothing in the directory is touched: a damaged file stays where it is.
+            string also = damage is null ? "" : $"; the store there {damage} and is left as it is";
+            Log.Warning(busy
+                ? $"preference store {file} is in use by another running Stairfall: this one starts from what it saved and keeps its own changes in memory only, unsaved{also}"
+                : $"data directory {dir} is read-only ({unwritable}): progress is read from {file} and changes are kept in memory only{also}");
+            if (loaded is not null) foreach (var (k, v) in loaded) store.values[k] = v;
+            return store;
+        }
+
+        if (damage is not null)
+        {
+            if (!MoveAside(file, out string aside, out string? moveProblem))
+            {
+                lockFile!.Dispose();
+                Log.Warning($"preference store {file} {damage} and could not be moved aside ({moveProblem}); it is left as it is and progress is kept in memory only");
+                return store;
+            }
+            Log.Warning($"preference store {file} {damage}; it was moved to {aside} and the game starts fresh");
+        }
+        else if (loaded is not null) foreach (var (k, v) in loaded) store.values[k] = v;
+        store.lockFile = lockFile;
+        store.path = file;
+        lock (Live) Live.Add(store);
+        ExitHooks.Register();
+        return store;
+    }
+
+    /// <summary>The value under a key; 0 when absent.</summary>
+    public int GetInt(string key) { lock (gate) return values.TryGetValue(key, out var v) ? v : 0; }
+
+    /// <summary>The value under a key, or a default when absent.</summary>
+    public int GetInt(string key, int fallback) { lock (gate) return values.TryGetValue(key, out var v) ? v : fallback; }
+
+    /// <summary>Whether a key is present.</summary>
+    public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
+
+    /// <summary>Sets a key; the file follows within milliseconds, written off the calling thread.</summary>
+    public void SetInt(string key, int value)
+    {
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out int old) && old == value) return;
+            values[key] = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Removes a key.</summary>
+    public void DeleteKey(string key) { lock (gate) if (values.Remove(key)) Changed(); }
+
+    /// <summary>Removes every key.</summary>
+    public void DeleteAll() { lock (gate) { values.Clear(); Changed(); } }
+
+    /// <summary>A copy of every key and value (tests, diagnostics, a replay's starting point).</summary>
+    public IReadOnlyDictionary<string, int> Snapshot() { lock (gate) return new Dictionary<string, int>(values); }
+
+    /// <summary>
+    /// Waits until every change made so far is in the file, or the attempt to write it failed, or the
+    /// timeout passed. True when the file holds every change (always true in memory).
+    /// </summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? Timeout.InfiniteTimeSpan);
+        lock (gate)
+        {
+            if (path is null) return true;
+            long target = version;
+            if (written >= target) return true;
+            long ticket = ++flushAsked;
+            Monitor.PulseAll(gate);
+            while (written < target && flushServed < ticket)
+            {
+                if (timeout is null) Monitor.Wait(gate);
+                else
+                {
+                    var left = deadline - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left)) return written >= target;
+                }
+            }
+            return written >= target;
+        }
+    }
+
+    /// <summary>Writes what is pending, lets go of the file and its lock; the store then lives on in memory.</summary>
+    public void Dispose()
+    {
+        if (path is null) return;
+        string file = path;
+        if (!Flush(TimeSpan.FromSeconds(10)))
+            Log.Warning($"preference store {file} could not be written on the way out; the last changes are lost");
+        Thread? w;
+        lock (gate)
+        {
+            closing = true;
+            path = null;
+            w = writer;
+            Monitor.PulseAll(gate);
+        }
+        w?.Join(TimeSpan.FromSeconds(10));
+        lockFile?.Dispose();
+        lockFile = null;
+        lock (Live) Live.Remove(this);
+    }
+
+    // Under the gate.
+    void Changed()
+    {
+        version++;
+        if (path is null) return;
+        if (writer is null)
+        {
+            writer = new Thread(WriteLoop) { IsBackground = true, Name = "prefs writer" };
+            writer.Start();
+        }
+    }
+
+    void WriteLoop()
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        var copy = new List<KeyValuePair<string, int>>();
+        string file;
+        while (true)
+        {
+            long v, serving;
+            lock (gate)
+            {
+                // A failed write is tried again at the next change or flush, never in a loop. A flush
+                // pulses the gate and cuts the wait short.
+                while (!closing && version == attempted && flushAsked == flushServed) Monitor.Wait(gate, Look);
+                if (closing) return;
+                if (version == attempted && written == version)
+                {
+                    // A flush that came after the write it waited for: nothing left to write.
+                    flushServed = flushAsked;
+                    Monitor.PulseAll(gate);
+                    continue;
+                }
+                if (closing || path is null) return;
+                file = path;
+                serving = flushAsked;
+                v = version;
+                copy.Clear();
+                foreach (var kv in values) copy.Add(kv);
+            }
+
+            string? problem = null;
+            try
+            {
+                BeforeWrite?.Invoke();
+                buffer.ResetWrittenCount();
+                json.Reset(buffer);
+                json.WriteStartObject();
+                foreach (var (k, value) in copy) json.WriteNumber(k, value);
+                json.WriteEndObject();
+                json.Flush();
+                AtomicFile.Write(file, buffer.WrittenSpan);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+
+            // Said before the result is published, so that whoever waits on a flush finds it in the log.
+            if (problem is not null && !failing)
+                Log.Warning($"preference store {file} could not be written ({problem}); progress is kept in memory and saved at the next change that can be written");
+            else if (problem is null && failing)
+                Log.Info($"preference store {file} is written again; nothing was lost");
+            failing = problem is not null;
+            lock (gate)
+            {
+                attempted = v;
+                if (problem is null) written = v;
+                flushServed = serving;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    /// <summary>Takes the lock beside the store; null when another process holds it (busy) or it cannot be made.</summary>
+    static FileStream? TryLock(string lockPath, out bool busy, out string? problem)
+    {
+        busy = false;
+        problem = null;
+        try
+        {
+            // An exclusive share is an advisory lock on the file, let go of by the system when the process
+            // ends however it ends: a killed game never leaves the directory locked.
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        }
+        catch (IOException e) when (e.HResult is 11 or 35 && File.Exists(lockPath))
+        {
+            busy = true;   // EWOULDBLOCK: another process holds the lock
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Null when a file can be made beside the store, else what stops it.</summary>
+    static string? CanWrite(string file)
+    {
+        string probe = AtomicFile.TempPath(file);
+        try
+        {
+            File.Delete(probe);
+            new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None).Dispose();
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+    }
+
+    /// <summary>The values in the file (null when there is none), or what is wrong with it.</summary>
+    static (Dictionary<string, int>? Values, string? Damage) Read(string file)
+    {
+        var info = new FileInfo(file);
+        if (info.LinkTarget is { } target)
+        {
+            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (final is null || !final.Exists && !Directory.Exists(final.FullName))
+                return (null, $"is a link to {target}, which does not exist");
+            if (Directory.Exists(file)) return (null, $"is a link to a directory ({target})");
+        }
+        else if (Directory.Exists(file)) return (null, "is a directory, not a file");
+        else if (!info.Exists) return (null, null);
+
+        byte[] bytes;
+        try
+        {
+            // A pipe put where the file belongs would wait for a writer: open without waiting, then ask what it is.
+            using var fs = Posix.OpenReadNoWait(file);
+            if (!fs.CanSeek) return (null, "is not a regular file");
+            // Read to the end, not to the length the file claims (some report 0), and only so far.
+            var all = new MemoryStream();
+            var chunk = new byte[16 << 10];
+            for (int n; (n = fs.Read(chunk)) > 0;)
+            {
+                all.Write(chunk, 0, n);
+                if (all.Length > MaxFileBytes) return (null, $"is far too large to be a store (more than {MaxFileBytes} bytes)");
+            }
+            bytes = all.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"could not be read ({e.Message})");
+        }
+        try
+        {
+            var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
+            return loaded is null ? (null, "is damaged (it holds no values)") : (new Dictionary<string, int>(loaded, StringComparer.Ordinal), null);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            return (null, $"is damaged ({e.Message})");
+        }
+    }
+
+    /// <summary>Moves a damaged store (a file, link or directory) to a name no earlier copy has; never overwrites.</summary>
+    static bool MoveAside(string file, out string aside, out string? problem)
+    {
+        string stem = $"{file}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        bool isDirectory = new FileInfo(file).LinkTarget is null && Directory.Exists(file);
+        problem = null;
+        for (int n = 1; n <= 1000; n++)
+        {
+            aside = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(aside) || Directory.Exists(aside) || new FileInfo(aside).LinkTarget is not null) continue;
+            try
+            {
+                if (isDirectory) Directory.Move(file, aside);
+                else File.Move(file, aside, overwrite: false);
+                return true;
+            }
+            catch (IOException) when (File.Exists(aside) || Directory.Exists(aside)) { }   // taken meanwhile: the next name
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+                return false;
+            }
+        }
+        aside = stem;
+        problem ??= "every name for it is taken";
+        return false;
+    }
+
+    // File-backed stores still open, written out when the process ends.
+    static readonly List<PrefStore> Live = new();
+
+    /// <summary>Writes every open store out (the process is ending).</summary>
+    internal static void FlushAll()
+    {
+        PrefStore[] stores;
+        lock (Live) stores = Live.ToArray();
+        foreach (var s in stores) s.Flush(TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>The ways out of the process that still run code: a normal end, a crash, Ctrl-C, a terminate signal.</summary>
+    static class ExitHooks
+    {
+        static readonly object Once = new();
+        static List<PosixSignalRegistration>? signals;
+
+        public static void Register()
+        {
+            lock (Once)
+            {
+                if (signals is not null) return;
+                signals = new();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
+                AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushAll();
+                if (OperatingSystem.IsWindows()) return;
+                // The handler writes the store out, then the signal does what it always does.
+                foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
+                    signals.Add(PosixSignalRegistration.Create(signal, _ => FlushAll()));
+            }
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Text;
+
+namespace Stairfall.Platform.Tests.Core;
+
+[Collection("Engine")]
+public sealed class LogTests : EngineTest
+{
+    readonly string dir = Directory.CreateTempSubdirectory("stairfall-log-").FullName;
+    string LogFile => Path.Combine(dir, "stairfall.log");
+
+    public override void Dispose()
+    {
+        Log.CloseFile();
+        base.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void EachStartAppendsSoTheLinesOfEarlierRunsStay()
+    {
+        Log.OpenFile(LogFile);
+        Log.Warning("preference store was damaged and was moved aside");
+        Log.OpenFile(LogFile);
+        Log.Info("second start");
+        Log.CloseFile();
+
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("warning: preference store was damaged and was moved aside", lines[0]);
+        Assert.EndsWith("info: second start", lines[1]);
+    }
+
+    [Fact]
+    public void ALogPastItsLimitKeepsItsLastPartFromALineStart()
+    {
+        var old = new StringBuilder();
+        int n = 0;
+        while (old.Length <= Log.MaxFileBytes) old.Append($"2026-12-01T00:00:00Z info: an old line number {n++}\n");
+        File.WriteAllText(LogFile, old.ToString());
+
+        Log.OpenFile(LogFile);
+        Log.Info("new run");
+        Log.CloseFile();
+
+        var lines = File.ReadAllLines(LogFile);
+        Assert.InRange(new FileInfo(LogFile).Length, Log.KeptBytes / 2, Log.KeptBytes + 200);
+        Assert.StartsWith("2026-12-01T00:00:00Z info: an old line number ", lines[0]);
+        Assert.EndsWith($"an old line number {n - 1}", lines[^2]);
+        Assert.EndsWith("info: new run", lines[^1]);
+    }
+
+    [Fact]
+    public void ALinkAtTheLogsPlaceIsNeverWrittenThrough()
+    {
+        string precious = Path.Combine(dir, "precious.txt");
+        File.WriteAllText(precious, "keep me");
+        File.CreateSymbolicLink(LogFile, precious);
+
+        Log.OpenFile(LogFile);
+        Log.Info("a line");
+        Log.CloseFile();
+
+        Assert.Equal("keep me", File.ReadAllText(precious));
+        Assert.Equal(precious, new FileInfo(LogFile).LinkTarget);
+        Assert.Contains(Log.Recent, l => l.StartsWith("warning:") && l.Contains("symbolic link"));
+    }
+}
