@@ -94,6 +94,7 @@ public abstract class Collider : Component
 
     internal override void AfterCopy() { PhysicsHandle = null; }
     internal override void AfterReuse() { }
+    internal override void Prewarm() => PhysicsWorld.Instance.PrewarmCollider(this);
     internal override void OnLive() => PhysicsWorld.Instance.ColliderLive(this);
     internal override void OnActiveChanged(bool activeAndEnabled)
     {

@@ -77,6 +77,24 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         unsynced.Add(s);
     }
 
+    /// <summary>
+    /// A record and a spare shape for the collider of a copy made ahead of need, so that its first life
+    /// makes neither: it waits as if it had lived and died.
+    /// </summary>
+    public void PrewarmCollider(Collider c)
+    {
+        if (c.PhysicsHandle is not null) return;
+        var s = new ColliderState(c, -1, this) { Dead = true, Listed = false };
+        var v = WorldVolume.Measure(c);
+        const float Min = 1e-4f;
+        RigidBodyShape inner = v.IsBox
+            ? new BoxProxy(s, new JVector(MathF.Max(v.Half.X * 2, Min), MathF.Max(v.Half.Y * 2, Min), MathF.Max(v.Half.Z * 2, Min)))
+            : new SphereProxy(s, MathF.Max(v.Radius, Min));
+        // Placed off a body's origin as a rule (a tile on the row container); a shape that is not takes the inner one.
+        s.Spare = new OffsetProxy(s, inner, JVector.Zero);
+        c.PhysicsHandle = s;
+    }
+
     public void ColliderDead(Collider c)
     {
         if (c.PhysicsHandle is not ColliderState { Dead: false } s) return;
@@ -531,10 +549,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             ? inner is BoxProxy b && b.Size == new JVector(MathF.Max(size.X, Min), MathF.Max(size.Y, Min), MathF.Max(size.Z, Min))
             : inner is SphereProxy sp && sp.Radius == MathF.Max(size.X, Min);
         if (fits && !placed && spare is not OffsetProxy) return spare!;
-        if (fits && placed && spare is OffsetProxy again && (rot == Quaternion.Identity) == (again.Transformation == JMatrix.Identity))
+        if (fits && placed && spare is OffsetProxy again)
         {
             again.Translation = offset.ToJ();
-            if (rot != Quaternion.Identity) again.Transformation = JMatrix.CreateFromQuaternion(rot.ToJ());
+            again.Transformation = rot == Quaternion.Identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(rot.ToJ());
             return again;
         }
         RigidBodyShape shape = fits ? (RigidBodyShape)inner! : box
