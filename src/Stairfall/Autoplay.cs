@@ -80,7 +80,7 @@ internal static class Autoplay
     }
 
     /// <summary>Plays one level from the start gate to the finish wall or the end of the run.</summary>
-    internal static LevelRun PlayLevel(int level)
+    internal static LevelRun PlayLevel(int level, bool takesSuper = false)
     {
         if (Scenes.IndexOf(PlayScene.SceneName) < 0) Scenes.Add(PlayScene.SceneName, PlayScene.Build);
         ArtRegistry.RegisterAll();
@@ -91,7 +91,7 @@ internal static class Autoplay
         // Per-run values, so each line counts its own level.
         Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);
         PayorRestart.odedimi = false;
-        Engine.ResetWorld(Driver());
+        Engine.ResetWorld(Driver(takesSuper));
         Engine.LoadFirstScene(PlayScene.SceneName);
         var refs = PlayScene.Current!;
         var ball = refs.Ziplama;
