@@ -22,7 +22,7 @@ internal static class Autoplay
         var input = new ScriptedInput();
         input.EveryFrame = s =>
         {
-            var (down, at) = pilot.Next(s.PointerDown, s.PointerPosition, s.ScreenWidth, s.ScreenHeight);
+            var (down, at) = pilot.Next(s.PointerDown, s.PointerPosition, s.ScreenWidth, s.ScreenHeight) ?? (false, s.PointerPosition);
             s.PointerDown = down;
             s.PointerPosition = at;
         };
@@ -31,7 +31,9 @@ internal static class Autoplay
 
     /// <summary>
     /// For a window: the window's own input (size, Back, fullscreen, keys) with the pointer taken over
-    /// by the pilot. Pass it to <see cref="Engine.Start"/> or set it as <see cref="Input.Source"/>.
+    /// by the pilot while it steers. Whenever it does not (the level end, the continue offer, a pause,
+    /// the menus) the player's own pointer is passed through, so the panels' buttons and the rating
+    /// card can be clicked. Pass it to <see cref="Engine.Start"/> or set it as <see cref="Input.Source"/>.
     /// </summary>
     public static IInputSource WindowDriver(IInputSource window) => new Overlaid(window);
 
@@ -45,9 +47,16 @@ internal static class Autoplay
         {
             window.Poll(frame);
             if (at.X < 0) at = new Vector2(frame.ScreenWidth / 2f, frame.ScreenHeight * 0.72f);
-            (down, at) = pilot.Next(down, at, frame.ScreenWidth, frame.ScreenHeight);
-            frame.PointerDown = down;
-            frame.PointerPosition = at;
+            if (pilot.Next(down, at, frame.ScreenWidth, frame.ScreenHeight) is { } next)
+            {
+                (down, at) = next;
+                frame.PointerDown = down;
+                frame.PointerPosition = at;
+                return;
+            }
+            // The window's pointer stands; the pilot's press is over, and the next one starts afresh.
+            down = false;
+            at = frame.PointerPosition;
         }
     }
 
@@ -151,15 +160,18 @@ internal static class Autoplay
         const float MaxDrag = 32f;
         const float PressY = 0.72f;
 
-        public (bool Down, Vector2 At) Next(bool down, Vector2 at, int width, int height)
+        /// <summary>Where the pointer goes this frame, or null when the pilot has nothing to steer and lets go.</summary>
+        public (bool Down, Vector2 At)? Next(bool down, Vector2 at, int width, int height)
         {
             var refs = PlayScene.Current;
             if (refs?.Ziplama is not { } z || z.Object.IsDestroyed || Scenes.ActiveName != PlayScene.SceneName)
-                return (false, at);
+                return null;
             var home = new Vector2(width / 2f, height * PressY);
             // The gate: a press opens it.
             if (Prefs.GetInt(Progress.Baslatici) == 0) return down ? (false, at) : (true, home);
-            if (Ziplama.ispaused || z.Finished || z.Thrown) return (down, at);
+            // At the level end, in a failed run and in a pause the panels are the player's.
+            if (z.Finished || OfferUp() || Ziplama.ispaused && !Counting()) return null;
+            if (Ziplama.ispaused || z.Thrown) return (down, at);
             // Lift the finger and put it down again near the middle before it runs off the screen.
             if (!down) return (true, home);
 
@@ -180,6 +192,11 @@ internal static class Autoplay
             if (next.X < 2 || next.X > width - 2) return (false, at);
             return (true, next);
         }
+
+        // A continue or pause countdown: the pilot takes the pointer back for the run that follows.
+        static bool Counting() => PlayScene.Panels is { } p && p.Countdown.Text.Length > 0;
+
+        static bool OfferUp() => PlayScene.Panels is { } p && p.Offer.ActiveSelf;
 
         /// <summary>World units the ball moves per pixel of drag this frame.</summary>
         static float Gain(Ziplama z)

@@ -19,6 +19,8 @@ internal sealed record LaunchOptions
     public string? Scene { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>--size was given: it wins over the size the window was left at.</summary>
+    public bool SizeGiven { get; init; }
 }
 
 /// <summary>The command line: options of a run, and the level file tool.</summary>
@@ -72,6 +74,7 @@ internal static class Cli
                 Scene = r.GetValue(scene),
             };
             if (opts.Frames < 0) { e.WriteLine("stairfall: --frames must not be negative"); exit = 2; return 2; }
+            if (opts.DataDir is { } dd && !IsDirectoryName(dd)) { e.WriteLine($"stairfall: --data-dir wants a directory name, not \"{dd}\""); exit = 2; return 2; }
             if (r.GetValue(level) is { } lv)
             {
                 if (!TryParseLevels(lv, out int a, out int b)) { e.WriteLine($"stairfall: --level wants N or A-B with levels 1 to 50, not \"{lv}\""); exit = 2; return 2; }
@@ -80,7 +83,7 @@ internal static class Cli
             if (r.GetValue(size) is { } sz)
             {
                 if (!TryParseSize(sz, out int w, out int h)) { e.WriteLine($"stairfall: --size wants WIDTHxHEIGHT, not \"{sz}\""); exit = 2; return 2; }
-                opts = opts with { Width = w, Height = h };
+                opts = opts with { Width = w, Height = h, SizeGiven = true };
             }
             exit = Game.Launch(opts, o, e);
             return exit;
@@ -107,6 +110,10 @@ internal static class Cli
         if (parts.Length == 2 && !int.TryParse(parts[1], out to)) return false;
         return from >= 1 && to <= 50 && from <= to;
     }
+
+    // An empty or blank name would put the data in the working directory, or nowhere at all.
+    internal static bool IsDirectoryName(string text) =>
+        !string.IsNullOrWhiteSpace(text) && text.IndexOfAny(Path.GetInvalidPathChars()) < 0;
 
     static bool TryParseSize(string text, out int w, out int h)
     {

@@ -20,6 +20,9 @@ internal static class Game
         Scenes.Add(SelectLevelScene.SceneName, SelectLevelScene.Build);
     }
 
+    // The window's icon: the size desktops show in a title bar and a task switcher.
+    const int IconSize = 64;
+
     public static int Launch(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         // However the run ends (quit, window closed, frame limit, a level range played), the last
@@ -40,8 +43,13 @@ internal static class Game
             Mute = o.Mute,
             WindowWidth = o.Width,
             WindowHeight = o.Height,
+            Icon = o.Headless ? null : new Sprite("stairfall_icon", IconSize, IconSize, IconArt.Paint(IconSize)),
         };
         Engine.Start(options);
+        // Headless runs keep the defaults, so that they repeat on any machine.
+        if (o.Headless) GameSettings.OpenInMemory(o.Mute);
+        else GameSettings.Open(options.DataDirectory, o.Mute);
+        GameSettings.ApplySound();
         Rhythm.Apply();
         ArtRegistry.RegisterAll();
         fps.Show = o.ShowFps;
@@ -71,8 +79,25 @@ internal static class Game
         // The first scene is built on another core while the window opens: nothing else touches the
         // scene until the window waits for it, and building it uploads nothing to the GPU.
         var building = Task.Run(() => Engine.LoadFirstScene(first));
+        // The window opens as the player left it, unless the command line says otherwise.
+        var settings = GameSettings.Current;
+        var window = options with
+        {
+            WindowWidth = o.SizeGiven ? o.Width : settings.WindowWidth,
+            WindowHeight = o.SizeGiven ? o.Height : settings.WindowHeight,
+            Fullscreen = o.Fullscreen || settings.Fullscreen,
+        };
         // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work.
-        return Window.Run(options, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null,
+        int code = Window.Run(window, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null,
             whenOpen: () => building.GetAwaiter().GetResult());
+        // A run of a set number of frames is a scripted look (screenshots, checks): it leaves the
+        // window the player keeps alone. What the command line forced for this run is not kept either.
+        if (code == 0 && o.Frames <= 0)
+        {
+            var kept = GameSettings.Current;
+            GameSettings.RememberWindow(o.Fullscreen ? kept.Fullscreen : Display.Fullscreen,
+                o.SizeGiven ? kept.WindowWidth : Display.WindowedWidth, o.SizeGiven ? kept.WindowHeight : Display.WindowedHeight);
+        }
+        return code;
     }
 }

@@ -5,10 +5,10 @@ using System.Numerics;
 using Stairfall;
 
 // Writes every procedural picture, skin and sound to a folder so they can be looked at and listened to.
-// Usage: ArtPreview <out-dir> [backgrounds|skins|sounds]...
+// Usage: ArtPreview <out-dir> [backgrounds|skins|sounds|icon]...
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: ArtPreview <out-dir> [backgrounds|skins|sounds]...");
+    Console.Error.WriteLine("usage: ArtPreview <out-dir> [backgrounds|skins|sounds|icon]...");
     return 1;
 }
 string dir = Path.GetFullPath(args[0]);
@@ -19,6 +19,7 @@ bool Want(string part) => only.Count == 0 || only.Contains(part);
 if (Want("backgrounds")) Preview.Backgrounds(dir);
 if (Want("skins")) Preview.Skins(dir);
 if (Want("sounds")) Preview.Sounds(dir);
+if (Want("icon")) Preview.Icon(dir);
 Console.WriteLine($"wrote previews to {dir}");
 return 0;
 
@@ -55,6 +56,13 @@ static class Preview
             Png.Write(Path.Combine(dir, $"bg_{name}_tints.png"), tinted);
         }
         Png.Write(Path.Combine(dir, "sheet_backgrounds.png"), sheet);
+    }
+
+    // The icon the release builds ship, at the sizes a desktop asks for.
+    public static void Icon(string dir)
+    {
+        foreach (int size in new[] { 16, 32, 48, 64, 128, 256, 512 })
+            Png.Write(Path.Combine(dir, size == 256 ? "stairfall.png" : $"stairfall-{size}.png"), new Image(size, size, IconArt.Paint(size)));
     }
 
     public static void Skins(string dir)

@@ -46,8 +46,31 @@ public static partial class Audio
 
     static Audio() => Scenes.SceneLoaded += _ => PlayAwoken();
 
-    /// <summary>No sound at all (--mute).</summary>
-    public static bool Muted { get; set; }
+    static bool muted;
+    static float masterVolume = 1f;
+
+    /// <summary>No sound at all (--mute, or sound switched off). Muting silences what is playing at once.</summary>
+    public static bool Muted
+    {
+        get => muted;
+        set
+        {
+            if (value && !muted) Device?.StopAll();
+            // Loops still count as playing, so they come back on the next tick when sound returns.
+            muted = value;
+        }
+    }
+
+    /// <summary>The volume of everything, 0 to 1.</summary>
+    public static float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            Device?.SetMasterVolume(masterVolume);
+        }
+    }
 
     /// <summary>Every play asked for, by sound name (tests read it).</summary>
     public static List<string> PlayLog { get; } = new();
@@ -142,6 +165,7 @@ public static partial class Audio
         if (Device is not null) return;
         Device = RaylibAudioDevice.TryOpen();
         if (Device is null) Log.Info("no audio device; the game runs silent");
+        else Device.SetMasterVolume(masterVolume);
     }
 
     /// <summary>Releases every sound and closes the device.</summary>
@@ -176,5 +200,7 @@ internal interface IAudioDevice
     /// <summary>Frees what the device holds for a source that is gone.</summary>
     void Release(AudioSource s);
     void StopAll();
+    /// <summary>The volume of everything the device plays, 0 to 1.</summary>
+    void SetMasterVolume(float volume);
     void Close();
 }

@@ -29,6 +29,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Opens the device; null when there is none.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
+        AlsaLog.Route();
         if (!Ready) Raylib.InitAudioDevice();
         return Ready ? new RaylibAudioDevice() : null;
     }
@@ -79,6 +80,11 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         if (!Ready) return;
         foreach (var v in voices.Values) Raylib.StopSound(v.Alias);
         foreach (var s in uploaded) if (s.DeviceHandle is RlSound snd) Raylib.StopSound(snd);
+    }
+
+    public void SetMasterVolume(float volume)
+    {
+        if (Ready) Raylib.SetMasterVolume(volume);
     }
 
     public void Close()

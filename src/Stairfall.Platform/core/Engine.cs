@@ -14,6 +14,8 @@ public sealed record EngineOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public string Title { get; init; } = "Stairfall";
+    /// <summary>The window's icon (square, RGBA), if any.</summary>
+    public Sprite? Icon { get; init; }
     /// <summary>Scene to open first (default: position 0).</summary>
     public string? FirstScene { get; init; }
 
@@ -33,8 +35,8 @@ internal interface IFrontend
     bool ShouldClose { get; }
     /// <summary>Draws the frame: world, then UI, then the overlay.</summary>
     void Draw(Overlay overlay);
-    /// <summary>Saves the last drawn frame as a PNG.</summary>
-    void SaveScreenshot(string path);
+    /// <summary>Saves the last drawn frame as a PNG; null when saved, else why not.</summary>
+    string? SaveScreenshot(string path);
     void ToggleFullscreen();
     void Close();
 }

@@ -84,11 +84,13 @@ public static class Log
     public static void Info(string message) => Write("info", message);
     public static void Warning(string message) => Write("warning", message);
     public static void Error(string message) => Write("error", message);
+    /// <summary>A line for the log file only, never echoed (the libraries' own diagnostics).</summary>
+    public static void Debug(string message) => Write("debug", message, echo: false);
 
     /// <summary>Forgets the recent lines (tests).</summary>
     public static void ClearRecent() { lock (Gate) recent.Clear(); }
 
-    static void Write(string level, string message)
+    static void Write(string level, string message, bool echo = true)
     {
         string line = $"{level}: {message}";
         // The completion of outside services may log from another thread.
@@ -96,7 +98,7 @@ public static class Log
         {
             recent.Add(line);
             if (recent.Count > 200) recent.RemoveAt(0);
-            if (Echo) Console.Error.WriteLine(line);
+            if (Echo && echo) Console.Error.WriteLine(line);
             if (file is null) return;
             try
             {

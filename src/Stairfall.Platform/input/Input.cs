@@ -19,6 +19,8 @@ public sealed class InputFrame
     public bool ExtraPrimaryPress;
     public bool Back;
     public bool ToggleFullscreen;
+    /// <summary>The window has the keyboard and mouse (always true without a window).</summary>
+    public bool Focused = true;
     public int ScreenWidth = 540, ScreenHeight = 960;
 
     internal void ClearEdges() { Back = false; ExtraPrimaryPress = false; ToggleFullscreen = false; }
@@ -68,6 +70,9 @@ public static class Input
     /// <summary>True in the frame the Back key went down.</summary>
     public static bool BackPressed => frame.Back;
 
+    /// <summary>True while the window has the player's keyboard and mouse.</summary>
+    public static bool WindowFocused => frame.Focused;
+
     /// <summary>True in the frame fullscreen was asked for.</summary>
     public static bool ToggleFullscreenPressed => frame.ToggleFullscreen;
 
@@ -109,7 +114,7 @@ public static class Input
     {
         Source = source ?? new ScriptedInput();
         var f = frame;
-        f.PointerDown = false; f.PointerPosition = default; f.Horizontal = 0; f.ClearEdges();
+        f.PointerDown = false; f.PointerPosition = default; f.Horizontal = 0; f.Focused = true; f.ClearEdges();
         f.ScreenWidth = 540; f.ScreenHeight = 960;
         wasDown = false; lastPos = default; touchCount = 0; touch = default;
         PrimaryPressedThisFrame = false; PrimaryReleasedThisFrame = false;

@@ -16,6 +16,7 @@ public sealed class RaylibInput : IInputSource
         frame.PointerPosition = Raylib.GetMousePosition();
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = Raylib.GetScreenHeight();
+        frame.Focused = Raylib.IsWindowFocused();
 
         int h = 0;
         if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) h -= 1;

@@ -15,6 +15,8 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Pointer position in pixels from the top-left.</summary>
     public Vector2 PointerPosition { get; set; } = new(270, 480);
     public float Horizontal { get; set; }
+    /// <summary>Whether the window has focus (a test takes it away to stand for another window in front).</summary>
+    public bool Focused { get; set; } = true;
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
 
@@ -49,6 +51,7 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerDown = PointerDown;
         frame.PointerPosition = PointerPosition;
         frame.Horizontal = Math.Sign(Horizontal);
+        frame.Focused = Focused;
         frame.Back = back;
         frame.ExtraPrimaryPress = extraPress;
         frame.ScreenWidth = ScreenWidth;

@@ -9,6 +9,9 @@ public static class Window
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
+    /// <summary>Exit code when the run went through but its screenshot could not be saved.</summary>
+    public const int ScreenshotFailedExitCode = 1;
+
     /// <summary>
     /// Runs the loaded scene in a window until it is closed, the game quits, or the frame limit is
     /// reached (then the last frame is saved to the screenshot path, if any). Returns the exit code.
@@ -16,9 +19,14 @@ public static class Window
     /// </summary>
     public static int Run(EngineOptions options, IInputSource? input = null, Action? whenOpen = null)
     {
-        if (!DisplayAvailable() || !Open(options))
+        if (NoDisplay() is { } none)
         {
-            Console.Error.WriteLine("stairfall: cannot open a window: no display (set DISPLAY or use --headless)");
+            NoWindowMessage(none);
+            return NoDisplayExitCode;
+        }
+        if (!Open(options))
+        {
+            NoWindowMessage("the window library gave no window");
             return NoDisplayExitCode;
         }
         var frontend = new RaylibFrontend();
@@ -27,6 +35,7 @@ public static class Window
         if (!options.Mute) Audio.OpenDevice();
         // The first scene may be built while the window opens; wait for it before the first frame.
         whenOpen?.Invoke();
+        int exit = 0;
         try
         {
             long frames = 0;
@@ -37,7 +46,11 @@ public static class Window
                 Engine.Frame(dt);
                 frames++;
                 bool last = options.Frames > 0 && frames == options.Frames;
-                if (last && options.Screenshot is { } shot) frontend.SaveScreenshot(shot);
+                if (last && options.Screenshot is { } shot && frontend.SaveScreenshot(shot) is { } why)
+                {
+                    Console.Error.WriteLine($"stairfall: the screenshot {shot} could not be written: {why}");
+                    exit = ScreenshotFailedExitCode;
+                }
                 frontend.Present();
                 if (frames == 1)
                     Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
@@ -50,64 +63,57 @@ public static class Window
             Audio.CloseDevice();
             frontend.Close();
         }
-        return 0;
+        return exit;
     }
 
-    static bool DisplayAvailable()
+    // Without any display the window library is not even asked.
+    static string? NoDisplay()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
-        return XServerAnswers();
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "no display (DISPLAY is not set)"
+            : "this Wayland session has no X display (DISPLAY is not set); the window needs X, as XWayland gives";
     }
 
-    // The window library crashes the process inside InitWindow when the X server it is pointed at
-    // does not answer, so knock on the server's door first. This talks to the socket, not through the
-    // X library: any X call made before the window library sets that library up can crash the window's
-    // start later on.
-    static bool XServerAnswers()
+    static void NoWindowMessage(string reason)
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return true;   // Wayland only: leave it to the window library
-        int colon = display.LastIndexOf(':');
-        if (colon < 0) return true;
-        string host = display[..colon];
-        string rest = display[(colon + 1)..];
-        int dot = rest.IndexOf('.');
-        if (!int.TryParse(dot < 0 ? rest : rest[..dot], out int number) || number < 0) return true;
-        try
-        {
-            if (host.Length == 0 || host == "unix")
-            {
-                string path = "/tmp/.X11-unix/X" + number;
-                if (!File.Exists(path)) return false;
-                using var local = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix,
-                    System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-                local.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
-                return true;
-            }
-            if (host.StartsWith('/')) return true;   // a launcher's socket path: let the library try
-            using var tcp = new System.Net.Sockets.TcpClient();
-            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
-        }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or AggregateException)
-        {
-            return false;
-        }
+        Log.Debug($"no window: {reason}");
+        Console.Error.WriteLine($"stairfall: cannot open a window: {reason} (use --headless to run without one)");
+    }
+
+    // The window library does not come back from a failed window start (it goes on to draw with no GL
+    // context and takes the process down), so the start ends here, with the library's reason.
+    static void NoWindow(string reason)
+    {
+        NoWindowMessage(reason);
+        Console.Error.Flush();
+        Log.CloseFile();
+        Environment.Exit(NoDisplayExitCode);
     }
 
     static bool Open(EngineOptions options)
     {
-        // The library's own log would mix with the game's output lines; only its errors are shown.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The library's own log would mix with the game's output lines: it goes to the log file.
+        LibraryLog.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(64, options.WindowWidth), Math.Max(64, options.WindowHeight), options.Title);
+        LibraryLog.WatchOpening(() => Raylib.InitWindow(Math.Max(64, options.WindowWidth), Math.Max(64, options.WindowHeight), options.Title), NoWindow);
         if (!Raylib.IsWindowReady()) return false;
         // Escape is the game's Back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        Display.Reset(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Display.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (options.Icon is { } icon) SetIcon(icon);
         return true;
+    }
+
+    static unsafe void SetIcon(Sprite icon)
+    {
+        // The library copies the pixels.
+        fixed (byte* p = icon.Pixels)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 }
 
@@ -116,13 +122,14 @@ internal sealed class RaylibFrontend : IFrontend
 {
     readonly WorldRenderer world = new();
     readonly UiRenderer ui = new();
-    bool drawing, closed;
+    bool drawing, closed, wasFullscreen;
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     public void Draw(Overlay overlay)
     {
         if (drawing) Present();
+        TrackWindow();
         world.Gather();
         Raylib.BeginDrawing();
         drawing = true;
@@ -143,20 +150,39 @@ internal sealed class RaylibFrontend : IFrontend
         Raylib.EndDrawing();
     }
 
-    public unsafe void SaveScreenshot(string path)
+    public unsafe string? SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Whatever is still batched must reach the frame before it is read back.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
+        int size = 0;
+        byte* png;
+        fixed (byte* kind = ".png"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)kind, &size);
         Raylib.UnloadImage(image);
-        if (!ok) Log.Warning($"screenshot {full} could not be written");
+        if (png == null || size <= 0) return "the frame could not be encoded as a PNG";
+        try { return Screenshot.Write(path, new ReadOnlySpan<byte>(png, size)); }
+        finally { Raylib.MemFree(png); }
     }
 
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Display.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    // What the next start should open at. The frame right after leaving fullscreen may still report
+    // the screen's size, so a size counts only once the window has been windowed for a whole frame.
+    void TrackWindow()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Display.Fullscreen = full;
+        if (!full && !wasFullscreen)
+        {
+            Display.WindowedWidth = Raylib.GetScreenWidth();
+            Display.WindowedHeight = Raylib.GetScreenHeight();
+        }
+        wasFullscreen = full;
+    }
 
     public void Close()
     {

@@ -44,6 +44,8 @@ public partial class PayorRestart : Behaviour
     /// <summary>The play scene's gold label.</summary>
     public UiText altinsayisi = null!;
     public ParticleSystem halo = null!;
+    /// <summary>Says in words why a pay press was refused, beside the shake.</summary>
+    public RefusalNote? nocointopay_note;
 
     // A countdown that has not yet resumed play; a second start would raise the camera twice.
     bool counting;
@@ -67,6 +69,7 @@ public partial class PayorRestart : Behaviour
         if (gold < Price)
         {
             textanimator.SetTrigger("nocointopay");
+            nocointopay_note?.Show();
             return;
         }
         Prefs.SetInt(Progress.AltinSayac, gold - Price);

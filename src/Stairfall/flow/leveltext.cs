@@ -19,3 +19,18 @@ public sealed class leveltext : Behaviour
         if (level_text is not null) level_text.Text = level_text_string;
     }
 }
+
+/// <summary>The main menu's label: the level its Play starts, the highest unlocked one.</summary>
+public sealed class PlayLevelText : Behaviour
+{
+    public UiText? level_text;
+    public int levelnumber;
+
+    protected override void Start()
+    {
+        // Play plays "sonlevel" as it is; the play scene shows 0 as level 1, and so does this label.
+        levelnumber = Prefs.GetInt(Progress.SonLevel);
+        if (levelnumber == 0) levelnumber = 1;
+        if (level_text is not null) level_text.Text = "Level " + levelnumber.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Stairfall;
 
 /// <summary>
@@ -34,21 +37,23 @@ public static class LevelRules
         {
             string row = rows[i];
             int n = i + 1;
-            if (row.Length != 3)
-                problems.Add($"row {n} \"{row}\" has {row.Length} letters, not 3");
-            foreach (char c in row.Distinct())
-                if (!Letters.Contains(c))
-                    problems.Add($"row {n} \"{row}\" has letter '{c}', not one of A, E, K, M, O");
+            string shown = Shown(row);
+            var letters = LettersOf(row);
+            if (letters.Count != 3)
+                problems.Add($"row {n} \"{shown}\" has {letters.Count} letters, not 3");
+            foreach (string c in letters.Distinct())
+                if (c.Length != 1 || !Letters.Contains(c[0]))
+                    problems.Add($"row {n} \"{shown}\" has letter '{Shown(c)}', not one of A, E, K, M, O");
             if (row == "KKK")
                 problems.Add($"row {n} \"KKK\" has no tile that is not red");
 
             int e = Count(row, 'E'), a = Count(row, 'A'), o = Count(row, 'O');
             if (e > 1)
-                problems.Add($"row {n} \"{row}\" holds {e} E; a row holds at most one");
+                problems.Add($"row {n} \"{shown}\" holds {e} E; a row holds at most one");
             if (a > 1 && row != "AKA")
-                problems.Add($"row {n} \"{row}\" holds {a} A; only \"AKA\" may hold two");
+                problems.Add($"row {n} \"{shown}\" holds {a} A; only \"AKA\" may hold two");
             if (o > 2)
-                problems.Add($"row {n} \"{row}\" holds {o} O; a row holds at most two");
+                problems.Add($"row {n} \"{shown}\" holds {o} O; a row holds at most two");
             if (e > 0)
                 diamondRows.Add(i);
         }
@@ -57,7 +62,7 @@ public static class LevelRules
 
         string last = rows[^1], wanted = LastRowOf(level);
         if (last != wanted)
-            problems.Add($"last row {rows.Count} is \"{last}\", not \"{wanted}\"");
+            problems.Add($"last row {rows.Count} is \"{Shown(last)}\", not \"{wanted}\"");
 
         var runStarts = new List<int>();
         for (int i = 0; i < rows.Count;)
@@ -81,13 +86,68 @@ public static class LevelRules
             problems.Add($"has {diamondRows.Count} E rows; a level has at most {MaxDiamondRows}");
         foreach (int p in diamondRows)
             if (!runStarts.Contains(p + DiamondToRun))
-                problems.Add($"row {p + 1} \"{rows[p]}\" holds an E but rows {p + DiamondToRun + 1}-" +
+                problems.Add($"row {p + 1} \"{Shown(rows[p])}\" holds an E but rows {p + DiamondToRun + 1}-" +
                              $"{p + DiamondToRun + RunLength} are not an all-blue run");
         foreach (int s in runStarts)
             if (!diamondRows.Contains(s - DiamondToRun))
                 problems.Add($"all-blue run at rows {s + 1}-{s + RunLength} has no E row eight rows " +
                              (s >= DiamondToRun ? $"before it (row {s - DiamondToRun + 1})" : "before it"));
         return problems;
+    }
+
+    /// <summary>
+    /// Text from a file as it can be shown on a terminal: printable characters as they are; control,
+    /// format and combining characters as \x1B or \u200B; bytes that were not UTF-8 (read in as
+    /// U+DC80 to U+DCFF) as \xFF; at most <paramref name="max"/> letters, then "...".
+    /// </summary>
+    public static string Shown(string text, int max = 40)
+    {
+        var sb = new StringBuilder();
+        int shown = 0;
+        foreach (string c in LettersOf(text))
+        {
+            if (shown++ == max) { sb.Append("..."); break; }
+            if (c.Length == 1 && c[0] is >= '\uDC80' and <= '\uDCFF')
+                sb.Append($"\\x{c[0] - 0xDC00:X2}");
+            else if (c.Length == 1 && char.IsSurrogate(c[0]))
+                sb.Append($"\\u{(int)c[0]:X4}");
+            else if (c is "\\" or "\"")
+                sb.Append('\\').Append(c);
+            else
+            {
+                var rune = Rune.GetRuneAt(c, 0);
+                if (rune.Value == ' ' || !Unshown.Contains(Rune.GetUnicodeCategory(rune))) sb.Append(c);
+                else if (rune.Value < 0x80) sb.Append($"\\x{rune.Value:X2}");
+                else if (rune.IsBmp) sb.Append($"\\u{rune.Value:X4}");
+                else sb.Append($"\\U{rune.Value:X8}");
+            }
+        }
+        return sb.ToString();
+    }
+
+    // Characters that move the cursor, change the terminal, vanish or fall onto their neighbour.
+    private static readonly HashSet<UnicodeCategory> Unshown =
+    [
+        UnicodeCategory.Control, UnicodeCategory.Format, UnicodeCategory.OtherNotAssigned,
+        UnicodeCategory.PrivateUse, UnicodeCategory.LineSeparator, UnicodeCategory.ParagraphSeparator,
+        UnicodeCategory.SpaceSeparator, UnicodeCategory.NonSpacingMark, UnicodeCategory.EnclosingMark,
+        UnicodeCategory.SpacingCombiningMark,
+    ];
+
+    // The letters of a row: one character each, a surrogate pair kept whole, a lone surrogate alone.
+    private static List<string> LettersOf(string row)
+    {
+        var letters = new List<string>(row.Length);
+        for (int i = 0; i < row.Length; i++)
+        {
+            if (char.IsHighSurrogate(row[i]) && i + 1 < row.Length && char.IsLowSurrogate(row[i + 1]))
+            {
+                letters.Add(row.Substring(i, 2));
+                i++;
+            }
+            else letters.Add(row[i].ToString());
+        }
+        return letters;
     }
 
     private static int Count(string row, char letter)

@@ -3,7 +3,7 @@ using Stairfall.Platform;
 
 namespace Stairfall;
 
-/// <summary>The logo scene: the game's name for two seconds, then the main menu.</summary>
+/// <summary>The logo scene: the game's name for two seconds, then the main menu. The app services start here.</summary>
 internal static class LogoScene
 {
     public const string SceneName = "logo";
@@ -27,6 +27,10 @@ internal static class LogoScene
         track.AddComponent(new LogoBar { bar = fill });
 
         new SceneObject("LogoSkip").AddComponent<LogoSkip>();
+        // The outside services start with the app, and the app starts here.
+        var services = new SceneObject("services");
+        services.AddComponent<AppServicesInitialize>();
+        services.AddComponent<PushNotification>();
         UiKit.Navigation();
         UiKit.FrameRate();
     }

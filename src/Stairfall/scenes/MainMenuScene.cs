@@ -3,7 +3,7 @@ using Stairfall.Platform;
 
 namespace Stairfall;
 
-/// <summary>The main menu: the title, the level to play, the gold, and Play, Levels and Shop.</summary>
+/// <summary>The main menu: the title, the level Play starts, the gold, Play, Levels and Shop, and the settings.</summary>
 internal static class MainMenuScene
 {
     public const string SceneName = "mainmenu";
@@ -14,7 +14,9 @@ internal static class MainMenuScene
     public sealed class Refs
     {
         public menugecisleri Navigation = null!;
-        public leveltext Level = null!;
+        public PlayLevelText Level = null!;
+        public SettingsMenu Settings = null!;
+        public UiButton SettingsButton = null!;
         public elmasgosterge Gold = null!;
         public UiButton Play = null!, Levels = null!, Shop = null!;
         public SceneObject Ball = null!, Stage = null!;
@@ -57,7 +59,7 @@ internal static class MainMenuScene
         var levelPill = UiKit.Panel(safe, "level_pill", bottom, new Vector2(0, 470), new Vector2(300, 84), UiKit.Glass, 42f);
         Wide(levelPill, bottom, new Vector2(330, 600));
         var levelText = UiKit.FillLabel(levelPill, "level_text", "Level 1", 50);
-        r.Level = levelPill.AddComponent(new leveltext { level_text = levelText });
+        r.Level = levelPill.AddComponent(new PlayLevelText { level_text = levelText });
 
         r.Play = UiKit.Button(safe, "play_button", "PLAY", UiKit.Green, bottom, new Vector2(0, 325), new Vector2(470, 160),
             r.Navigation.PlayButton, 76);
@@ -73,6 +75,11 @@ internal static class MainMenuScene
             r.Navigation.shop, 44);
         Wide(r.Levels.Object, bottom, new Vector2(330 - 123, 265));
         Wide(r.Shop.Object, bottom, new Vector2(330 + 123, 265));
+
+        // Settings: a gear in the corner across from the gold, and the card over the whole menu.
+        r.SettingsButton = UiKit.IconButton(safe, "settings_button", PanelIcons.Gear, UiKit.Glass, new Vector2(0, 1), new Vector2(80, -80), 90,
+            () => r.Settings.Open());
+        r.Settings = SettingsPanel.Build(safe);
 
         UiKit.FrameRate();
     }

@@ -29,6 +29,10 @@ internal static partial class PlayScene
         /// <summary>Carries the review prompt.</summary>
         public SceneObject ReviewHolder = null!;
         public SceneObject Chest = null!;
+        /// <summary>"Level N" under the score: the level being played.</summary>
+        public leveltext LevelLabel = null!;
+        /// <summary>Puts the player's steering factor on the ball and keeps the minus and plus presses.</summary>
+        public SteeringSetting Steering = null!;
     }
 
     static readonly Color Ink = new(0.16f, 0.16f, 0.26f);
@@ -142,11 +146,18 @@ internal static partial class PlayScene
         // The pause itself dresses and binds it.
         r.PauseButton.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.85f), CornerRadius = 38, DropShadow = true });
 
-        // The play time shows under the score once the last step is reached.
-        var time = Label(ui, "oyunsuresi", "", new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(320, 40), 26);
+        // The level being played, under the score.
+        var levelLabel = Label(ui, "level_text", "", new Vector2(0.5f, 1f), new Vector2(0, -188), new Vector2(320, 36), 34);
+        r.LevelLabel = levelLabel.AddComponent(new leveltext { level_text = levelLabel.GetComponent<UiText>() });
+
+        // The play time shows under the level once the last step is reached.
+        var time = Label(ui, "oyunsuresi", "", new Vector2(0.5f, 1f), new Vector2(0, -226), new Vector2(320, 36), 26);
+        // A wide window is shorter: the time goes beside the score, clear of the level-complete panel.
+        UiKit.Wide(time, new Vector2(0.5f, 1f), new Vector2(360, -118), new Vector2(280, 36));
         time.GetComponent<UiText>()!.Color = new Color(1f, 1f, 1f, 0.8f);
 
-        // The steering speed: a label with a minus and a plus beside it.
+        // The steering speed: a label with a minus and a plus beside it, and what it is above them.
+        Label(ui, "gosterge_caption", "STEERING", new Vector2(0f, 0f), new Vector2(120, 114), new Vector2(240, 36), 26);
         var speed = Label(ui, "gosterge", "7", new Vector2(0f, 0f), new Vector2(120, 60), new Vector2(64, 50), 34);
         var minus = SmallButton(ui, "eksibuton", "-", new Vector2(58, 60));
         var plus = SmallButton(ui, "artibuton", "+", new Vector2(182, 60));
@@ -164,9 +175,12 @@ internal static partial class PlayScene
         slideImage.AddComponent(new UiImage { Sprite = BallArt.Swipe(), RaycastTarget = false });
         var slideText = Label(ui, "slide_text", "SWIPE TO MOVE", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(600, 60), 36);
 
-        // The finish gold display: a big coin and the total after the level.
+        // The finish gold display: a big coin and the total after the level, under the play time and
+        // above the level-complete panel.
         r.FinishGold = new SceneObject("altinsprite", ui);
-        r.FinishGold.AddComponent(new UiRect().Place(new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(300, 90)));
+        r.FinishGold.AddComponent(new UiRect().Place(new Vector2(0.5f, 1f), new Vector2(0, -292), new Vector2(300, 90)));
+        // In a wide window it takes the corner the in-play gold leaves at the finish.
+        UiKit.Wide(r.FinishGold, new Vector2(1f, 1f), new Vector2(-230, -118));
         var bigCoin = r.FinishCoin = new SceneObject("coin", r.FinishGold);
         bigCoin.AddComponent(new UiRect().Place(new Vector2(0f, 0.5f), new Vector2(45, 0), new Vector2(80, 80)));
         bigCoin.AddComponent(new UiImage { Sprite = CoinBurst.CoinSprite(), RaycastTarget = false });
@@ -179,9 +193,10 @@ internal static partial class PlayScene
         r.LevelEndingPanel = BuildLevelEndingPanel(ui, r);
         // After level 50 the level-complete panel comes back at the end of the celebration; this card
         // sits over its stars and leaves its buttons free.
-        r.LastLevelPanel = Panel(ui, "lastlevel_panel", new Vector2(580, 300), 40);
-        Label(r.LastLevelPanel, "title", "YOU BEAT\nEVERY LEVEL!", new Vector2(0.5f, 0.5f), new Vector2(0, 35), new Vector2(540, 160), 54).GetComponent<UiText>()!.Color = Ink;
-        Label(r.LastLevelPanel, "subtitle", "More levels are on the way", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(540, 50), 30).GetComponent<UiText>()!.Color = Ink;
+        r.LastLevelPanel = Panel(ui, "lastlevel_panel", new Vector2(580, 270), 80);
+        UiKit.Wide(r.LastLevelPanel, new Vector2(0.5f, 0.5f), new Vector2(0, 80 - WideDrop));
+        Label(r.LastLevelPanel, "title", "YOU BEAT\nEVERY LEVEL!", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(540, 160), 54).GetComponent<UiText>()!.Color = Ink;
+        Label(r.LastLevelPanel, "subtitle", "More levels are on the way", new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(540, 50), 30).GetComponent<UiText>()!.Color = Ink;
         r.LastLevelPanel.SetActive(false);
 
         // Belongs to the continue offer; it only has to exist here, hidden.
@@ -244,8 +259,10 @@ internal static partial class PlayScene
             altinparticle = goldTemplate,
             baseballtopu = baseball,
         });
-        minus.GetComponent<UiButton>()!.Bind(z.eksibuton);
-        plus.GetComponent<UiButton>()!.Bind(z.artibuton);
+        // After the ball, so the player's factor replaces the ball's own when play starts.
+        r.Steering = new SceneObject("steering").AddComponent(new SteeringSetting { ball = z });
+        minus.GetComponent<UiButton>()!.Bind(r.Steering.Minus);
+        plus.GetComponent<UiButton>()!.Bind(r.Steering.Plus);
 
         var gate = r.Gate = new SceneObject("taptostart").AddComponent(new taptostart
         {
@@ -261,18 +278,30 @@ internal static partial class PlayScene
         r.Coins = CoinBurst.Build(r.FrontCanvas, r.GoldAddedText, flyTo: r.FinishCoin.GetComponent<UiRect>());
     }
 
+    // A wide window's canvas is shorter: the level-complete panel sits this much lower, under the labels.
+    const float WideDrop = 25f;
+
     static SceneObject BuildLevelEndingPanel(SceneObject ui, Refs r)
     {
-        var panel = Panel(ui, "levelending_panel", new Vector2(620, 720), -60);
-        // Children 0 to 2 are the panel's controls, shown last; the menus bind them.
-        PanelButton(panel, "nextlevel_background", "NEXT LEVEL", new Vector2(0, -130), new Vector2(460, 110), Green);
-        PanelButton(panel, "replay_background", "REPLAY", new Vector2(-118, -265), new Vector2(220, 96), new Color(0.36f, 0.6f, 1f));
-        PanelButton(panel, "menu_background", "MENU", new Vector2(118, -265), new Vector2(220, 96), new Color(1f, 0.62f, 0.3f));
+        var panel = Panel(ui, "levelending_panel", new Vector2(620, 760), -70);
+        UiKit.Wide(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -70 - WideDrop));
+        // Children 0 to 2 are the panel's controls, shown last; the menus bind them. The level select and
+        // the shop come with the third.
+        PanelButton(panel, "nextlevel_background", "NEXT LEVEL", new Vector2(0, -50), new Vector2(460, 110), Green);
+        PanelButton(panel, "replay_background", "REPLAY", new Vector2(-118, -170), new Vector2(220, 96), new Color(0.36f, 0.6f, 1f));
+        PanelButton(panel, "menu_background", "MENU", new Vector2(118, -170), new Vector2(220, 96), new Color(1f, 0.62f, 0.3f));
+        var levels = PanelButton(panel, NavigationBinder.LevelsControl, "LEVELS", new Vector2(-118, -280), new Vector2(220, 96), new Color(0.55f, 0.38f, 0.98f));
+        var shop = PanelButton(panel, NavigationBinder.ShopControl, "SHOP", new Vector2(118, -280), new Vector2(220, 96), new Color(1f, 0.78f, 0.22f));
+        var shopCaption = shop.GetChild(0).GetComponent<UiText>()!;
+        // Dark ink on the gold, as the other gold pills have.
+        shopCaption.Color = Ink;
+        shopCaption.Shadow = false;
+        panel.AddComponent(new ShowWith { leader = panel.GetChild(2), followers = [levels, shop] });
         Label(panel, "title", "LEVEL COMPLETE", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(580, 90), 56).GetComponent<UiText>()!.Color = Ink;
 
         // Dim slots behind the stars, so a one- or two-star finish still shows what was missed.
         var slots = new SceneObject("starslots", panel);
-        slots.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(480, 150)));
+        slots.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(480, 150)));
         for (int i = 0; i < 3; i++)
         {
             var slot = new SceneObject("slot" + i, slots);
@@ -282,7 +311,7 @@ internal static partial class PlayScene
         }
 
         var stars = new SceneObject("starparticle1", panel);
-        stars.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(480, 150)));
+        stars.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(480, 150)));
         for (int i = 0; i < 3; i++)
         {
             var star = new SceneObject("star" + i, stars);
@@ -305,7 +334,7 @@ internal static partial class PlayScene
         return panel;
     }
 
-    static void PanelButton(SceneObject panel, string name, string text, Vector2 at, Vector2 size, Color color)
+    static SceneObject PanelButton(SceneObject panel, string name, string text, Vector2 at, Vector2 size, Color color)
     {
         var b = new SceneObject(name, panel);
         b.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), at, size));
@@ -313,6 +342,7 @@ internal static partial class PlayScene
         b.AddComponent(new UiButton());
         Label(b, "text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, size.Y * 0.42f);
         b.SetActive(false);
+        return b;
     }
 
     static SceneObject SmallButton(SceneObject ui, string name, string text, Vector2 at)
@@ -392,5 +422,20 @@ internal static partial class PlayScene
         Box("kilit", new Vector3(0, 0.9f, -1.5f), new Vector3(0.7f, 0.8f, 0.2f), band);
         chest.SetActive(false);
         return chest;
+    }
+}
+
+/// <summary>Shows and hides objects together with another one: the panel's later controls with its first ones.</summary>
+internal sealed class ShowWith : Behaviour
+{
+    public SceneObject? leader;
+    public SceneObject[] followers = [];
+    bool shown;
+
+    protected override void Update()
+    {
+        if (leader is null || leader.ActiveSelf == shown) return;
+        shown = leader.ActiveSelf;
+        foreach (var f in followers) f.SetActive(shown);
     }
 }

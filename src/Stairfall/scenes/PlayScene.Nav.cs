@@ -2,8 +2,8 @@ using Stairfall.Platform;
 
 namespace Stairfall;
 
-// The play scene's ways out: the Back key, the level-complete panel's controls, and the level-win
-// stepper.
+// The play scene's ways out: the Back key, the level-complete panel's and the pause menu's controls,
+// and the level-win stepper.
 internal static partial class PlayScene
 {
     static partial void BuildNavigation(Refs r)
@@ -13,23 +13,29 @@ internal static partial class PlayScene
         var o = new SceneObject("menugecisleri");
         var menu = o.AddComponent<menugecisleri>();
         var level = o.AddComponent<level1gecisleri>();
-        o.AddComponent<LevelWin>();
-        o.AddComponent(new NavigationBinder { menu = menu, level = level, roots = [r.FrontCanvas, r.BackCanvas] });
+        var win = o.AddComponent<LevelWin>();
+        o.AddComponent(new NavigationBinder { menu = menu, level = level, win = win, roots = [r.FrontCanvas, r.BackCanvas] });
+        // The pause menu's way to the level select; the menu is built before the stepper is.
+        Panels?.LevelsButton.Bind(win.selectlevel_scene);
         UiKit.FrameRate();
     }
 }
 
 /// <summary>
 /// Binds the level-complete panel's controls, which the ball's builder makes, by their names: next
-/// level (after a short wait), replay, and the main menu. A control not found when the scene is built
-/// is looked for again each frame until it shows.
+/// level (after a short wait), replay, the main menu, the level select (the scene after this one, with
+/// the stars just earned) and the shop. A control not found when the scene is built is looked for
+/// again each frame until it shows.
 /// </summary>
 internal sealed class NavigationBinder : Behaviour
 {
     public const string ReplayControl = "replay_background", MenuControl = "menu_background";
+    public const string LevelsControl = "levels_background", ShopControl = "shop_background";
+    const int Controls = 5;
 
     public menugecisleri? menu;
     public level1gecisleri? level;
+    public LevelWin? win;
     public SceneObject[] roots = [];
     readonly HashSet<string> bound = new();
 
@@ -37,15 +43,17 @@ internal sealed class NavigationBinder : Behaviour
 
     protected override void Update()
     {
-        if (bound.Count < 3) BindAll(search: false);
+        if (bound.Count < Controls) BindAll(search: false);
     }
 
     void BindAll(bool search)
     {
-        if (menu is null || level is null) return;
+        if (menu is null || level is null || win is null) return;
         Bind(menugecisleri.NextLevelControl, menu.level1, search);
         Bind(ReplayControl, level.replay, search);
         Bind(MenuControl, level.level1denmainmenuye, search);
+        Bind(LevelsControl, win.levelpassed, search);
+        Bind(ShopControl, level.level1denshopa, search);
     }
 
     void Bind(string name, Action op, bool search)

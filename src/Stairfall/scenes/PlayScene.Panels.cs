@@ -28,6 +28,10 @@ internal static partial class PlayScene
         public SceneObject PauseMenu = null!;
         public Platform.Canvas PauseCanvas = null!;
         public UiButton ResumeButton = null!, MenuRestartButton = null!, MainMenuButton = null!;
+        public UiButton LevelsButton = null!, ShopButton = null!, SettingsButton = null!;
+        public SettingsMenu Settings = null!;
+        /// <summary>Says why a continue was refused.</summary>
+        public RefusalNote PayNote = null!;
         public AudioSource BreakSound = null!;
     }
 
@@ -62,12 +66,16 @@ internal static partial class PlayScene
             pauseButton = p.PauseButton,
             altinsayisi = p.Gold,
             halo = p.Halo,
+            nocointopay_note = p.PayNote,
         });
         p.PayButton.Bind(p.Continue.paygold);
         p.WatchButton.Bind(p.Continue.watchad);
         p.RestartButton.Bind(p.Continue.restart);
 
-        BuildPauseMenu(p, z, countdownAnimator);
+        BuildPauseMenu(p, z, countdownAnimator, r.Steering);
+
+        // Another window in front pauses the run; it goes on only through the pause menu's countdown.
+        new SceneObject("focuspause").AddComponent(new FocusPause { pause = p.Pause });
 
         var ads = new SceneObject("Ads");
         ads.AddComponent<AdsInitializer>();
@@ -107,6 +115,9 @@ internal static partial class PlayScene
         p.WatchButton = UiKit.Button(card, "watch", "", UiKit.Blue, new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(480, 120));
         UiKit.Icon(p.WatchButton.Object, "play", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(64, 64));
         UiKit.Label(p.WatchButton.Object, "text", "Watch an ad", 46, new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(320, 80));
+
+        // The refusal's words, on the pay button that shakes.
+        p.PayNote = RefusalNote.Over(p.PayButton.Object, 44, 38f);
 
         // Restart: quieter, below the two ways to go on.
         p.RestartButton = UiKit.Button(card, "restart", "", UiKit.Grey, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(360, 100));
@@ -167,7 +178,7 @@ internal static partial class PlayScene
         if (button.GetComponent<UiButton>() is null) button.AddComponent(new UiButton());
     }
 
-    static void BuildPauseMenu(PanelRefs p, Ziplama? z, Animator countdownAnimator)
+    static void BuildPauseMenu(PanelRefs p, Ziplama? z, Animator countdownAnimator, SteeringSetting? steering)
     {
         // Behind the world until the menu is up; the pause brings it to the front.
         var canvasObject = UiKit.Canvas("PauseCanvas", Pause.RestDistance, sortOrder: 2);
@@ -176,20 +187,31 @@ internal static partial class PlayScene
         menu.AddComponent(new UiImage { Color = new Color(0.08f, 0.06f, 0.18f, 0.6f), RaycastTarget = true });
         p.PauseMenu = menu;
 
-        var card = UiKit.Panel(menu, "card", Middle, Vector2.Zero, new Vector2(560, 640), UiKit.Card, 44f);
-        UiKit.Label(card, "title", "Paused", 72, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(500, 100), UiKit.Ink, shadow: false);
+        var card = UiKit.Panel(menu, "card", Middle, Vector2.Zero, new Vector2(560, 700), UiKit.Card, 44f);
+        UiKit.Label(card, "title", "Paused", 72, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(310, 100), UiKit.Ink, shadow: false);
+        p.SettingsButton = UiKit.IconButton(card, "settings_button", PanelIcons.Gear, UiKit.Grey, new Vector2(1, 1), new Vector2(-72, -72), 84);
 
-        p.ResumeButton = UiKit.Button(card, "resume", "", UiKit.Green, new Vector2(0.5f, 1f), new Vector2(0, -240), new Vector2(440, 120));
+        p.ResumeButton = UiKit.Button(card, "resume", "", UiKit.Green, new Vector2(0.5f, 1f), new Vector2(0, -215), new Vector2(440, 116));
         UiKit.Icon(p.ResumeButton.Object, "play", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(64, 64));
         UiKit.Label(p.ResumeButton.Object, "text", "Resume", 50, new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(260, 80));
 
-        p.MenuRestartButton = UiKit.Button(card, "restart", "", UiKit.Orange, new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(440, 110));
+        p.MenuRestartButton = UiKit.Button(card, "restart", "", UiKit.Orange, new Vector2(0.5f, 1f), new Vector2(0, -345), new Vector2(440, 100));
         UiKit.Icon(p.MenuRestartButton.Object, "icon", PanelIcons.Restart, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(58, 58));
         UiKit.Label(p.MenuRestartButton.Object, "text", "Restart", 46, new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(260, 80));
 
-        p.MainMenuButton = UiKit.Button(card, "mainmenu", "", UiKit.Violet, new Vector2(0.5f, 1f), new Vector2(0, -510), new Vector2(440, 110));
+        p.MainMenuButton = UiKit.Button(card, "mainmenu", "", UiKit.Violet, new Vector2(0.5f, 1f), new Vector2(0, -465), new Vector2(440, 100));
         UiKit.Icon(p.MainMenuButton.Object, "icon", PanelIcons.Home, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(58, 58));
         UiKit.Label(p.MainMenuButton.Object, "text", "Main menu", 46, new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(260, 80));
+
+        // The level select and the shop, side by side under the rest.
+        p.LevelsButton = UiKit.Button(card, "levels", "Levels", UiKit.Blue, new Vector2(0.5f, 1f), new Vector2(-114, -590), new Vector2(212, 100),
+            fontSize: 42);
+        p.ShopButton = UiKit.Button(card, "shop", "Shop", UiKit.Gold, new Vector2(0.5f, 1f), new Vector2(114, -590), new Vector2(212, 100),
+            fontSize: 42);
+        var shopCaption = p.ShopButton.Object.GetChild(0).GetComponent<UiText>()!;
+        // Dark ink on the gold, as the other gold pills have.
+        shopCaption.Color = UiKit.Ink;
+        shopCaption.Shadow = false;
 
         // The super-mode breaking sound is the ball's; silenced by the pause.
         p.BreakSound = z?.kirma ?? new SceneObject("kirma").AddComponent(new AudioSource { Clip = Resources.Load<Sound>("kirma"), Loop = true });
@@ -209,6 +231,11 @@ internal static partial class PlayScene
         p.ResumeButton.Bind(p.Pause.resume);
         p.MenuRestartButton.Bind(p.Continue.restart);
         p.MainMenuButton.Bind(navigation.level1denmainmenuye);
+        p.ShopButton.Bind(navigation.level1denshopa);
+
+        // Last, so the card lies over the menu. A change of the steering factor goes to the ball at once.
+        p.Settings = SettingsPanel.Build(menu, steering is null ? null : steering.Apply);
+        p.SettingsButton.Bind(p.Settings.Open);
         menu.SetActive(false);
     }
 
@@ -273,10 +300,12 @@ internal static class PanelIcons
     static readonly Lazy<Sprite> pause = new(() => Paint("pause", PauseShape));
     static readonly Lazy<Sprite> restart = new(() => Paint("restart", RestartShape));
     static readonly Lazy<Sprite> home = new(() => Paint("home", HomeShape));
+    static readonly Lazy<Sprite> gear = new(() => Paint("gear", GearShape));
 
     public static Sprite PauseBars => pause.Value;
     public static Sprite Restart => restart.Value;
     public static Sprite Home => home.Value;
+    public static Sprite Gear => gear.Value;
 
     // Shapes in [-1, 1] with y up; negative inside.
 
@@ -313,6 +342,17 @@ internal static class PanelIcons
         roof = MathF.Max(roof, -(p.Y + 0.02f));
         float door = Box(p - new Vector2(0, -0.55f), new Vector2(0.14f, 0.24f), 0.05f);
         return MathF.Max(MathF.Min(body, roof), -door);
+    }
+
+    static float GearShape(Vector2 p)
+    {
+        // A wheel of eight squarish teeth around a hole.
+        float r = p.Length();
+        float a = MathF.Atan2(p.Y, p.X);
+        float tooth = Math.Clamp(MathF.Cos(8f * a) * 2.5f, -1f, 1f) * 0.5f + 0.5f;
+        float outer = r - (0.66f + 0.22f * tooth);
+        float hole = 0.26f - r;
+        return MathF.Max(outer, hole);
     }
 
     static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)

@@ -71,8 +71,12 @@ internal static class ShopScene
         UiKit.Wide(plate, middle, new Vector2(-390, -165));
         r.PreviewName = UiKit.FillLabel(plate, "preview_name", "", 36);
 
+        // The refusal's words, on the gold that shakes.
+        var note = RefusalNote.Over(goldPill, 27, 38f);
+        note.text!.Object.GetComponent<UiRect>()!.Stretch(10, 0, 10, 0);
+
         var shopObject = new SceneObject("Shop");
-        r.Shop = shopObject.AddComponent(new Shop { goldtext = goldText, nocoins_animator = nocoins });
+        r.Shop = shopObject.AddComponent(new Shop { goldtext = goldText, nocoins_animator = nocoins, nocoins_note = note });
 
         var pages = new List<SceneObject>();
         var grid = UiKit.Node(safe, "grid", new Vector2(0.5f, 1f), new Vector2(0, -480 - 360), new Vector2(720, 720));

@@ -5,9 +5,19 @@ namespace Stairfall;
 /// <summary>Listens to push messaging and notes what arrives in the log.</summary>
 internal sealed class PushNotification : Behaviour
 {
+    // The listener of the logo last shown. Back leads to the logo again, and each visit must not add
+    // another listener, or every message would be noted once per visit.
+    static PushNotification? listening;
+
     protected override void Start()
     {
         // Kept for the whole run, as the messaging service delivers for the app, not for a scene.
+        if (listening is { } before)
+        {
+            PushMessaging.TokenReceived -= before.OnTokenReceived;
+            PushMessaging.MessageReceived -= before.OnMessageReceived;
+        }
+        listening = this;
         PushMessaging.TokenReceived += OnTokenReceived;
         PushMessaging.MessageReceived += OnMessageReceived;
     }

@@ -25,6 +25,8 @@ public sealed class Shop : Behaviour
     public List<UiText> prices = new();
     public UiText? goldtext;
     public int gold;
+    /// <summary>Says in words why a buy was refused, beside the shake.</summary>
+    public RefusalNote? nocoins_note;
 
     /// <summary>Told about every equip, so a preview can show the skin (the scene sets it).</summary>
     public Action<int>? Equipped;
@@ -55,6 +57,7 @@ public sealed class Shop : Behaviour
         if (gold < price)
         {
             nocoins_animator?.SetTrigger("nocoins");
+            nocoins_note?.Show();
             return;
         }
         gold -= price;

@@ -113,4 +113,52 @@ public sealed class AudioTests : EngineTest
         Assert.Same(snd, Resources.Load<Sound>("beep"));
         Assert.Equal(0.1f, snd.Seconds, 5);
     }
+
+    /// <summary>A device that notes what it is asked to do.</summary>
+    sealed class NotingDevice : IAudioDevice
+    {
+        public readonly HashSet<AudioSource> Sounding = new();
+        public float Master = -1;
+        public int StopAlls;
+        public void Play(AudioSource s) => Sounding.Add(s);
+        public void Stop(AudioSource s) => Sounding.Remove(s);
+        public void PlayOneShot(Sound s) { }
+        public bool StillPlaying(AudioSource s) => Sounding.Contains(s);
+        public void Sync(AudioSource s) { }
+        public void Release(AudioSource s) => Sounding.Remove(s);
+        public void StopAll() { StopAlls++; Sounding.Clear(); }
+        public void SetMasterVolume(float volume) => Master = volume;
+        public void Close() { }
+    }
+
+    [Fact]
+    public void MutingSilencesALoopAtOnceAndItComesBackWithTheSound()
+    {
+        var src = LoadSource(0.5f, loop: true);
+        var device = new NotingDevice();
+        Audio.Device = device;
+        try
+        {
+            Audio.MasterVolume = 0.4f;
+            Assert.Equal(0.4f, device.Master);
+            src.Play();
+            Assert.Contains(src, device.Sounding);
+
+            Audio.Muted = true;
+            Assert.Empty(device.Sounding);
+            Engine.Step(3);
+            Assert.Empty(device.Sounding);
+            Assert.True(src.IsPlaying);
+
+            Audio.Muted = false;
+            Engine.Step();
+            Assert.Contains(src, device.Sounding);
+        }
+        finally
+        {
+            Audio.Muted = false;
+            Audio.MasterVolume = 1f;
+            Audio.Device = null;
+        }
+    }
 }

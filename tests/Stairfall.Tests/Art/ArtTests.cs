@@ -22,6 +22,24 @@ public class ArtTests
     }
 
     [Theory]
+    [InlineData(16)]
+    [InlineData(64)]
+    [InlineData(512)]
+    public void Icon_is_a_rounded_square_with_the_red_ball_at_every_size(int size)
+    {
+        var px = IconArt.Paint(size);
+        int At(int x, int y) => (y * size + x) * 4;
+
+        Assert.Equal(size * size * 4, px.Length);
+        // Clear corners (the rounding), an opaque middle, and the ball red in the upper half.
+        foreach (var (x, y) in new[] { (0, 0), (size - 1, 0), (0, size - 1), (size - 1, size - 1) })
+            Assert.Equal(0, px[At(x, y) + 3]);
+        Assert.Equal(255, px[At(size / 2, size / 2) + 3]);
+        int ball = At(size / 2, size / 3);
+        Assert.True(px[ball] > 2 * px[ball + 1] && px[ball] > 2 * px[ball + 2], "the ball is not red");
+    }
+
+    [Theory]
     [MemberData(nameof(BackgroundNames))]
     public void Background_is_the_same_every_time(string name) =>
         Assert.Equal(Backgrounds.Paint(name, 40, 71), Backgrounds.Paint(name, 40, 71));

@@ -22,6 +22,8 @@ internal static class FlowKit
         Parcalanma.supermi = false;
         level1design.currentlevel = 0;
         level1design.levelpattern = null;
+        GameSettings.OpenInMemory();
+        Display.Reset();
         PlayScene.AutoStart = false;
     }
 

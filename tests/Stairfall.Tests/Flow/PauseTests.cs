@@ -145,4 +145,66 @@ public sealed class PauseTests : IDisposable
         Assert.NotSame(r, PlayScene.Current);
         Assert.False(Ziplama.ispaused);
     }
+
+    [Fact]
+    public void Losing_focus_in_play_pauses_and_only_the_countdown_resumes()
+    {
+        var (r, p, input) = FlowKit.Play();
+        GameTime.TimeScale = 3.1f;
+        input.Focused = false;
+        Engine.Step();
+        Assert.True(p.PauseMenu.ActiveInHierarchy);
+        Assert.Equal(0f, GameTime.TimeScale);
+        Assert.Equal(3.1f, p.Pause.currenttimescale);
+
+        // Coming back changes nothing by itself.
+        input.Focused = true;
+        Engine.Step(30);
+        Assert.True(p.PauseMenu.ActiveInHierarchy);
+        Assert.Equal(0f, GameTime.TimeScale);
+
+        FlowKit.Click(input, p.ResumeButton.Object);
+        Engine.Step(FlowKit.Frames(2.9));
+        Assert.Equal(0f, GameTime.TimeScale);
+        Engine.Step(FlowKit.Frames(0.2));
+        Assert.Equal(3.1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void Focus_lost_during_the_countdown_pauses_again_once_play_resumes()
+    {
+        var (_, p, input) = FlowKit.Play();
+        p.Pause.pause();
+        p.Pause.resume();
+        input.Focused = false;
+        Engine.Step(FlowKit.Frames(1));
+        // The countdown runs on; the world stays frozen.
+        Assert.False(p.PauseMenu.ActiveSelf);
+        Engine.Step(FlowKit.Frames(2.2));
+        Assert.True(p.PauseMenu.ActiveInHierarchy);
+        Assert.Equal(0f, GameTime.TimeScale);
+        // The speed of the running game, never the frozen countdown's 0.
+        Assert.InRange(p.Pause.currenttimescale, 2.5f, 3.75f);
+    }
+
+    [Fact]
+    public void Losing_focus_before_the_first_tap_or_in_the_continue_offer_brings_no_pause_menu()
+    {
+        var input = new ScriptedInput { Focused = false };
+        Engine.ResetWorld(input);
+        ArtRegistry.RegisterAll();
+        Scenes.Add(PlayScene.SceneName, PlayScene.Build);
+        Engine.LoadFirstScene(PlayScene.SceneName);
+        Engine.Step(10);
+        Assert.False(PlayScene.Panels!.PauseMenu.ActiveInHierarchy);
+
+        FlowKit.Reset();
+        var (r, p, running) = FlowKit.Play();
+        FlowKit.LandOnRed(r);
+        Engine.Step();
+        Assert.True(p.Offer.ActiveInHierarchy);
+        running.Focused = false;
+        Engine.Step(10);
+        Assert.False(p.PauseMenu.ActiveInHierarchy);
+    }
 }

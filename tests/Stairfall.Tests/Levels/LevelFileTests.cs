@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Stairfall.Tests;
 
 public sealed class LevelFileTests : IDisposable
@@ -109,22 +111,21 @@ public sealed class LevelFileTests : IDisposable
         Assert.Equal([$"levels check: {path}: 50 levels, 3530 rows, sound"], output);
     }
 
-    [Fact]
-    public void File_with_no_level_line_is_not_sound()
+    [Theory]
+    [InlineData("\n\n", 2)]
+    [InlineData("", 1)]
+    public void File_with_no_level_line_is_not_sound(string text, int line)
     {
-        var (code, output, _) = Run(Write("empty.txt", "\n\n"));
+        var (code, output, _) = Run(Write("empty.txt", text));
 
         Assert.Equal(1, code);
-        Assert.Equal("no line of the form \"<n>: ROW ROW ...\"", output[0]);
+        Assert.Equal($"line {line}: end of the file, and no line of the form \"<n>: ROW ROW ...\"", output[0]);
     }
 
-    [Theory]
-    [InlineData("missing.txt")]
-    [InlineData("")]
-    public void Unreadable_file_is_one_line_on_stderr_and_exit_2(string name)
+    [Fact]
+    public void Missing_file_is_one_line_on_stderr_and_exit_2()
     {
-        // "" names the temp folder itself: a folder cannot be read as a file either.
-        string path = Path.Combine(dir.FullName, name);
+        string path = Path.Combine(dir.FullName, "missing.txt");
 
         var (code, output, err) = Run(path);
 
@@ -132,5 +133,83 @@ public sealed class LevelFileTests : IDisposable
         Assert.Empty(output);
         Assert.Single(Lines(err));
         Assert.StartsWith($"levels check: cannot read {path}", err);
+    }
+
+    [Theory]
+    [InlineData("directory", "is a directory, not a level file")]
+    [InlineData("fifo", "is a FIFO (named pipe), not a regular file")]
+    [InlineData("/dev/zero", "is a character device, not a regular file")]
+    public async Task What_is_not_a_regular_file_is_refused_unread(string what, string message)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = what switch
+        {
+            "directory" => dir.FullName,
+            "fifo" => Path.Combine(dir.FullName, "pipe"),
+            _ => what,
+        };
+        if (what == "fifo")
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", path);
+            await mk.WaitForExitAsync();
+        }
+
+        // A FIFO without a writer would block the read: the check must return at once.
+        var (code, output, err) = await Task.Run(() => Run(path)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        Assert.Equal([$"levels check: {path} {message}"], Lines(err));
+    }
+
+    [Fact]
+    public void Line_over_the_limit_is_reported_and_skipped_and_the_rest_is_checked()
+    {
+        string path = Write("long.txt", $"{new string('M', 100)}\r\n1: {Sound}\r\n{new string('K', 65)}");
+
+        var stdout = new StringWriter();
+        int code = LevelFile.Check(path, stdout, new StringWriter(), maxLineBytes: 64);
+
+        Assert.Equal(1, code);
+        Assert.Equal(
+        [
+            "line 1: longer than 64 bytes; not read",
+            "line 3: longer than 64 bytes; not read",
+            $"levels check: {path}: 1 levels, 14 rows, 2 problems",
+        ], Lines(stdout.ToString()));
+    }
+
+    [Theory]
+    [InlineData("-1", "level -1 is not one of 1 to 50")]
+    [InlineData("0", "level 0 is not one of 1 to 50")]
+    [InlineData("99999999999", "level 99999999999 is not one of 1 to 50")]
+    [InlineData("+3", "not of the form \"<n>: ROW ROW ...\"")]
+    [InlineData("-", "not of the form \"<n>: ROW ROW ...\"")]
+    public void Level_number_out_of_range_or_malformed(string head, string problem)
+    {
+        var (code, output, _) = Run(Write("n.txt", $"{head}: {Sound}\n"));
+
+        Assert.Equal(1, code);
+        Assert.Equal($"line 1: {problem}", output[0]);
+    }
+
+    [Fact]
+    public void Letters_outside_the_alphabet_are_shown_escaped_and_whole()
+    {
+        // An escape sequence, two bytes that are not UTF-8, a zero-width space, a combining accent
+        // and a letter outside the plane of most characters.
+        byte[] row = [.. "M\u001b[2J"u8, 0xFF, 0xC3, .. "\u200B\u0301\U0001F600"u8];
+        byte[] text = [0xEF, 0xBB, 0xBF, .. "3: MOM "u8, .. row, .. " KOK OKK KOM MKO OKM MMM\n"u8];
+        string path = Path.Combine(dir.FullName, "odd.txt");
+        File.WriteAllBytes(path, text);
+
+        var (code, output, _) = Run(path);
+
+        Assert.Equal(1, code);
+        const string Shown = "M\\x1B[2J\\xFF\\xC3\\u200B\\u0301\U0001F600";
+        Assert.Contains($"line 1: level 3: row 2 \"{Shown}\" has 10 letters, not 3", output);
+        Assert.Contains($"line 1: level 3: row 2 \"{Shown}\" has letter '\\xFF', not one of A, E, K, M, O", output);
+        Assert.Contains($"line 1: level 3: row 2 \"{Shown}\" has letter '\U0001F600', not one of A, E, K, M, O", output);
+        Assert.All(output, l => Assert.DoesNotContain(l.EnumerateRunes(), r => Rune.IsControl(r) || r == Rune.ReplacementChar));
     }
 }

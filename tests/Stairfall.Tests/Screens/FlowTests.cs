@@ -73,14 +73,33 @@ public class FlowTests
     [Theory]
     [InlineData(0, "Level 1")]
     [InlineData(5, "Level 5")]
-    public void Level_label_shows_the_level_to_play(int aktiflevel, string shown)
+    public void Level_label_in_the_play_scene_shows_the_level_being_played(int aktiflevel, string shown)
     {
+        Prefs.SetInt("firstopening", 1);
         if (aktiflevel != 0) Prefs.SetInt("aktiflevel", aktiflevel);
-        ScreenKit.Open("mainmenu");
-        var label = MainMenuScene.Current!.Level;
+        ScreenKit.Open("level1");
+        var label = PlayScene.Current!.LevelLabel;
         Assert.Equal(shown, label.level_text_string);
         Assert.Equal(shown, label.level_text!.Text);
         Assert.Equal(aktiflevel == 0 ? 1 : aktiflevel, label.levelnumber);
+        Assert.True(label.level_text.Object.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(7, 3, "Level 7")]
+    [InlineData(0, 0, "Level 1")]   // a fresh store: Play stores 0, played and labelled as level 1
+    public void Main_menu_shows_the_level_that_Play_starts_and_the_play_scene_agrees(int sonlevel, int aktiflevel, string shown)
+    {
+        if (sonlevel != 0) Prefs.SetInt("firstopening", 1);
+        Prefs.SetInt("sonlevel", sonlevel);
+        Prefs.SetInt("aktiflevel", aktiflevel);
+        ScreenKit.Open("mainmenu");
+        Assert.Equal(shown, MainMenuScene.Current!.Level.level_text!.Text);
+
+        ScreenKit.Click(input, MainMenuScene.Current!.Play.Object);
+        Assert.Equal("level1", Scenes.ActiveName);
+        Engine.Step();
+        Assert.Equal(shown, PlayScene.Current!.LevelLabel.level_text!.Text);
     }
 
     [Fact]

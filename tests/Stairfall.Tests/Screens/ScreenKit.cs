@@ -24,6 +24,8 @@ internal static class ScreenKit
         Ziplama.coincollect = false;
         PayorRestart.odedimi = false;
         PayorRestart.isWatchAdPressed = false;
+        GameSettings.OpenInMemory();
+        Display.Reset();
         Game.RegisterScenes();
         return input;
     }

@@ -104,6 +104,9 @@ public class WindowShapeTests
         menu.Add(new Piece("ball", stage, null));
         AssertFits("main menu", menu);
         Assert.True(Inside(BallBox(m.Ball, 0.5f), stage, 1f), "the menu ball leaves its slot");
+        m.Settings.Open();
+        AssertFits("settings card", Pieces(m.Settings.panel!));
+        m.Settings.Close();
 
         ScreenKit.Open("SelectLevel");
         AssertFits("level select", Pieces(Canvas("LevelCanvas")));
@@ -140,6 +143,11 @@ public class WindowShapeTests
             AssertFits(name, Pieces(panel));
             panel.SetActive(false);
         }
+        panels.PauseMenu.SetActive(true);
+        panels.Settings.Open();
+        AssertFits("settings card over the pause menu", Pieces(panels.Settings.panel!));
+        panels.Settings.Close();
+        panels.PauseMenu.SetActive(false);
 
         // The advertisement a continue can ask for covers the whole window with a card of its own.
         for (int i = 0; i < 120 && InterstitialLoad.interstitial?.IsLoaded() != true; i++) Engine.Step();

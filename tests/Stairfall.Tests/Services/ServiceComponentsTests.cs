@@ -75,6 +75,26 @@ public sealed class ServiceComponentsTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstSceneStartsTheDependencyCheckAndThePushLogAndAReturnToItNotesEachMessageOnce()
+    {
+        ArtRegistry.RegisterAll();
+        Game.RegisterScenes();
+        Engine.LoadFirstScene();
+        Engine.Step();
+        Assert.Equal(LogoScene.SceneName, Scenes.ActiveName);
+        var services = SceneObject.Find("services")!;
+        Assert.NotNull(services.GetComponent<AppServicesInitialize>());
+        Assert.NotNull(services.GetComponent<PushNotification>());
+        Assert.True(SpinWait.SpinUntil(() => AppServices.IsUp, TimeSpan.FromSeconds(5)));
+
+        // Back leads to the logo again.
+        Engine.LoadFirstScene();
+        Engine.Step();
+        PushMessaging.RaiseMessageReceived(new PushMessage("sender-7"));
+        Assert.Single(Lines("info"), l => l == "info: Received a new message from: sender-7");
+    }
+
+    [Fact]
     public void RateReviewReturnsAtOnceThenRequestsAndLaunchesThePrompt()
     {
         var rate = Load<RateUs>();

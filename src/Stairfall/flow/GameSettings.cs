@@ -1,0 +1,133 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>The player's settings as they are kept in settings.json.</summary>
+public sealed record SettingsValues
+{
+    /// <summary>The ball's own steering factor, the one the play scene's minus and plus start from.</summary>
+    public const int DefaultSteering = 18;
+    public const int MinSteering = -99, MaxSteering = 99;
+    /// <summary>The range the settings panel steps within.</summary>
+    public const int PanelMinSteering = 1, PanelMaxSteering = 40;
+    public const int MinWindow = 200, MaxWindow = 8000;
+
+    [JsonPropertyName("sound")] public bool Sound { get; init; } = true;
+    /// <summary>Percent, 0 to 100.</summary>
+    [JsonPropertyName("volume")] public int Volume { get; init; } = 80;
+    [JsonPropertyName("fullscreen")] public bool Fullscreen { get; init; }
+    [JsonPropertyName("steering")] public int Steering { get; init; } = DefaultSteering;
+    [JsonPropertyName("windowWidth")] public int WindowWidth { get; init; } = 540;
+    [JsonPropertyName("windowHeight")] public int WindowHeight { get; init; } = 960;
+
+    /// <summary>Every value brought into its range.</summary>
+    public SettingsValues Clamped() => this with
+    {
+        Volume = Math.Clamp(Volume, 0, 100),
+        Steering = Math.Clamp(Steering, MinSteering, MaxSteering),
+        WindowWidth = Math.Clamp(WindowWidth, MinWindow, MaxWindow),
+        WindowHeight = Math.Clamp(WindowHeight, MinWindow, MaxWindow),
+    };
+}
+
+/// <summary>
+/// Sound, volume, fullscreen, the window's size and the steering factor, kept between runs in
+/// settings.json beside the preference store (which holds only the game's progress). A damaged file
+/// is ignored with one line in the log and the defaults are used; the next change writes a good one.
+/// --mute always wins over the sound setting, and is never written back.
+/// </summary>
+public static class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    static string? path;
+
+    /// <summary>The settings in force.</summary>
+    public static SettingsValues Current { get; private set; } = new();
+
+    /// <summary>--mute was given: no sound whatever the setting says.</summary>
+    public static bool MutedByCommandLine { get; private set; }
+
+    /// <summary>The settings file, or null when the settings live in memory only.</summary>
+    public static string? FilePath => path;
+
+    /// <summary>Reads the settings file in a directory (absent or damaged: the defaults).</summary>
+    public static void Open(string directory, bool muteFlag)
+    {
+        MutedByCommandLine = muteFlag;
+        path = Path.Combine(directory, FileName);
+        Current = Read(path);
+    }
+
+    /// <summary>The defaults, in memory only (tests and headless runs, which must repeat on any machine).</summary>
+    public static void OpenInMemory(bool muteFlag = false)
+    {
+        MutedByCommandLine = muteFlag;
+        path = null;
+        Current = new SettingsValues();
+    }
+
+    /// <summary>Whether sound plays: the setting, unless --mute.</summary>
+    public static bool SoundOn => Current.Sound && !MutedByCommandLine;
+
+    /// <summary>Puts the sound settings into force.</summary>
+    public static void ApplySound()
+    {
+        Audio.Muted = !SoundOn;
+        Audio.MasterVolume = Current.Volume / 100f;
+    }
+
+    /// <summary>Changes the settings, puts the sound into force and writes the file.</summary>
+    public static void Change(Func<SettingsValues, SettingsValues> edit)
+    {
+        var next = edit(Current).Clamped();
+        if (next == Current) return;
+        Current = next;
+        ApplySound();
+        Save();
+    }
+
+    /// <summary>Notes the window as the player leaves it (written at the end of a run).</summary>
+    public static void RememberWindow(bool fullscreen, int width, int height) =>
+        Change(s => s with { Fullscreen = fullscreen, WindowWidth = width, WindowHeight = height });
+
+    static SettingsValues Read(string file)
+    {
+        if (!File.Exists(file)) return new SettingsValues();
+        try
+        {
+            var read = JsonSerializer.Deserialize<SettingsValues>(File.ReadAllText(file), Json);
+            if (read is null) throw new JsonException("no settings in the file");
+            return read.Clamped();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"settings file {file} could not be read ({e.Message}); using the defaults");
+            return new SettingsValues();
+        }
+    }
+
+    // Temporary file, flush, rename: a crash leaves the old file or the new one, never half of one.
+    static void Save()
+    {
+        if (path is null) return;
+        string tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(fs, Current, Json);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings could not be written ({e.Message}); keeping them for this run only");
+            path = null;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Text.Json;
+using Stairfall.Platform;
+
+namespace Stairfall.Tests.Flow;
+
+[Collection("Engine")]
+public sealed class SettingsTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("stairfall-settings-").FullName;
+    string File => Path.Combine(dir, "settings.json");
+
+    public SettingsTests()
+    {
+        Log.Echo = false;
+        Log.ClearRecent();
+        Prefs.OpenInMemory();
+    }
+
+    public void Dispose()
+    {
+        GameSettings.OpenInMemory();
+        Audio.Muted = false;
+        Audio.MasterVolume = 1f;
+        Display.Reset();
+        Log.ClearRecent();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Without_a_file_the_defaults_hold_and_the_first_change_writes_the_file_beside_the_store()
+    {
+        GameSettings.Open(dir, muteFlag: false);
+        var s = GameSettings.Current;
+        Assert.True(s.Sound);
+        Assert.Equal(80, s.Volume);
+        Assert.False(s.Fullscreen);
+        Assert.Equal(18, s.Steering);
+        Assert.Equal((540, 960), (s.WindowWidth, s.WindowHeight));
+        Assert.False(System.IO.File.Exists(File));
+
+        GameSettings.Change(v => v with { Volume = 30, Steering = 22 });
+        GameSettings.RememberWindow(true, 1280, 720);
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+
+        GameSettings.Open(dir, muteFlag: false);
+        Assert.Equal(new SettingsValues { Volume = 30, Steering = 22, Fullscreen = true, WindowWidth = 1280, WindowHeight = 720 }, GameSettings.Current);
+        // The store keeps only the game's own keys.
+        Assert.Empty(Prefs.Snapshot());
+        Assert.Empty(Log.Recent);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("null")]
+    [InlineData("{\"volume\": \"loud\"}")]
+    [InlineData("")]
+    public void A_damaged_file_is_ignored_with_one_log_line(string text)
+    {
+        System.IO.File.WriteAllText(File, text);
+        GameSettings.Open(dir, muteFlag: false);
+        Assert.Equal(new SettingsValues(), GameSettings.Current);
+        var line = Assert.Single(Log.Recent);
+        Assert.StartsWith("warning: settings file", line);
+
+        // The next change writes a good file in its place.
+        GameSettings.Change(v => v with { Sound = false });
+        Assert.False(JsonDocument.Parse(System.IO.File.ReadAllText(File)).RootElement.GetProperty("sound").GetBoolean());
+    }
+
+    [Fact]
+    public void Values_out_of_range_are_brought_in_and_missing_ones_keep_their_defaults()
+    {
+        System.IO.File.WriteAllText(File, "{\"volume\": 250, \"steering\": -500, \"windowWidth\": 10, \"extra\": 1}");
+        GameSettings.Open(dir, muteFlag: false);
+        var s = GameSettings.Current;
+        Assert.Equal(100, s.Volume);
+        Assert.Equal(SettingsValues.MinSteering, s.Steering);
+        Assert.Equal(SettingsValues.MinWindow, s.WindowWidth);
+        Assert.Equal(960, s.WindowHeight);
+        Assert.True(s.Sound);
+        Assert.Empty(Log.Recent);
+    }
+
+    [Fact]
+    public void Mute_on_the_command_line_wins_and_is_never_written_back()
+    {
+        GameSettings.Open(dir, muteFlag: false);
+        GameSettings.Change(v => v with { Volume = 50 });
+        GameSettings.Open(dir, muteFlag: true);
+        GameSettings.ApplySound();
+        Assert.True(GameSettings.Current.Sound);
+        Assert.False(GameSettings.SoundOn);
+        Assert.True(Audio.Muted);
+        Assert.Equal(0.5f, Audio.MasterVolume);
+
+        // The card's switch stands still under --mute.
+        var menu = new SettingsMenu();
+        menu.ToggleSound();
+        Assert.True(GameSettings.Current.Sound);
+        Assert.True(Audio.Muted);
+
+        GameSettings.Open(dir, muteFlag: false);
+        GameSettings.ApplySound();
+        Assert.False(Audio.Muted);
+    }
+
+    [Fact]
+    public void The_main_menu_card_switches_sound_steps_volume_and_fullscreen_and_keeps_them()
+    {
+        var input = Screens.ScreenKit.Reset();
+        GameSettings.Open(dir, muteFlag: false);
+        Screens.ScreenKit.Open("mainmenu");
+        var r = MainMenuScene.Current!;
+        Screens.ScreenKit.Click(input, r.SettingsButton.Object);
+        Assert.True(r.Settings.IsOpen);
+        var card = SceneObject.Find("settings_panel")!;
+
+        Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "sound_toggle"));
+        Assert.True(Audio.Muted);
+        Assert.Equal("OFF", r.Settings.soundText!.Text);
+        Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "volume_down"));
+        Assert.Equal(0.7f, Audio.MasterVolume, 4);
+        Assert.Equal("70%", r.Settings.volumeText!.Text);
+        Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "fullscreen_toggle"));
+        Assert.True(Display.Fullscreen);
+
+        // Back closes the card; it does not quit from the main menu.
+        input.PressBack();
+        Engine.Step();
+        Assert.False(r.Settings.IsOpen);
+        Assert.False(Scenes.QuitRequested);
+
+        GameSettings.Open(dir, muteFlag: false);
+        Assert.Equal(new SettingsValues { Sound = false, Volume = 70, Fullscreen = true }, GameSettings.Current);
+    }
+}
