@@ -6,8 +6,10 @@ using Stairfall.Platform;
 namespace Stairfall.Bench;
 
 /// <summary>
-/// The headless autoplay of the longest level, start gate to finish wall, and one steady frame of
-/// play. Level 50 runs about 2600 frames, 44 seconds of real play: the target is 100 times faster.
+/// The headless autoplay of the longest level, start gate to finish wall. Level 50 runs about 2600
+/// frames (44 seconds of play at 60 frames a second, more game seconds at the rising time scale); the
+/// figures printed are game seconds per wall second, in a warm process and as a whole process with
+/// start-up, beside the program's own start-up.
 /// </summary>
 [MemoryDiagnoser]
 public class AutoplayBench
@@ -21,46 +23,52 @@ public class AutoplayBench
         var watch = Stopwatch.StartNew();
         run = Autoplay.PlayLevel(50);
         watch.Stop();
-        double real = run.Frames / 60.0;
+        double real = run.Frames / 60.0, game = run.GameSeconds;
         Console.WriteLine($"// level 50 by autoplay: {run.Json()}");
-        Console.WriteLine($"// {run.Frames} frames ({real:0.0} s of play) in {watch.Elapsed.TotalSeconds:0.000} s: {real / watch.Elapsed.TotalSeconds:0}x real time");
+        Console.WriteLine($"// {run.Frames} frames ({real:0.0} s of play, {game:0.0} game seconds) in {watch.Elapsed.TotalSeconds:0.000} s: {game / watch.Elapsed.TotalSeconds:0}x game time, {real / watch.Elapsed.TotalSeconds:0}x real time");
+        WholeProcess(game);
+    }
+
+    // The same level as a whole process, start-up included, in turn with the floor: the same program
+    // starting, printing its level list and ending.
+    static void WholeProcess(double gameSeconds)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "stairfall.exe" : "stairfall");
+        if (!File.Exists(exe)) { Console.WriteLine($"// no {exe} beside the benchmarks: whole-process figure skipped"); return; }
+        string data = Path.Combine(Path.GetTempPath(), "stairfall-bench-process-" + Environment.ProcessId);
+        var play = new List<double>();
+        var floor = new List<double>();
+        try
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                double p = Time(exe, "--data-dir", data, "--headless", "--autoplay", "--level", "50");
+                double f = Time(exe, "--data-dir", data, "levels");
+                if (i == 0) continue;   // the first pair warms the disk cache
+                play.Add(p); floor.Add(f);
+            }
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+        play.Sort(); floor.Sort();
+        double mp = play[play.Count / 2], mf = floor[floor.Count / 2];
+        Console.WriteLine($"// as a whole process: {mp:0.000} s median, {gameSeconds / mp:0}x game time (target 150x); the program's own start-up alone {mf:0.000} s ({mp / mf:0.0}x)");
+    }
+
+    static double Time(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return watch.Elapsed.TotalSeconds;
     }
 
     /// <summary>Level 50 by autoplay, headless.</summary>
     [Benchmark]
     public bool Level50() => Autoplay.PlayLevel(50).Finished;
-}
-
-/// <summary>
-/// A frame of play with nothing spawned and nothing landing: the rows standing, the ball hovering
-/// clear of them, the autoplay's pointer read and the fixed steps, updates, effects and sounds run.
-/// It should allocate nothing.
-/// </summary>
-[MemoryDiagnoser]
-public class SteadyFrameBench
-{
-    [GlobalSetup]
-    public void Setup()
-    {
-        BenchKit.PlaySceneOnly();
-        Rhythm.Apply();
-        Prefs.SetInt(Progress.FirstOpening, 1);
-        Prefs.SetInt(Progress.AktifLevel, 20);
-        Engine.ResetWorld(Autoplay.Driver());
-        Engine.LoadFirstScene(PlayScene.SceneName);
-        var r = PlayScene.Current!;
-        // Into play for a few beats, then the rows stop and the ball hovers above them.
-        for (int i = 0; i < 200; i++) Engine.Frame(1.0 / 60.0);
-        r.Carrier.Enabled = false;
-        r.Builder.Enabled = false;
-        r.Ziplama.Body!.IsKinematic = true;
-        r.Ball.Transform.Position = new Vector3(0, 30, r.Ball.Transform.Position.Z);
-        GameTime.TimeScale = 3f;
-        for (int i = 0; i < 600; i++) Engine.Frame(1.0 / 60.0);
-    }
-
-    [Benchmark]
-    public void Frame() => Engine.Frame(1.0 / 60.0);
 }
 
 /// <summary>A quiet process with only the play scene in its list, and the game's pictures and sounds.</summary>
@@ -73,5 +81,17 @@ internal static class BenchKit
         Scenes.Clear();
         Scenes.Add(PlayScene.SceneName, PlayScene.Build);
         ArtRegistry.RegisterAll();
+        Rhythm.Apply();
+    }
+
+    /// <summary>Loads a level as the headless autoplay does, with the pilot at the pointer.</summary>
+    public static void StartLevel(int level)
+    {
+        Progress.BallFirstOpening();
+        Prefs.SetInt(Progress.AktifLevel, level);
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);
+        PayorRestart.odedimi = false;
+        Engine.ResetWorld(Autoplay.Driver());
+        Engine.LoadFirstScene(PlayScene.SceneName);
     }
 }

@@ -17,6 +17,7 @@ internal sealed record LaunchOptions
     public bool Mute { get; init; }
     public bool ShowFps { get; init; }
     public string? Scene { get; init; }
+    public int? Fps { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>A level file of the player's own to play instead of the shipped levels.</summary>
@@ -45,6 +46,7 @@ internal static class Cli
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var showFps = new Option<bool>("--show-fps") { Description = "Show the frame-rate label" };
         var size = new Option<string?>("--size") { Description = "Window size, e.g. 1280x720", HelpName = "WxH" };
+        var fpsCap = new Option<int?>("--fps") { Description = "Frames per second in a window (0: no cap; default: the screen's rate)", HelpName = "N" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene first (logo, mainmenu, SelectLevel, Shop, level1)", HelpName = "NAME" };
 
         var levelsFile = new Option<string?>("--levels") { Description = "Play the levels of this file (the form \"stairfall levels\" prints)", HelpName = "FILE" };
@@ -52,7 +54,7 @@ internal static class Cli
 
         var root = new RootCommand("Stairfall: land the bouncing ball on the good tiles as the staircase comes down.")
         {
-            dataDir, level, autoplay, headless, frames, screenshot, fullscreen, mute, showFps, size, scene, levelsFile, record,
+            dataDir, level, autoplay, headless, frames, screenshot, fullscreen, mute, showFps, size, scene, fpsCap, levelsFile, record,
         };
 
         var levels = new Command("levels", "Print the level catalogue, one level a line");
@@ -99,7 +101,9 @@ internal static class Cli
                 Scene = r.GetValue(scene),
                 Levels = r.GetValue(levelsFile),
                 Record = r.GetValue(record),
+                Fps = r.GetValue(fpsCap),
             };
+            if (opts.Fps is < 0 or > 1000) { e.WriteLine("stairfall: --fps wants 0 (no cap) to 1000"); exit = 2; return 2; }
             if (opts.Frames < 0) { e.WriteLine("stairfall: --frames must not be negative"); exit = 2; return 2; }
             if (opts.DataDir is { } dd && !IsDirectoryName(dd)) { e.WriteLine($"stairfall: --data-dir wants a directory name, not \"{dd}\""); exit = 2; return 2; }
             if (r.GetValue(level) is { } lv)

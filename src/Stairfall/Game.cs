@@ -61,6 +61,7 @@ internal static class Game
             Mute = o.Mute,
             WindowWidth = o.Width,
             WindowHeight = o.Height,
+            Fps = o.Fps,
             Icon = o.Headless ? null : new Sprite("stairfall_icon", IconSize, IconSize, IconArt.Paint(IconSize)),
         };
         Engine.Start(options);
@@ -114,7 +115,7 @@ internal static class Game
         };
         // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work.
         int code = Window.Run(window, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null,
-            whenOpen: () => building.GetAwaiter().GetResult());
+            whenOpen: () => building.GetAwaiter().GetResult(), afterFirstFrame: ArtRegistry.WarmUp);
         // A run of a set number of frames is a scripted look (screenshots, checks): it leaves the
         // window the player keeps alone. What the command line forced for this run is not kept either.
         if (code == 0 && o.Frames <= 0)
@@ -178,7 +179,8 @@ internal static class Game
         Scenes.SceneLoaded += Hud;
         try
         {
-            return Window.Run(options, playback: playback, whenOpen: () => ReplayRun.Prepare(r, playback.Player));
+            return Window.Run(options, playback: playback, whenOpen: () => ReplayRun.Prepare(r, playback.Player),
+                afterFirstFrame: ArtRegistry.WarmUp);
         }
         finally { Scenes.SceneLoaded -= Hud; }
     }

@@ -18,6 +18,8 @@ public sealed record EngineOptions
     public string? StoreDirectory { get; init; }
     /// <summary>Keep the preference store in memory only: nothing the run does is saved (a replay).</summary>
     public bool StoreInMemory { get; init; }
+    /// <summary>Frames per second in a window: null follows the screen (vsync, 60 where the screen rate is unknown), 0 runs uncapped.</summary>
+    public int? Fps { get; init; }
     /// <summary>The window's icon (square, RGBA), if any.</summary>
     public Sprite? Icon { get; init; }
     /// <summary>Scene to open first (default: position 0).</summary>
@@ -107,9 +109,11 @@ public static class Engine
             try
             {
                 rt.RunStarts();
+                if (DrawPoses.Enabled) DrawPoses.BeforeStep(rt);
                 rt.RunFixedUpdates();
                 PhysicsWorld.Instance.Step(GameTime.FixedDeltaTime);
                 Physics2D.Step();
+                if (DrawPoses.Enabled) DrawPoses.AfterStep(rt);
             }
             finally { GameTime.InFixedStep = false; }
         }

@@ -44,6 +44,9 @@ public static class GameTime
 
     static double frameTime, accumulator;
 
+    /// <summary>How far into the next fixed step the game clock stands, 0 to 1: where drawing eases moving objects to.</summary>
+    public static float FixedStepFraction => FixedDeltaTime > 0 ? (float)Math.Clamp(accumulator / FixedDeltaTime, 0, 1) : 1f;
+
     internal static void BeginFrame(double realDelta)
     {
         FrameCount++;

@@ -65,11 +65,21 @@ internal static unsafe class Fonts
         return Math.Clamp((int)MathF.Round(8f * MathF.Pow(1.12f, k)), 8, 240);
     }
 
+    static Task<string?>? regularMatch, boldMatch;
+
+    /// <summary>Asks fontconfig for the fonts on other threads, so the first text drawn does not wait for it.</summary>
+    public static void BeginSearch()
+    {
+        regularMatch ??= Task.Run(() => Match("sans"));
+        boldMatch ??= Task.Run(() => Match("sans:bold"));
+    }
+
     static void Search()
     {
         searched = true;
-        regularPath = Match("sans") ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
-        boldPath = Match("sans:bold") ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
+        BeginSearch();
+        regularPath = regularMatch!.GetAwaiter().GetResult() ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        boldPath = boldMatch!.GetAwaiter().GetResult() ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
     }
 
     static string? Match(string pattern)

@@ -72,16 +72,23 @@ internal static unsafe class GpuResources
     static Texture2D FromPixels(byte[] rgba, int w, int h, bool mipmaps)
     {
         Texture2D tex;
+        bool mipped = mipmaps && w > 1 && h > 1;
         fixed (byte* p = rgba)
         {
             var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            if (mipped)
+            {
+                // The smaller levels are made on the CPU: the software GL's own mipmap pass costs about
+                // 90 ms the first time it runs, which the first frame would wait for.
+                var copy = Raylib.ImageCopy(img);
+                Raylib.ImageMipmaps(&copy);
+                tex = Raylib.LoadTextureFromImage(copy);
+                Raylib.UnloadImage(copy);
+            }
+            else tex = Raylib.LoadTextureFromImage(img);
         }
-        if (mipmaps && w > 1 && h > 1)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
+        if (mipped)
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Stairfall.Platform;
 
-/// <summary>The desktop window: opens it, runs the engine's frames in it at 60 per second, closes it.</summary>
+/// <summary>The desktop window: opens it, runs the engine's frames in it at the screen's rate (or --fps), closes it.</summary>
 public static class Window
 {
     /// <summary>Exit code when no window can be opened.</summary>
@@ -19,7 +19,8 @@ public static class Window
     /// playback, the recorded frames are run with their recorded durations and the viewer's keys steer
     /// the playback; the game hears only the recording.
     /// </summary>
-    public static int Run(EngineOptions options, IInputSource? input = null, Action? whenOpen = null, Playback? playback = null)
+    public static int Run(EngineOptions options, IInputSource? input = null, Action? whenOpen = null, Action? afterFirstFrame = null,
+        Playback? playback = null)
     {
         if (NoDisplay() is { } none)
         {
@@ -33,6 +34,7 @@ public static class Window
         }
         var frontend = new RaylibFrontend();
         Engine.SetFrontend(frontend);
+        DrawPoses.Enabled = true;
         Input.Source = playback?.Player ?? input ?? new RaylibInput();
         if (!options.Mute) Audio.OpenDevice();
         // The first scene may be built while the window opens; wait for it before the first frame.
@@ -62,12 +64,16 @@ public static class Window
                 }
                 frontend.Present();
                 if (frames == 1)
+                {
                     Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
+                    afterFirstFrame?.Invoke();
+                }
             }
         }
         finally
         {
             Engine.SetFrontend(null);
+            DrawPoses.Enabled = false;
             Input.Source = new ScriptedInput();
             Audio.CloseDevice();
             frontend.Close();
@@ -109,16 +115,28 @@ public static class Window
         Environment.Exit(NoDisplayExitCode);
     }
 
+    /// <summary>
+    /// The library's frame cap (0: none). Asked for a rate, that rate. Otherwise vsync paces the frames
+    /// and the cap sits a tenth above the screen's rate, so it never cuts a vsynced frame short but still
+    /// holds where vsync is not honoured; a screen that reports no rate gets 60.
+    /// </summary>
+    internal static int FrameCap(int? fps, int screenHz) =>
+        fps is int asked ? Math.Max(0, asked) : screenHz > 0 ? screenHz + Math.Max(1, screenHz / 10) : 60;
+
     static bool Open(EngineOptions options)
     {
         // The library's own log would mix with the game's output lines: it goes to the log file.
         LibraryLog.Route();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The font search runs while the window opens.
+        Fonts.BeginSearch();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         LibraryLog.WatchOpening(() => Raylib.InitWindow(Math.Max(64, options.WindowWidth), Math.Max(64, options.WindowHeight), options.Title), NoWindow);
         if (!Raylib.IsWindowReady()) return false;
         // Escape is the game's Back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(FrameCap(options.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         Display.Reset(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Display.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -49,7 +49,7 @@ internal sealed unsafe class WorldRenderer
                 switch (comps[k])
                 {
                     case MeshRenderer { Enabled: true, Visible: true } r:
-                        var item = new Item { Renderer = r, World = o.Transform.LocalToWorld };
+                        var item = new Item { Renderer = r, World = DrawPoses.Ease(o, o.Transform.LocalToWorld) };
                         if (r.Material.Transparent) transparent.Add(item); else opaque.Add(item);
                         break;
                     case Camera { Enabled: true } c when camera is null && o.Tag == "MainCamera":
@@ -84,9 +84,12 @@ internal sealed unsafe class WorldRenderer
     Vector3 BeginCamera(out Vector2 fog)
     {
         EnsureMaterial();
-        var ct = camera!.Transform;
-        var eye = ct.Position;
-        View = new Camera3D(DrawSpace.Point(eye), DrawSpace.Point(eye + ct.Forward), DrawSpace.Point(ct.Up),
+        // The camera rides between fixed steps like everything it follows.
+        var cm = DrawPoses.Ease(camera!.Object, camera.Transform.LocalToWorld);
+        var eye = cm.Translation;
+        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, cm));
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cm));
+        View = new Camera3D(DrawSpace.Point(eye), DrawSpace.Point(eye + forward), DrawSpace.Point(up),
                             camera.DrawnFieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         fog = camera.FogEnd > 0 ? new Vector2(camera.FogStart, camera.FogEnd) : Vector2.Zero;
@@ -186,7 +189,7 @@ internal sealed unsafe class WorldRenderer
         {
             var p = systems[k];
             if (p.State is not Particles.State s || s.Count == 0 || !p.IsActiveAndEnabled) continue;
-            var offset = p.WorldSpace ? Vector3.Zero : p.Transform.Position;
+            var offset = p.WorldSpace ? Vector3.Zero : DrawPoses.Position(p.Object);
             for (int i = 0; i < s.Count; i++)
             {
                 var (color, size) = Particles.Look(p, s, i);

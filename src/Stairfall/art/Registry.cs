@@ -22,15 +22,21 @@ internal static class ArtRegistry
 
     static Task? warmUp;
 
-    /// <summary>
-    /// The ten backgrounds as sprites and every game sound, under their names. Each is made on first use;
-    /// a warm-up paints the rest on other cores, so the first frame does not wait for all of them.
-    /// </summary>
+    /// <summary>The ten backgrounds as sprites and every game sound, under their names, each made on first use.</summary>
     public static void RegisterAll()
     {
         for (int i = 0; i < backgrounds.Length; i++) Resources.Register(Backgrounds.Names[i], backgrounds[i]);
         for (int i = 0; i < sounds.Length; i++) Resources.Register(SoundArt.Names[i], sounds[i]);
         Resources.Register(GoldSheen, goldSheen);
+    }
+
+    /// <summary>
+    /// Paints the pictures and sounds not made yet on other cores, so the shop and the next levels open
+    /// without a wait. A window starts it once its first frame is up, so the first frame never waits
+    /// for it; a headless run paints only what it loads.
+    /// </summary>
+    public static void WarmUp()
+    {
         warmUp ??= Task.Run(() =>
         {
             Parallel.ForEach(backgrounds, b => _ = b.Value);

@@ -55,10 +55,33 @@ public class level1design : Behaviour
         levelgecis();
         Ziplama.totalscoremax = maxpuanhesabi();
         var rows = levelpattern!;
+        PrewarmTiles(rows);
         // A list shorter than six rows lays what it has.
         for (int i = 0; i < InitialRows && i < rows.Count; i++)
             renkatamastart(rows[i], 3 * i, 5 * i);
         totalsurebar = (rows.Count - 1) * Beat;
+    }
+
+    /// <summary>Rows under way at once, spawn point to cleaner, with room to spare.</summary>
+    const int RowsInFlight = 16;
+
+    // Tiles are made over from the ones the cleaner took: enough of each kind are made now, so that
+    // a spawn in play never has to make a new one.
+    void PrewarmTiles(List<string> rows)
+    {
+        Span<int> most = stackalloc int[7];
+        Span<int> window = stackalloc int[7];
+        const string Letters = "AEKMOSX";
+        for (int i = 0; i < rows.Count; i++)
+        {
+            foreach (char c in rows[i]) { int k = Letters.IndexOf(c); if (k >= 0) window[k]++; }
+            if (i >= RowsInFlight) foreach (char c in rows[i - RowsInFlight]) { int k = Letters.IndexOf(c); if (k >= 0) window[k]--; }
+            for (int k = 0; k < 7; k++) most[k] = Math.Max(most[k], window[k]);
+        }
+        SceneObject?[] templates = [altin, elmas, kirmizi, mavi, ortanoktali, saat, super];
+        for (int k = 0; k < 7; k++)
+            if (templates[k] is { } t && most[k] > 0) SceneObject.Prewarm(t, most[k]);
+        if (sonbasamak is not null) SceneObject.Prewarm(sonbasamak, 1);
     }
 
     protected override void FixedUpdate()

@@ -1,0 +1,27 @@
+using Raylib_cs;
+
+// The floor for the game's start-up: a bare window of the same size and flags, opened, one frame
+// drawn and shown, closed. Time it as a whole process beside the game's own, or compare the line it
+// prints with the game's log line of the same name.
+if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+    string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    Console.Error.WriteLine("bare-window: no display (run it under xvfb-run)");
+    return 3;
+}
+int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? Math.Max(1, n) : 1;
+Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+Raylib.InitWindow(540, 960, "bare");
+Raylib.SetTargetFPS(60);
+for (int i = 0; i < frames; i++)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Color(40, 60, 90, 255));
+    Raylib.DrawText("bare", 20, 20, 40, Color.White);
+    Raylib.EndDrawing();
+    if (i == 0)
+        Console.WriteLine($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
+}
+Raylib.CloseWindow();
+return 0;
