@@ -114,7 +114,7 @@ internal sealed class RunRecorder : IDisposable
             GameVersion = Replay.ThisVersion, Level = s.Level,
             Catalogue = Catalogue.IsCustom ? "custom " + Catalogue.Hash : Replay.Builtin, Slot = s.Slot, Rows = s.Rows,
             Seed = s.Seed, AdsFail = s.AdsFail, Clock = s.Clock, Input = s.Input, CoinCollect = s.CoinCollect,
-            AutoStart = s.AutoStart, Steering = s.Steering, Store = s.Store, Outcome = outcome.Json(), Score = outcome.Score, Frames = frames,
+            AutoStart = s.AutoStart, Steering = s.Steering, Store = s.Store, Outcome = Replay.RunPart(outcome.Json()), Score = outcome.Score, Frames = frames,
         };
         LastRun = replay;
         string? text = null;
