@@ -62,10 +62,17 @@ internal static class Autoplay
 
     /// <summary>What one level's autoplay came to.</summary>
     /// <param name="TopSpeed">The highest time scale reached outside super mode.</param>
-    internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames, float TopSpeed)
+    /// <param name="BytesPerFrame">Managed bytes allocated on the game's thread per frame of ordinary play
+    /// (outside super mode, from the level's second second until the finish or the failure).</param>
+    internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames, float TopSpeed, long BytesPerFrame = 0)
     {
+        /// <summary>The same figure for the frames in super mode (benchmarks print it; not in the line).</summary>
+        public long SuperBytesPerFrame { get; init; }
+        /// <summary>The most bytes a single frame of ordinary play allocated.</summary>
+        public long WorstFrameBytes { get; init; }
+
         public string Json() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"topSpeed\":{(double)TopSpeed:0.00}}}");
+            $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"topSpeed\":{(double)TopSpeed:0.00},\"bytesPerFrame\":{BytesPerFrame}}}");
     }
 
     /// <summary>Plays levels from..to headless, one JSON line each; 0 when every one was finished.</summary>
@@ -82,7 +89,7 @@ internal static class Autoplay
     }
 
     /// <summary>Plays one level from the start gate to the finish wall or the end of the run.</summary>
-    internal static LevelRun PlayLevel(int level)
+    internal static LevelRun PlayLevel(int level, bool takesSuper = false)
     {
         if (Scenes.IndexOf(PlayScene.SceneName) < 0) Scenes.Add(PlayScene.SceneName, PlayScene.Build);
         ArtRegistry.RegisterAll();
@@ -93,26 +100,46 @@ internal static class Autoplay
         // Per-run values, so each line counts its own level.
         Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);
         PayorRestart.odedimi = false;
-        Engine.ResetWorld(Driver());
+        Engine.ResetWorld(Driver(takesSuper));
         Engine.LoadFirstScene(PlayScene.SceneName);
         var refs = PlayScene.Current!;
         var ball = refs.Ziplama;
 
         // Far more than the slowest level needs: every row at the start speed, and the finish.
         long limit = (long)((level1design.levelpattern?.Count ?? 100) * level1design.Beat / taptostart.StartSpeed * 60) + 1200;
+        // The same watch as a recorded run and its replay, so their lines compare with this one.
+        using var watch = new RunWatch(level);
         long frames = 0;
-        float topSpeed = 0;
+        long allocated = 0, measured = 0, superAllocated = 0, superMeasured = 0, worst = 0;
         while (frames < limit)
         {
+            // The first second (the scene coming to life) and super mode are not ordinary play.
+            bool measure = frames >= 60 && !Parcalanma.supermi;
+            bool wasSuper = frames >= 60 && Parcalanma.supermi;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             Engine.Frame(1.0 / 60.0);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
-            if (!Parcalanma.supermi) topSpeed = Math.Max(topSpeed, GameTime.TimeScale);
-            // A reload (the ball fell into the pit) or a red tile ends the run.
-            if (!ReferenceEquals(PlayScene.Current, refs) || ball.Failed || ball.Finished) break;
+            if (measure && !Parcalanma.supermi && !ball.Failed && !ball.Finished && ReferenceEquals(PlayScene.Current, refs))
+            {
+                allocated += spent;
+                measured++;
+                worst = Math.Max(worst, spent);
+            }
+            if (wasSuper && Parcalanma.supermi && ReferenceEquals(PlayScene.Current, refs))
+            {
+                superAllocated += spent;
+                superMeasured++;
+            }
+            // The finish, a reload (the ball fell into the pit) or a red tile ends the run.
+            if (watch.Over || ball.Failed) break;
         }
-        bool finished = ReferenceEquals(PlayScene.Current, refs) && ball.Finished;
-        return new LevelRun(level, finished, ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
-            Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, frames, topSpeed);
+        return watch.Result with
+        {
+            BytesPerFrame = measured > 0 ? (long)Math.Round((double)allocated / measured) : 0,
+            SuperBytesPerFrame = superMeasured > 0 ? (long)Math.Round((double)superAllocated / superMeasured) : 0,
+            WorstFrameBytes = worst,
+        };
     }
 
     static readonly string[] TileTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];

@@ -21,7 +21,7 @@ namespace Stairfall.Platform;
 public abstract class Behaviour : Component
 {
     internal bool createdCalled, startCalled, createdQueued;
-    internal readonly List<Sequence> sequences = new();
+    [KeptOnReuse] internal readonly List<Sequence> sequences = new();
 
     /// <summary>Once, when the component comes to life.</summary>
     protected internal virtual void Created() { }
@@ -63,6 +63,16 @@ public abstract class Behaviour : Component
         c.createdQueued = false;
         typeof(Behaviour).GetField(nameof(sequences), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(c, new List<Sequence>());
         return c;
+    }
+
+    internal override void CopyInto(Component target)
+    {
+        base.CopyInto(target);
+        var b = (Behaviour)target;
+        b.createdCalled = false;
+        b.startCalled = false;
+        b.createdQueued = false;
+        b.sequences.Clear();
     }
 
     /// <summary>Starts a sequence: it runs at once up to its first wait, then resumes after each wait.</summary>

@@ -1,3 +1,7 @@
+using System.Collections;
+using System.Reflection;
+using System.Reflection.Emit;
+
 namespace Stairfall.Platform;
 
 /// <summary>
@@ -62,4 +66,62 @@ public abstract class Component
 
     /// <summary>Fixes up internal state after a template copy (references already remapped).</summary>
     internal virtual void AfterCopy() { }
+
+    /// <summary>Makes the buffers a copy made ahead of need will use, so its first use makes none.</summary>
+    internal virtual void Prewarm() { }
+
+    /// <summary>Fixes up internal state after a destroyed copy was made over (by default as after a copy).</summary>
+    internal virtual void AfterReuse() => AfterCopy();
+
+    /// <summary>
+    /// Writes this component's fields into another of the same type, as a shallow copy would have
+    /// them: the target keeps its object, its own lists and arrays (refilled by the caller) and what
+    /// is marked <see cref="KeptOnReuseAttribute"/>.
+    /// </summary>
+    /// <summary>Compiles the field copy of this type now, rather than at its first make-over in play.</summary>
+    internal void CompileCopy() => FieldCopier.For(GetType());
+
+    internal virtual void CopyInto(Component target)
+    {
+        FieldCopier.For(GetType())(this, target);
+        target.IsLive = false;
+        target.WasActiveAndEnabled = false;
+    }
+
+    static class FieldCopier
+    {
+        static readonly Dictionary<Type, Action<Component, Component>> cache = new();
+
+        public static Action<Component, Component> For(Type type)
+        {
+            if (cache.TryGetValue(type, out var copy)) return copy;
+            var method = new DynamicMethod("CopyFields_" + type.Name, null, [typeof(Component), typeof(Component)], typeof(Component).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (Kept(f)) continue;
+                    il.Emit(OpCodes.Ldarg_1);
+                    il.Emit(OpCodes.Castclass, type);
+                    il.Emit(OpCodes.Ldarg_0);
+                    il.Emit(OpCodes.Castclass, type);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Stfld, f);
+                }
+            il.Emit(OpCodes.Ret);
+            copy = method.CreateDelegate<Action<Component, Component>>();
+            cache[type] = copy;
+            return copy;
+        }
+
+        static bool Kept(FieldInfo f) =>
+            f.DeclaringType == typeof(Component) && f.Name == nameof(owner)
+            || f.IsDefined(typeof(KeptOnReuseAttribute), false)
+            || f.FieldType.IsArray
+            || typeof(IList).IsAssignableFrom(f.FieldType) && f.FieldType.IsGenericType;
+    }
 }
+
+/// <summary>A component's own internal state that a made-over copy keeps (buffers, not settings).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class KeptOnReuseAttribute : Attribute { }

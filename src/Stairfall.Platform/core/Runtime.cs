@@ -13,12 +13,13 @@ internal sealed class Runtime
     /// <summary>Starts over with an empty scene (tests and scene loads).</summary>
     public static void Reset() { Current.UnloadAll(); Current = new Runtime(); }
 
-    internal readonly List<SceneObject> objects = new();
-    readonly List<Behaviour> updaters = new(), fixedUpdaters = new(), overlays = new();
-    readonly List<Behaviour> pendingStart = new();
-    readonly List<Sequence> sequences = new();
-    readonly List<Timer> timers = new();
-    readonly List<Behaviour> pendingCreated = new();
+    // Sized for a busy scene up front: a list that grows in the middle of play makes a new array.
+    internal readonly List<SceneObject> objects = new(2048);
+    readonly List<Behaviour> updaters = new(512), fixedUpdaters = new(256), overlays = new(16);
+    readonly List<Behaviour> pendingStart = new(256);
+    readonly List<Sequence> sequences = new(64);
+    readonly List<Timer> timers = new(128);
+    readonly List<Behaviour> pendingCreated = new(256);
     bool dirty;
 
     /// <summary>True while a scene builder runs: creation callbacks wait until it is done.</summary>
@@ -49,12 +50,16 @@ internal sealed class Runtime
         foreach (var c in o.components) Live(c);
     }
 
+    // Reused by every copy: it is only read before the copy's creation callbacks can copy again.
+    readonly List<SceneObject> batch = new(64);
+
     public void RegisterTree(SceneObject root)
     {
-        var batch = new List<SceneObject>();
+        batch.Clear();
         Collect(root, batch);
         foreach (var o in batch) { o.Registered = true; objects.Add(o); }
         foreach (var o in batch) foreach (var c in o.components) Live(c);
+        batch.Clear();
         // Created waits until the whole copied tree is active, as it does for a scene.
         bool wasBuilding = Building;
         Building = true;
@@ -118,15 +123,28 @@ internal sealed class Runtime
         catch (Exception e) { Log.Error($"{b.GetType().Name}.Created on {b.Object.Name} failed: {e}"); }
     }
 
+    // One list per nesting level of copies made inside creation callbacks, kept for reuse.
+    readonly List<List<Behaviour>> createdBatches = new();
+    int createdDepth;
+
     void FlushCreated()
     {
-        if (Building) return;
+        if (Building || pendingCreated.Count == 0) return;
         // Taken as a batch: a copy made inside a Created is created at once, not mixed into this batch.
-        var batch = pendingCreated.ToArray();
+        if (createdDepth == createdBatches.Count) createdBatches.Add(new List<Behaviour>());
+        var batch = createdBatches[createdDepth++];
+        batch.AddRange(pendingCreated);
         pendingCreated.Clear();
+        try { CreateBatch(batch); }
+        finally { batch.Clear(); createdDepth--; }
+    }
+
+    void CreateBatch(List<Behaviour> batch)
+    {
         foreach (var b in batch) b.createdQueued = false;
-        foreach (var b in batch)
+        for (int i = 0; i < batch.Count; i++)
         {
+            var b = batch[i];
             if (b.IsLive && b.IsActiveAndEnabled && !b.createdCalled)
             {
                 CallCreated(b);
@@ -234,16 +252,34 @@ internal sealed class Runtime
                 catch (TargetInvocationException e) { Log.Error($"{owner.GetType().Name}.{t.Name} failed: {e.InnerException}"); }
             }
         }
-        if (any) timers.RemoveAll(static t => t.Dead);
+        if (any) DropTimers(static t => t.Dead);
     }
 
-    public void AddDelayedDestroy(SceneObject o, float delay) =>
-        timers.Add(new Timer { Due = GameTime.Time + delay, Destroy = o });
+    // Spent timers are kept for the next delayed destroy or call.
+    readonly Stack<Timer> spareTimers = new();
+
+    Timer NewTimer(double due)
+    {
+        var t = spareTimers.Count > 0 ? spareTimers.Pop() : new Timer();
+        t.Due = due; t.Destroy = null; t.Owner = null; t.Method = null; t.Name = null; t.Dead = false;
+        timers.Add(t);
+        return t;
+    }
+
+    void DropTimers(Predicate<Timer> spent)
+    {
+        for (int i = 0; i < timers.Count; i++)
+            if (spent(timers[i])) { timers[i].Destroy = null; timers[i].Owner = null; spareTimers.Push(timers[i]); }
+        timers.RemoveAll(spent);
+    }
+
+    public void AddDelayedDestroy(SceneObject o, float delay) => NewTimer(GameTime.Time + delay).Destroy = o;
 
     public void AddInvoke(Behaviour b, string method, float delay)
     {
         var m = b.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        timers.Add(new Timer { Due = GameTime.Time + Math.Max(0, delay), Owner = b, Method = m, Name = method });
+        var t = NewTimer(GameTime.Time + Math.Max(0, delay));
+        t.Owner = b; t.Method = m; t.Name = method;
     }
 
     public void CancelInvokes(Behaviour b)
@@ -275,14 +311,26 @@ internal sealed class Runtime
     {
         if (!dirty) return;
         dirty = false;
-        objects.RemoveAll(static o => !o.Registered);
+        int kept = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Registered) objects[kept++] = o;
+            else retired.Add(o);
+        }
+        objects.RemoveRange(kept, objects.Count - kept);
         updaters.RemoveAll(static b => !b.IsLive);
         fixedUpdaters.RemoveAll(static b => !b.IsLive);
         overlays.RemoveAll(static b => !b.IsLive);
         pendingStart.RemoveAll(static b => !b.IsLive);
         sequences.RemoveAll(static s => s.IsFinished || !s.Owner.IsLive);
-        timers.RemoveAll(static t => t.Dead || t.Destroy is { IsDestroyed: true } || t.Owner is { IsLive: false });
+        DropTimers(static t => t.Dead || t.Destroy is { IsDestroyed: true } || t.Owner is { IsLive: false });
+        // Last, once nothing points at them any more: whole destroyed copies go back to their templates.
+        foreach (var o in retired) o.Retired();
+        retired.Clear();
     }
+
+    readonly List<SceneObject> retired = new(256);
 
     /// <summary>Destroys everything (scene unload).</summary>
     public void UnloadAll()

@@ -3,6 +3,11 @@ using System.Numerics;
 namespace Stairfall.Platform;
 
 /// <summary>Where an object stands: local pose relative to its parent, children in order.</summary>
+/// <remarks>
+/// The world pose is worked out once and kept until the transform or one above it changes: every
+/// change takes a new mark from one rising clock, so the newest mark up the chain says whether the
+/// kept pose is still good. Asked again it gives the same floats, as the sums are the same.
+/// </remarks>
 public sealed class Transform
 {
     Vector3 localPosition;
@@ -11,7 +16,58 @@ public sealed class Transform
     Transform? parent;
     internal readonly List<Transform> children = new();
 
-    internal Transform(SceneObject owner) => Object = owner;
+    // The change marks: any change of the local pose or the parent, and a change of scale or parent.
+    static long clock;
+    long changed = Interlocked.Increment(ref clock), scaleChanged;
+    // The kept world pose and the newest mark up the chain it was worked out at.
+    long worldAt = -1, rotationAt = -1, scaleAt = -1;
+    Matrix4x4 world;
+    Quaternion worldRotation;
+    Vector3 lossyScale;
+
+    internal Transform(SceneObject owner)
+    {
+        Object = owner;
+        scaleChanged = changed;
+    }
+
+    // (A scene may be built on another thread while the window opens: the clock never gives a mark twice.)
+    void Touch(bool scale)
+    {
+        changed = Interlocked.Increment(ref clock);
+        if (scale) scaleChanged = changed;
+    }
+
+    /// <summary>The newest change mark of this transform and every one above it.</summary>
+    internal long ChainMark
+    {
+        get
+        {
+            long m = changed;
+            for (var p = parent; p is not null; p = p.parent) if (p.changed > m) m = p.changed;
+            return m;
+        }
+    }
+
+    /// <summary>The newest scale-or-parent change mark of this transform and every one above it.</summary>
+    internal long ScaleChainMark
+    {
+        get
+        {
+            long m = scaleChanged;
+            for (var p = parent; p is not null; p = p.parent) if (p.scaleChanged > m) m = p.scaleChanged;
+            return m;
+        }
+    }
+
+    /// <summary>The clock's current mark: anything changed later has a larger one.</summary>
+    internal static long Now => Interlocked.Read(ref clock);
+
+    /// <summary>A fresh change mark, for other things measured against the transforms' clock.</summary>
+    internal static long NextMark() => Interlocked.Increment(ref clock);
+
+    /// <summary>The mark of the last change of this transform's own local pose or parent.</summary>
+    internal long Changed => changed;
 
     /// <summary>The object this transform belongs to.</summary>
     public SceneObject Object { get; }
@@ -28,17 +84,53 @@ public sealed class Transform
     /// <summary>Children in order.</summary>
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { if (!Same(value, localPosition)) { localPosition = value; Touch(false); } }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (!Same(q, localRotation)) { localRotation = q; Touch(false); }
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { if (!Same(value, localScale)) { localScale = value; Touch(true); } }
+    }
+
+    // Bit for bit: -0 and 0 or two NaNs must not be taken for no change when the sums would differ.
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>The local-to-world matrix.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return parent is null ? m : m * parent.LocalToWorld;
+            long mark = ChainMark;
+            if (worldAt != mark)
+            {
+                var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                world = parent is null ? m : m * parent.LocalToWorld;
+                worldAt = mark;
+            }
+            return world;
         }
     }
 
@@ -48,21 +140,44 @@ public sealed class Transform
         get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
         set
         {
-            if (parent is null) { localPosition = value; return; }
+            if (parent is null) { LocalPosition = value; return; }
             Matrix4x4.Invert(parent.LocalToWorld, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if (parent is null) return localRotation;
+            long mark = ChainMark;
+            if (rotationAt != mark)
+            {
+                worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+                rotationAt = mark;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
     /// <summary>World scale, ignoring shear.</summary>
-    public Vector3 LossyScale => parent is null ? localScale : localScale * parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent is null) return localScale;
+            long mark = ScaleChainMark;
+            if (scaleAt != mark)
+            {
+                lossyScale = localScale * parent.LossyScale;
+                scaleAt = mark;
+            }
+            return lossyScale;
+        }
+    }
 
     /// <summary>The object's own forward axis (+z) in world space.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -91,12 +206,13 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        Touch(true);
         if (keepWorldPose)
         {
             Position = worldPos;
             Rotation = worldRot;
             var ps = newParent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         Object.HierarchyChanged();
     }
@@ -120,11 +236,24 @@ public sealed class Transform
     {
         parent = p;
         p.children.Add(this);
+        Touch(true);
+    }
+
+    /// <summary>A made-over copy's transform: the template's local pose, no parent, no children yet.</summary>
+    internal void ResetForReuse(Transform template)
+    {
+        parent = null;
+        children.Clear();
+        localPosition = template.localPosition;
+        localRotation = template.localRotation;
+        localScale = template.localScale;
+        Touch(true);
     }
 
     internal void DetachForDestroy()
     {
         parent?.children.Remove(this);
         parent = null;
+        Touch(true);
     }
 }

@@ -15,9 +15,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>A contact ends once the sphere is this far from the surface.</summary>
     const float ReleaseGap = 1e-2f;
 
-    readonly List<(ColliderState A, ColliderState B)> exactContacts = new();
-    readonly List<ColliderState> spheres = new();
-    readonly List<ColliderState> solids = new();
+    readonly List<(ColliderState A, ColliderState B)> exactContacts = new(16);
+    readonly List<ColliderState> spheres = new(8);
+    readonly List<ColliderState> solids = new(64);
 
     void MoveExactBodies(float dt)
     {
@@ -186,7 +186,7 @@ internal sealed partial class PhysicsWorld
                 if (d > Skin || InExactContact(c, o)) continue;
                 exactContacts.Add((c, o));
                 // The normal of the event points toward the second collider: here, from the ball to the tile.
-                contactEvents.Add(new ContactEvent(c, o, [point], -n));
+                contactEvents.Add(new ContactEvent(c, o, new ContactPoints(point), -n));
             }
         }
     }

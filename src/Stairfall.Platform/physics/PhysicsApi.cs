@@ -5,31 +5,71 @@ namespace Stairfall.Platform;
 /// <summary>How a force is applied.</summary>
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 
-/// <summary>A first touch between two colliders, as the behaviour on one of them sees it.</summary>
+/// <summary>
+/// A first touch between two colliders, as the behaviour on one of them sees it. Valid during the
+/// callback only: the physics world fills the same one for the next receiver.
+/// </summary>
 public sealed class Contact
 {
-    internal Contact(Collider self, Collider other, Vector3[] points, Vector3 normal)
+    readonly Vector3[] points = new Vector3[4];
+    readonly PointList pointList;
+
+    internal Contact() => pointList = new PointList(this);
+
+    internal void Set(Collider self, Collider other, in PhysicsWorld.ContactPoints from, Vector3 normal)
     {
-        ThisCollider = self; OtherCollider = other; Points = points; Normal = normal;
+        ThisCollider = self; OtherCollider = other; Normal = normal;
+        Count = from.Count;
+        for (int i = 0; i < Count; i++) points[i] = from[i];
+    }
+
+    int Count;
+
+    /// <summary>A copy of this contact to keep after the callback.</summary>
+    public Contact Clone()
+    {
+        var c = new Contact { ThisCollider = ThisCollider, OtherCollider = OtherCollider, Normal = Normal, Count = Count };
+        Array.Copy(points, c.points, Count);
+        return c;
     }
 
     /// <summary>The collider of the behaviour's own object.</summary>
-    public Collider ThisCollider { get; }
+    public Collider ThisCollider { get; private set; } = null!;
     /// <summary>The collider touched.</summary>
-    public Collider OtherCollider { get; }
+    public Collider OtherCollider { get; private set; } = null!;
     /// <summary>The object touched.</summary>
     public SceneObject Other => OtherCollider.Object;
     /// <summary>Contact points in world space, at least one.</summary>
-    public IReadOnlyList<Vector3> Points { get; }
+    public IReadOnlyList<Vector3> Points => pointList;
     /// <summary>Normal pointing from the other collider toward this one.</summary>
-    public Vector3 Normal { get; }
+    public Vector3 Normal { get; private set; }
+
+    sealed class PointList(Contact owner) : IReadOnlyList<Vector3>
+    {
+        public Vector3 this[int index] => (uint)index < (uint)owner.Count ? owner.points[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        public int Count => owner.Count;
+        public IEnumerator<Vector3> GetEnumerator() { for (int i = 0; i < owner.Count; i++) yield return owner.points[i]; }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }
 
 /// <summary>A collision volume: solid, or a trigger that reports entries and lets bodies pass.</summary>
 public abstract class Collider : Component
 {
+    bool isTrigger;
+
     /// <summary>True for a trigger volume.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger { get => isTrigger; set { if (value != isTrigger) { isTrigger = value; Touch(); } } }
+
+    /// <summary>The transforms' change mark of the last change to the collider's own shape settings.</summary>
+    internal long Changed { get; private set; }
+
+    // (A collider is always measured when it first comes to the physics world.)
+    private protected void Touch()
+    {
+        Changed = Transform.NextMark();
+        if (PhysicsHandle is ColliderState s) s.SettingsAt = Changed;
+    }
 
     /// <summary>Bounciness and friction (pairs take the larger value).</summary>
     public float Restitution { get; set; }
@@ -49,26 +89,36 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Internal slot for the physics world's bookkeeping.</summary>
-    internal object? PhysicsHandle;
+    /// <summary>Internal slot for the physics world's bookkeeping (kept by a made-over copy, to be revived).</summary>
+    [KeptOnReuse] internal object? PhysicsHandle;
 
     internal override void AfterCopy() { PhysicsHandle = null; }
+    internal override void AfterReuse() { }
+    internal override void Prewarm() => PhysicsWorld.Instance.PrewarmCollider(this);
     internal override void OnLive() => PhysicsWorld.Instance.ColliderLive(this);
+    internal override void OnActiveChanged(bool activeAndEnabled)
+    {
+        if (PhysicsHandle is ColliderState s) s.Shown = activeAndEnabled;
+        if (activeAndEnabled) PhysicsWorld.Instance.ColliderShown(this);
+    }
     internal override void OnDead() => PhysicsWorld.Instance.ColliderDead(this);
 }
 
 /// <summary>A box collider centred on its object (size in the object's own scaled units).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    Vector3 center, size = Vector3.One;
+    public Vector3 Center { get => center; set { if (value != center) { center = value; Touch(); } } }
+    public Vector3 Size { get => size; set { if (value != size) { size = value; Touch(); } } }
 }
 
 /// <summary>A sphere collider.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    Vector3 center;
+    float radius = 0.5f;
+    public Vector3 Center { get => center; set { if (value != center) { center = value; Touch(); } } }
+    public float Radius { get => radius; set { if (value != radius) { radius = value; Touch(); } } }
 }
 
 /// <summary>A rigid body: velocity, mass, gravity, kinematic flag, forces.</summary>
@@ -97,9 +147,11 @@ public sealed class RigidBody : Component
     internal Vector3 StoredVelocity, StoredAngularVelocity;
     // Continuous forces added since the last step, as the velocity change they make over one step.
     internal Vector3 PendingVelocityChange;
-    internal object? PhysicsHandle;
+    [KeptOnReuse] internal object? PhysicsHandle;
 
     internal override void AfterCopy() { PhysicsHandle = null; }
+    internal override void AfterReuse() { }
+    internal override void OnActiveChanged(bool activeAndEnabled) { if (PhysicsHandle is BodyState s) s.Shown = activeAndEnabled; }
     internal override void OnLive() => PhysicsWorld.Instance.BodyLive(this);
     internal override void OnDead() => PhysicsWorld.Instance.BodyDead(this);
 }
@@ -125,6 +177,19 @@ public static class Physics
     /// <summary>Gravity in units per second squared (a project setting).</summary>
     public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    /// <summary>Every collider that overlaps a sphere, solid or trigger, in a repeatable order.</summary>
-    public static List<Collider> OverlapSphere(Vector3 center, float radius) => PhysicsWorld.Instance.OverlapSphere(center, radius);
+    /// <summary>Every collider that overlaps a sphere, solid or trigger, in creation order, in a new list.</summary>
+    public static List<Collider> OverlapSphere(Vector3 center, float radius)
+    {
+        var found = new List<Collider>();
+        PhysicsWorld.Instance.OverlapSphere(center, radius, found);
+        return found;
+    }
+
+    /// <summary>
+    /// The same into a list of the caller's (cleared first), so a query in play makes nothing new;
+    /// returns how many were found. Colliders stand where the last physics step placed them, or for
+    /// ones made or switched on since, where their transforms are now.
+    /// </summary>
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results) =>
+        PhysicsWorld.Instance.OverlapSphere(center, radius, results);
 }

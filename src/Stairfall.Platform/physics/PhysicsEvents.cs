@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -9,14 +10,38 @@ namespace Stairfall.Platform;
 // destroys or moves things in a callback never changes the physics under the step's feet.
 internal sealed partial class PhysicsWorld
 {
-    /// <summary>A first touch of two colliders; the normal points toward B.</summary>
-    readonly record struct ContactEvent(ColliderState A, ColliderState B, Vector3[] Points, Vector3 Normal);
+    /// <summary>A first touch of two colliders with up to four points; the normal points toward B.</summary>
+    readonly record struct ContactEvent(ColliderState A, ColliderState B, ContactPoints Points, Vector3 Normal);
 
-    readonly List<ContactEvent> contactEvents = new();
-    readonly List<ContactEvent> solverEvents = new();
-    readonly List<(ColliderState Trigger, ColliderState Other)> triggerEvents = new();
-    readonly HashSet<(ulong, ulong)> seenPairs = new();
-    HashSet<long> triggerPairs = new(), lastTriggerPairs = new();
+    /// <summary>Up to four contact points, held by value so an event needs no array of its own.</summary>
+    internal struct ContactPoints
+    {
+        public Vector3 P0, P1, P2, P3;
+        public int Count;
+
+        public ContactPoints(Vector3 only) { P0 = only; Count = 1; }
+
+        public void Add(Vector3 p)
+        {
+            switch (Count)
+            {
+                case 0: P0 = p; break;
+                case 1: P1 = p; break;
+                case 2: P2 = p; break;
+                case 3: P3 = p; break;
+                default: return;
+            }
+            Count++;
+        }
+
+        public readonly Vector3 this[int i] => i switch { 0 => P0, 1 => P1, 2 => P2, _ => P3 };
+    }
+
+    readonly List<ContactEvent> contactEvents = new(64);
+    readonly List<ContactEvent> solverEvents = new(256);
+    readonly List<(ColliderState Trigger, ColliderState Other)> triggerEvents = new(64);
+    readonly HashSet<(ulong, ulong)> seenPairs = new(512);
+    HashSet<long> triggerPairs = new(128), lastTriggerPairs = new(128);
     readonly Action<Arbiter> onBeginCollide;
 
     // Raised inside the solver step, once on each body of a new shape pair: keep the first.
@@ -29,7 +54,7 @@ internal sealed partial class PhysicsWorld
         var c2 = ShapeOwner(arbiter.Body2, key);
         if (c1 is null || c2 is null) return;
 
-        var points = new List<Vector3>(4);
+        var points = new ContactPoints();
         var normal = Vector3.Zero;
         var origin = arbiter.Body1.Position.ToV();
         uint mask = data.UsageMask;
@@ -42,20 +67,28 @@ internal sealed partial class PhysicsWorld
 
         // The solver's normal pushes body 2 away from body 1: it points toward body 2.
         solverEvents.Add(c1.Id < c2.Id
-            ? new ContactEvent(c1, c2, points.ToArray(), normal)
-            : new ContactEvent(c2, c1, points.ToArray(), -normal));
+            ? new ContactEvent(c1, c2, points, normal)
+            : new ContactEvent(c2, c1, points, -normal));
 
         void Add(ref ContactData.Contact c)
         {
+            // (A local function over locals: the compiler keeps it on the stack.)
             points.Add(origin + c.RelativePosition1.ToV());
             if (normal == Vector3.Zero) normal = c.Normal.ToV();
         }
     }
 
-    static ColliderState? ShapeOwner(JBody body, (ulong, ulong) key)
+    // Shapes by their solver id: a body such as the row container carries hundreds.
+    readonly Dictionary<ulong, ColliderState> shapeOwners = new(1024);
+
+    /// <summary>Notes where a shape went on a body, or came off it.</summary>
+    void ShapeAdded(RigidBodyShape shape, ColliderState s) => shapeOwners[shape.ShapeId] = s;
+    void ShapeRemoved(RigidBodyShape shape) => shapeOwners.Remove(shape.ShapeId);
+
+    ColliderState? ShapeOwner(JBody body, (ulong, ulong) key)
     {
-        foreach (var shape in body.Shapes)
-            if ((shape.ShapeId == key.Item1 || shape.ShapeId == key.Item2) && shape is IColliderShape cs) return cs.Owner;
+        if (shapeOwners.TryGetValue(key.Item1, out var a) && a.Body == body) return a;
+        if (shapeOwners.TryGetValue(key.Item2, out var b) && b.Body == body) return b;
         return null;
     }
 
@@ -67,9 +100,9 @@ internal sealed partial class PhysicsWorld
     {
         (lastTriggerPairs, triggerPairs) = (triggerPairs, lastTriggerPairs);
         triggerPairs.Clear();
-        foreach (var t in colliders)
+        foreach (var t in triggers)
         {
-            if (!t.Active || !t.IsTrigger || t.Shape is null || t.Body is not { } tb) continue;
+            if (t.Dead || !t.Active || !t.IsTrigger || t.Shape is null || t.Body is not { } tb) continue;
             var box = t.Shape.WorldBoundingBox;
             var margin = new Vector3(Skin);
             foreach (var o in Candidates(box.Min.ToV() - margin, box.Max.ToV() + margin))
@@ -119,40 +152,43 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    static void DeliverContact(ColliderState self, ColliderState other, Vector3[] points, Vector3 normal)
+    // Handed to one receiver at a time, and filled afresh for each: receivers must not keep it.
+    readonly Contact contact = new();
+
+    void DeliverContact(ColliderState self, ColliderState other, in ContactPoints points, Vector3 normal)
     {
-        Contact? contact = null;
-        foreach (var o in Receivers(self.Collider))
+        var own = self.Collider.Object;
+        DeliverContactTo(own, self, other, points, normal);
+        // And the object of the body that carries the collider, when that is another.
+        if (self.Collider.AttachedBody is { } body && body.Object != own) DeliverContactTo(body.Object, self, other, points, normal);
+    }
+
+    void DeliverContactTo(SceneObject o, ColliderState self, ColliderState other, in ContactPoints points, Vector3 normal)
+    {
+        for (int i = 0; i < o.components.Count; i++)
         {
-            for (int i = 0; i < o.components.Count; i++)
-            {
-                if (o.components[i] is not Behaviour b || !Receives(b)) continue;
-                contact ??= new Contact(self.Collider, other.Collider, points, normal);
-                try { b.ContactEnter(contact); }
-                catch (Exception e) { Log.Error($"{b.GetType().Name}.ContactEnter on {o.Name} failed: {e}"); }
-            }
+            if (o.components[i] is not Behaviour b || !Receives(b)) continue;
+            contact.Set(self.Collider, other.Collider, points, normal);
+            try { b.ContactEnter(contact); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.ContactEnter on {o.Name} failed: {e}"); }
         }
     }
 
     static void DeliverTrigger(ColliderState self, ColliderState other)
     {
-        foreach (var o in Receivers(self.Collider))
-        {
-            for (int i = 0; i < o.components.Count; i++)
-            {
-                if (o.components[i] is not Behaviour b || !Receives(b)) continue;
-                try { b.TriggerEnter(other.Collider); }
-                catch (Exception e) { Log.Error($"{b.GetType().Name}.TriggerEnter on {o.Name} failed: {e}"); }
-            }
-        }
+        var own = self.Collider.Object;
+        DeliverTriggerTo(own, other);
+        if (self.Collider.AttachedBody is { } body && body.Object != own) DeliverTriggerTo(body.Object, other);
     }
 
-    /// <summary>The collider's object, and the object of the body that carries it when that is another.</summary>
-    static IEnumerable<SceneObject> Receivers(Collider c)
+    static void DeliverTriggerTo(SceneObject o, ColliderState other)
     {
-        var own = c.Object;
-        yield return own;
-        if (c.AttachedBody is { } body && body.Object != own) yield return body.Object;
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            if (o.components[i] is not Behaviour b || !Receives(b)) continue;
+            try { b.TriggerEnter(other.Collider); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.TriggerEnter on {o.Name} failed: {e}"); }
+        }
     }
 
     // Destroyed or switched off by an earlier callback: no more calls.

@@ -17,12 +17,33 @@ internal enum BodyMotion
 }
 
 /// <summary>The physics world's record of one collider.</summary>
-internal sealed class ColliderState(Collider collider, int id)
+internal sealed class ColliderState(Collider collider, int id, PhysicsWorld world)
 {
     public readonly Collider Collider = collider;
+    /// <summary>The collider's transform, and whether it is active and enabled (told by the collider when it flips).</summary>
+    public readonly Transform T = collider.Transform;
+    public bool Shown = collider.IsActiveAndEnabled;
+    /// <summary>The mark of the last change to the collider's own settings (size, centre, trigger), told by the collider.</summary>
+    public long SettingsAt = collider.Changed;
+    public readonly PhysicsWorld World = world;
     /// <summary>Creation order: every list and every event is ordered by it.</summary>
-    public readonly int Id = id;
+    public int Id = id;
     public bool Dead;
+    /// <summary>Still in the world's list of colliders (a dead one leaves it at the next step).</summary>
+    public bool Listed = true;
+
+    /// <summary>The transforms' change mark the collider was last measured at.</summary>
+    public long MeasuredAt = -1;
+    /// <summary>The rigid body found for it, and the marks it was found at (hierarchy, bodies).</summary>
+    public RigidBody? AttachedBody;
+    public long BodyFoundAt = -1;
+    public int BodiesVersion = -1;
+    /// <summary>The last overlap query that looked at it (each is counted once per query).</summary>
+    public int QueryMark;
+    /// <summary>In the world's list of colliders the broad phase has not placed yet.</summary>
+    public bool Unsynced;
+    /// <summary>A shape taken off when the collider left, kept to be put back when it comes again.</summary>
+    public RigidBodyShape? Spare;
 
     /// <summary>Whether it takes part this step (live, enabled, object active).</summary>
     public bool Active;
@@ -58,15 +79,46 @@ internal sealed class ColliderState(Collider collider, int id)
         return v;
     }
 
+    /// <summary>The record of a collider coming to life again (its object was made over): a new place in the order.</summary>
+    public void Revive(int id)
+    {
+        Id = id;
+        Dead = false;
+        Active = false;
+        IsTrigger = false;
+        Owner = null;
+        Own = null;
+        Shape = null;
+        ShapeIsBox = false;
+        ShapeSize = Vector3.Zero;
+        Offset = Vector3.Zero;
+        LocalRotation = Quaternion.Identity;
+        Volume = default;
+        LastTarget = Vector3.Zero;
+        LastRotation = default;
+        MeasuredAt = -1;
+        Shown = Collider.IsActiveAndEnabled;
+        SettingsAt = Collider.Changed;
+        AttachedBody = null;
+        BodyFoundAt = -1;
+        BodiesVersion = -1;
+    }
+
     public override string ToString() => $"{Collider.GetType().Name}#{Id} on {Collider.Object.Name}";
 }
 
 /// <summary>The physics world's record of one rigid body.</summary>
-internal sealed class BodyState(RigidBody body, int id)
+internal sealed class BodyState(RigidBody body, int id, PhysicsWorld world)
 {
     public readonly RigidBody Body = body;
-    public readonly int Id = id;
+    /// <summary>The body's transform, and whether it is active and enabled (told by the body when it flips).</summary>
+    public readonly Transform T = body.Transform;
+    public bool Shown = body.IsActiveAndEnabled;
+    public readonly PhysicsWorld World = world;
+    public int Id = id;
     public bool Dead;
+    /// <summary>Still in the world's list of bodies (a dead one leaves it at the next step).</summary>
+    public bool Listed = true;
     public bool Active;
     public BodyMotion Motion;
 
@@ -85,6 +137,24 @@ internal sealed class BodyState(RigidBody body, int id)
 
     /// <summary>Whether the velocity lives in the solver (dynamic bodies) rather than on the component.</summary>
     public bool VelocityInSolver => J is not null && Motion == BodyMotion.Dynamic;
+
+    /// <summary>The record of a body coming to life again (its object was made over).</summary>
+    public void Revive(int id)
+    {
+        Id = id;
+        Dead = false;
+        Active = false;
+        Motion = default;
+        J = null;
+        Colliders.Clear();
+        ShapesChanged = false;
+        AppliedMass = -1;
+        Position = default;
+        Rotation = Quaternion.Identity;
+        WrittenLocalPosition = default;
+        WrittenLocalRotation = default;
+        Shown = Body.IsActiveAndEnabled;
+    }
 
     public override string ToString() => $"RigidBody#{Id} on {Body.Object.Name}";
 }
@@ -106,8 +176,12 @@ internal sealed class SphereProxy(ColliderState owner, float radius) : SphereSha
 }
 
 /// <summary>A shape placed off the body's origin (a collider on a child object, or with a centre offset).</summary>
-internal sealed class OffsetProxy(ColliderState owner, RigidBodyShape inner, JVector offset, JMatrix rotation)
-    : TransformedShape(inner, offset, rotation), IColliderShape
+internal sealed class OffsetProxy : TransformedShape, IColliderShape
 {
-    public ColliderState Owner { get; } = owner;
+    public OffsetProxy(ColliderState owner, RigidBodyShape inner, JVector offset, JMatrix rotation) : base(inner, offset, rotation) => Owner = owner;
+
+    /// <summary>Moved only: the solver takes the shorter way through a shape that is not turned.</summary>
+    public OffsetProxy(ColliderState owner, RigidBodyShape inner, JVector offset) : base(inner, offset) => Owner = owner;
+
+    public ColliderState Owner { get; }
 }

@@ -33,10 +33,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     const float TeleportDistance = 2f;
 
     readonly World world;
-    readonly List<ColliderState> colliders = new();
-    readonly List<BodyState> bodies = new();
-    readonly List<IDynamicTreeProxy> query = new();
-    readonly List<ColliderState> candidates = new();
+    // Sized for a busy level up front: a list that grows in the middle of play makes a new array.
+    readonly List<ColliderState> colliders = new(1024);
+    readonly List<BodyState> bodies = new(256);
+    readonly List<IDynamicTreeProxy> query = new(256);
+    readonly List<ColliderState> candidates = new(256);
     int nextId;
     bool anyDead;
 
@@ -59,40 +60,82 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     public void ColliderLive(Collider c)
     {
-        var s = new ColliderState(c, nextId++);
+        if (c.PhysicsHandle is ColliderState { Dead: true } old && old.World == this)
+        {
+            // A made-over copy: its record (and the shape it had) come back, at the end of the order.
+            if (old.Listed) colliders.Remove(old);
+            // A touch it had in its last life is over (the step that would have dropped it has not run yet).
+            for (int i = exactContacts.Count - 1; i >= 0; i--)
+                if (exactContacts[i].A == old || exactContacts[i].B == old) exactContacts.RemoveAt(i);
+            old.Revive(nextId++);
+            old.Listed = true;
+            colliders.Add(old);
+            old.Unsynced = true;
+            unsynced.Add(old);
+            return;
+        }
+        var s = new ColliderState(c, nextId++, this);
         c.PhysicsHandle = s;
         colliders.Add(s);
+        s.Unsynced = true;
+        unsynced.Add(s);
+    }
+
+    /// <summary>
+    /// A record and a spare shape for the collider of a copy made ahead of need, so that its first life
+    /// makes neither: it waits as if it had lived and died.
+    /// </summary>
+    public void PrewarmCollider(Collider c)
+    {
+        if (c.PhysicsHandle is not null) return;
+        var s = new ColliderState(c, -1, this) { Dead = true, Listed = false };
+        var v = WorldVolume.Measure(c);
+        const float Min = 1e-4f;
+        RigidBodyShape inner = v.IsBox
+            ? new BoxProxy(s, new JVector(MathF.Max(v.Half.X * 2, Min), MathF.Max(v.Half.Y * 2, Min), MathF.Max(v.Half.Z * 2, Min)))
+            : new SphereProxy(s, MathF.Max(v.Radius, Min));
+        // Placed off a body's origin as a rule (a tile on the row container); a shape that is not takes the inner one.
+        s.Spare = new OffsetProxy(s, inner, JVector.Zero);
+        c.PhysicsHandle = s;
     }
 
     public void ColliderDead(Collider c)
     {
-        if (c.PhysicsHandle is not ColliderState s) return;
+        if (c.PhysicsHandle is not ColliderState { Dead: false } s) return;
         Detach(s);
         s.Dead = true;
         s.Active = false;
-        c.PhysicsHandle = null;
         anyDead = true;
     }
 
     public void BodyLive(RigidBody b)
     {
-        var s = new BodyState(b, nextId++);
+        bodiesVersion++;
+        if (b.PhysicsHandle is BodyState { Dead: true } old && old.World == this)
+        {
+            if (old.Listed) bodies.Remove(old);
+            old.Revive(nextId++);
+            old.Listed = true;
+            bodies.Add(old);
+            return;
+        }
+        var s = new BodyState(b, nextId++, this);
         b.PhysicsHandle = s;
         bodies.Add(s);
     }
 
     public void BodyDead(RigidBody b)
     {
-        if (b.PhysicsHandle is not BodyState s) return;
+        bodiesVersion++;
+        if (b.PhysicsHandle is not BodyState { Dead: false } s) return;
         RemoveFromSolver(s);
         s.Dead = true;
-        b.PhysicsHandle = null;
         anyDead = true;
     }
 
     // ---- velocities and forces ----------------------------------------------------------------------
 
-    static BodyState? StateOf(RigidBody b) => b.PhysicsHandle as BodyState;
+    static BodyState? StateOf(RigidBody b) => b.PhysicsHandle is BodyState { Dead: false } s ? s : null;
 
     public Vector3 GetVelocity(RigidBody b) => StateOf(b) is { VelocityInSolver: true } s ? s.J!.Velocity.ToV() : b.StoredVelocity;
 
@@ -146,16 +189,47 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     // ---- queries -----------------------------------------------------------------------------------
 
-    /// <summary>Every collider touching a sphere, in creation order, from the transforms as they are now.</summary>
-    public List<Collider> OverlapSphere(Vector3 center, float radius)
+    // Colliders that came to life or were switched on since the last step: the broad phase does not know them yet.
+    readonly List<ColliderState> unsynced = new(256);
+    readonly List<ColliderState> overlapFound = new(256);
+    int queryMark;
+
+    /// <summary>
+    /// Every collider touching a sphere, in creation order, into a list of the caller's: the broad
+    /// phase's candidates where the last step placed them, and colliders made or switched on since
+    /// where their transforms stand now.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
     {
-        var found = new List<Collider>();
-        foreach (var s in colliders)
+        results.Clear();
+        if (!(radius >= 0) || !IsFinite(center)) return 0;
+        int mark = ++queryMark;
+        overlapFound.Clear();
+        query.Clear();
+        var r = new Vector3(radius);
+        var box = new JBoundingBox((center - r).ToJ(), (center + r).ToJ());
+        world.DynamicTree.Query(query, in box);
+        foreach (var p in query)
         {
-            if (s.Dead || !s.Collider.IsActiveAndEnabled) continue;
-            if (WorldVolume.Measure(s.Collider).TouchesSphere(center, radius)) found.Add(s.Collider);
+            if (p is not IColliderShape { Owner: { Active: true, Dead: false, Shape: not null } s } || s.QueryMark == mark) continue;
+            s.QueryMark = mark;
+            if (s.Collider.IsActiveAndEnabled && s.CurrentVolume().TouchesSphere(center, radius)) overlapFound.Add(s);
         }
-        return found;
+        foreach (var s in unsynced)
+        {
+            if (s.Dead || s.QueryMark == mark || !s.Collider.IsActiveAndEnabled) continue;
+            s.QueryMark = mark;
+            if (WorldVolume.Measure(s.Collider).TouchesSphere(center, radius)) overlapFound.Add(s);
+        }
+        overlapFound.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        foreach (var s in overlapFound) results.Add(s.Collider);
+        return results.Count;
+    }
+
+    /// <summary>A collider switched on again: queries look at it until the next step places it.</summary>
+    public void ColliderShown(Collider c)
+    {
+        if (c.PhysicsHandle is ColliderState { Dead: false, Unsynced: false } s) { s.Unsynced = true; unsynced.Add(s); }
     }
 
     // ---- the step ----------------------------------------------------------------------------------
@@ -178,7 +252,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         if (!anyDead) return;
         anyDead = false;
+        foreach (var s in colliders) if (s.Dead) s.Listed = false;
         colliders.RemoveAll(static s => s.Dead);
+        foreach (var s in bodies) if (s.Dead) s.Listed = false;
         bodies.RemoveAll(static s => s.Dead);
         exactContacts.RemoveAll(static p => p.A.Dead || p.B.Dead);
     }
@@ -189,7 +265,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         foreach (var s in bodies)
         {
             var b = s.Body;
-            bool active = b.IsActiveAndEnabled;
+            bool active = s.Shown;
             if (!active) { if (s.J is not null) RemoveFromSolver(s); continue; }
 
             var motion = b.ExactMotion ? BodyMotion.Exact : b.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
@@ -200,7 +276,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             }
             else if (motion != s.Motion) ChangeMotion(s, motion);
 
-            var t = b.Transform;
+            var t = s.T;
             var j = s.J!;
             bool moved = t.LocalPosition != s.WrittenLocalPosition || t.LocalRotation != s.WrittenLocalRotation;
             if (s.Motion == BodyMotion.Exact)
@@ -217,7 +293,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                     j.Position = s.Position.ToJ(); j.Orientation = s.Rotation.ToJ();
                     RememberWritten(s);
                 }
-                j.AffectedByGravity = b.UseGravity;
+                if (j.AffectedByGravity != b.UseGravity) j.AffectedByGravity = b.UseGravity;
                 if (b.PendingVelocityChange != Vector3.Zero)
                 {
                     j.Velocity += b.PendingVelocityChange.ToJ();
@@ -293,7 +369,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             s.Body.StoredVelocity = s.J.Velocity.ToV();
             s.Body.StoredAngularVelocity = s.J.AngularVelocity.ToV();
         }
-        foreach (var c in s.Colliders) { c.Owner = null; c.Shape = null; }
+        foreach (var c in s.Colliders)
+        {
+            // Taken off first, so the shape is free to go on again if the collider comes back.
+            if (c.Shape is not null) { TakeOff(s.J, c.Shape); c.Spare = c.Shape; }
+            c.Owner = null;
+            c.Shape = null;
+        }
         s.Colliders.Clear();
         s.J.BeginCollide -= onBeginCollide;
         world.Remove(s.J);
@@ -320,23 +402,40 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (rotation != lastRotation) j.Orientation = rotation.ToJ();
     }
 
+    // The active trigger volumes as of the last sync, in creation order.
+    readonly List<ColliderState> triggers = new(64);
+    // Counts bodies coming and going: a collider's body, once found, holds until its hierarchy or this changes.
+    int bodiesVersion;
+
     void SyncColliders(float dt)
     {
+        long now = Transform.Now;
+        triggers.Clear();
         foreach (var s in colliders)
         {
             var c = s.Collider;
-            bool active = c.IsActiveAndEnabled;
+            bool active = s.Shown;
             BodyState? owner = null;
-            if (active && c.AttachedBody?.PhysicsHandle is BodyState { J: not null } bs) owner = bs;
+            if (active && AttachedBody(s)?.PhysicsHandle is BodyState { J: not null } bs) owner = bs;
             if (!active || owner != s.Owner || (owner is null && s.Own is null)) Detach(s);
             s.Active = active;
             if (!active) continue;
-            s.IsTrigger = c.IsTrigger;
+            if (s.Shape is null || s.SettingsAt > s.MeasuredAt) s.IsTrigger = c.IsTrigger;
+            if (s.IsTrigger) triggers.Add(s);
 
+            // Nothing that places the shape changed since it was measured: it stands as it was.
+            if (s.Shape is not null && Unchanged(s, owner))
+            {
+                if (owner is null && s.Own!.Velocity != JVector.Zero) s.Own.Velocity = JVector.Zero;
+                continue;
+            }
             var v = WorldVolume.Measure(c);
             if (owner is null) SyncFree(s, v, dt);
             else SyncOwned(s, owner, v);
+            s.MeasuredAt = now;
         }
+        foreach (var s in unsynced) s.Unsynced = false;
+        unsynced.Clear();
         foreach (var b in bodies)
         {
             if (b.J is null || !b.ShapesChanged && b.AppliedMass == b.Body.Mass) continue;
@@ -347,6 +446,36 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                 b.J.SetMassInertia(b.Body.Mass > 1e-6f ? b.Body.Mass : 1e-6f);
             }
         }
+    }
+
+    /// <summary>The collider's rigid body, looked up again only when its hierarchy or the bodies changed.</summary>
+    RigidBody? AttachedBody(ColliderState s)
+    {
+        long mark = s.T.ScaleChainMark;
+        if (mark != s.BodyFoundAt || bodiesVersion != s.BodiesVersion)
+        {
+            s.AttachedBody = s.Collider.AttachedBody;
+            s.BodyFoundAt = mark;
+            s.BodiesVersion = bodiesVersion;
+        }
+        return s.AttachedBody;
+    }
+
+    /// <summary>
+    /// Whether a collider's shape still stands as measured: the collider's own settings and, for a
+    /// shape on a body, the transforms between it and the body (the body's own move carries the shape);
+    /// for a collider with no body, its whole world pose.
+    /// </summary>
+    static bool Unchanged(ColliderState s, BodyState? owner)
+    {
+        long at = s.MeasuredAt;
+        if (s.SettingsAt > at) return false;
+        if (owner is null) return s.T.ChainMark <= at;
+        var top = owner.Body.Transform;
+        var t = s.T;
+        for (; t is not null && t != top; t = t.Parent) if (t.Changed > at) return false;
+        // Above the body only a change of scale (or of parent) reshapes what it carries.
+        return t == top && top.ScaleChainMark <= at;
     }
 
     void SyncFree(ColliderState s, WorldVolume v, float dt)
@@ -372,13 +501,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         if (s.Shape is null || s.ShapeIsBox != v.IsBox || s.ShapeSize != size)
         {
-            if (s.Shape is not null) s.Own.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            if (s.Shape is not null) TakeOff(s.Own, s.Shape);
             s.Offset = Vector3.Zero;
             s.LocalRotation = Quaternion.Identity;
             s.Shape = MakeShape(s, v.IsBox, size, Vector3.Zero, Quaternion.Identity);
             s.ShapeIsBox = v.IsBox;
             s.ShapeSize = size;
-            s.Own.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            PutOn(s.Own, s.Shape, s);
         }
         s.Volume = v;
     }
@@ -394,7 +523,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             || Vector3.DistanceSquared(offset, s.Offset) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, s.LocalRotation)) < 1 - 1e-6f;
         if (rebuild)
         {
-            if (s.Shape is not null) owner.J!.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            if (s.Shape is not null) { TakeOff(owner.J!, s.Shape); s.Spare = s.Shape; }
             else owner.Colliders.Add(s);
             // Tiny offsets are float noise: keep the shape on the body's origin then.
             if (offset.LengthSquared() < 1e-10f) offset = Vector3.Zero;
@@ -405,34 +534,71 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             s.Offset = offset;
             s.LocalRotation = rot;
             s.Owner = owner;
-            owner.J!.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            PutOn(owner.J!, s.Shape, s);
             owner.ShapesChanged = true;
         }
         s.Volume = v;
     }
 
+    /// <summary>The solver shape for a collider: the spare one it had when it fits, else a new one.</summary>
     static RigidBodyShape MakeShape(ColliderState s, bool box, Vector3 size, Vector3 offset, Quaternion rot)
     {
         // The solver refuses empty shapes; a flattened collider keeps a sliver of thickness.
         const float Min = 1e-4f;
-        RigidBodyShape inner = box
+        bool placed = offset != Vector3.Zero || rot != Quaternion.Identity;
+        var spare = s.Spare;
+        s.Spare = null;
+        var inner = spare is OffsetProxy o ? o.OriginalShape : spare;
+        bool fits = box
+            ? inner is BoxProxy b && b.Size == new JVector(MathF.Max(size.X, Min), MathF.Max(size.Y, Min), MathF.Max(size.Z, Min))
+            : inner is SphereProxy sp && sp.Radius == MathF.Max(size.X, Min);
+        if (fits && !placed && spare is not OffsetProxy) return spare!;
+        if (fits && placed && spare is OffsetProxy again)
+        {
+            again.Translation = offset.ToJ();
+            again.Transformation = rot == Quaternion.Identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(rot.ToJ());
+            return again;
+        }
+        RigidBodyShape shape = fits ? (RigidBodyShape)inner! : box
             ? new BoxProxy(s, new JVector(MathF.Max(size.X, Min), MathF.Max(size.Y, Min), MathF.Max(size.Z, Min)))
             : new SphereProxy(s, MathF.Max(size.X, Min));
-        if (offset == Vector3.Zero && rot == Quaternion.Identity) return inner;
-        return new OffsetProxy(s, inner, offset.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+        if (!placed) return shape;
+        if (rot == Quaternion.Identity) return new OffsetProxy(s, shape, offset.ToJ());
+        return new OffsetProxy(s, shape, offset.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
     }
 
-    /// <summary>Takes a collider's shape out of the solver.</summary>
+    void PutOn(JBody body, RigidBodyShape shape, ColliderState s)
+    {
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ShapeAdded(shape, s);
+    }
+
+    void TakeOff(JBody body, RigidBodyShape shape)
+    {
+        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        ShapeRemoved(shape);
+    }
+
+    /// <summary>Takes a collider's shape out of the solver (kept as its spare, to be put back if it comes again).</summary>
     void Detach(ColliderState s)
     {
         if (s.Owner is { } owner)
         {
-            if (s.Shape is not null && owner.J is not null) owner.J.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            if (s.Shape is not null && owner.J is not null)
+            {
+                TakeOff(owner.J, s.Shape);
+                s.Spare = s.Shape;
+            }
             owner.Colliders.Remove(s);
             owner.ShapesChanged = true;
             s.Owner = null;
         }
-        if (s.Own is not null) { world.Remove(s.Own); s.Own = null; }
+        if (s.Own is not null)
+        {
+            if (s.Shape is not null) { TakeOff(s.Own, s.Shape); s.Spare = s.Shape; }
+            world.Remove(s.Own);
+            s.Own = null;
+        }
         s.Shape = null;
     }
 

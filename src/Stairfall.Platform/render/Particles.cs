@@ -29,7 +29,7 @@ internal static class Particles
         }
     }
 
-    static readonly List<ParticleSystem> live = new();
+    static readonly List<ParticleSystem> live = new(256);
     static uint seed = 0x9E3779B9;
 
     /// <summary>Effects in the scene, in the order they came to life (the renderer reads them).</summary>
@@ -104,6 +104,8 @@ internal static class Particles
     public static void Live(ParticleSystem p)
     {
         if (!live.Contains(p)) live.Add(p);
+        // Its buffers now, as it comes to life, rather than at its first play in the middle of the game.
+        StateOf(p);
         if (p.PlayOnAwake) Play(p);
     }
 

@@ -204,8 +204,11 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits a number of particles now.</summary>
     public void Emit(int count) => Particles.Emit(this, count);
 
-    internal object? State;
+    [KeptOnReuse] internal object? State;
     internal override void AfterCopy() { State = null; IsPlaying = false; }
+    // A made-over copy keeps its particle buffers (emptied when it died).
+    internal override void AfterReuse() => IsPlaying = false;
+    internal override void Prewarm() => Particles.StateOf(this);
     internal override void OnLive() => Particles.Live(this);
     internal override void OnDead() => Particles.Dead(this);
 }

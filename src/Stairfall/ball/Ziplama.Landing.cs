@@ -46,7 +46,7 @@ public partial class Ziplama
     /// <summary>The landing rules for a first touch of another object at a point.</summary>
     internal void Land(SceneObject other, Vector3 point)
     {
-        if (smashed.Contains(other)) return;
+        if (Smashed(other)) return;
         string tag = other.Tag;
         if (tag == "ortanokta")
         {
@@ -64,7 +64,7 @@ public partial class Ziplama
             DepthSnap(other);
             Bounce(other);
             // The hovering ball passes through the dot and may come back to it: it pays once.
-            if (Parcalanma.supermi) smashed.Add(other);
+            if (Parcalanma.supermi) MarkSmashed(other);
         }
         if (tag == "kaydirak") StopRows();
         if (tag == "elmas")
@@ -94,7 +94,7 @@ public partial class Ziplama
         {
             Bounce(other);
             AddScore(100);
-            if (Parcalanma.supermi) smashed.Add(other);
+            if (Parcalanma.supermi) MarkSmashed(other);
         }
         if (tag == "basamak")
         {
@@ -155,7 +155,27 @@ public partial class Ziplama
     void AddScore(int points)
     {
         score += points;
-        if (scoretext is not null) scoretext.Text = score.ToString(CultureInfo.InvariantCulture);
+        if (scoretext is not null) scoretext.Text = ScoreText(score);
+    }
+
+    // Scores go up in hundreds: their texts are made once, before play, not at every landing.
+    static readonly string?[] scoreTexts = new string?[1000];
+
+    /// <summary>The score as shown, in digits.</summary>
+    internal static string ScoreText(int score)
+    {
+        if (score < 0 || score % 100 != 0 || score / 100 >= scoreTexts.Length) return score.ToString(CultureInfo.InvariantCulture);
+        return scoreTexts[score / 100] ??= score.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Makes the score texts of a level and the hit effects ahead of play.</summary>
+    static void PrewarmLanding(int maxScore, SceneObject? hitEffect)
+    {
+        // Super mode can count a smashed tile again, so there is room above the maximum.
+        int top = Math.Min(scoreTexts.Length - 1, Math.Max(0, maxScore) / 100 * 2 + 100);
+        for (int i = 0; i <= top; i++) ScoreText(i * 100);
+        // A hit effect lives 5 game seconds and a landing comes every beat.
+        if (hitEffect is not null) SceneObject.Prewarm(hitEffect, 8);
     }
 
     /// <summary>Stops the rows and the spawning of new ones.</summary>

@@ -53,14 +53,17 @@ public partial class Ziplama
     /// The colliders stay, for the cleaner that takes the passed rows away, but the hovering ball that
     /// leaves a smashed tile and comes back to it finds nothing there.
     /// </summary>
-    readonly HashSet<SceneObject> smashed = new(64);
+    /// (Kept with the object's life: a tile the cleaner took may come back made over as a new one.)
+    readonly HashSet<(SceneObject, int)> smashed = new(64);
 
     /// <summary>Whether super mode smashed this object in this run.</summary>
-    internal bool Smashed(SceneObject o) => smashed.Contains(o);
+    internal bool Smashed(SceneObject o) => smashed.Contains((o, o.Life));
+
+    void MarkSmashed(SceneObject o) => smashed.Add((o, o.Life));
 
     void SuperBasamak(SceneObject tile, Vector3 point)
     {
-        smashed.Add(tile);
+        MarkSmashed(tile);
         dokunmanoktasi = point;
         if (!meshbittimi)
         {
@@ -79,7 +82,7 @@ public partial class Ziplama
 
     void SuperKirmizi(SceneObject tile, Vector3 point)
     {
-        smashed.Add(tile);
+        MarkSmashed(tile);
         AddScore(100);
         dokunmanoktasi = point;
         if (!meshbittimi) HideMesh(tile);
@@ -90,7 +93,7 @@ public partial class Ziplama
 
     void SuperAltin(SceneObject tile, Vector3 point)
     {
-        smashed.Add(tile);
+        MarkSmashed(tile);
         if (altinparticle is not null) SceneObject.Destroy(SceneObject.Instantiate(altinparticle, Transform.Position), 3f);
         Progress.AddGold(Progress.BuBolumkiAltinSayisi, 10);
         dokunmanoktasi = point;
@@ -104,7 +107,7 @@ public partial class Ziplama
     // The ordinary diamond rule follows in the same contact once this one has ended super mode.
     void SuperElmas(SceneObject diamond, Vector3 at, Vector3 point)
     {
-        smashed.Add(diamond);
+        MarkSmashed(diamond);
         AddScore(100);
         dokunmanoktasi = point;
         SceneObject.Destroy(diamond);

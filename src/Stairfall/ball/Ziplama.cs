@@ -83,6 +83,7 @@ public partial class Ziplama : Behaviour
         if (altinsayisi is not null) altinsayisi.Text = Decimal(Prefs.GetInt(Progress.AltinSayac));
         kamera = SceneObject.FindWithTag("MainCamera");
         if (kamera is not null) kamerailkpozisyon = kamera.Transform.Position;
+        PrewarmLanding(Math.Max(totalscoremax, 30000), topvurmaparticle);
     }
 
     protected override void Update()

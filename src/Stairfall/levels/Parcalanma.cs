@@ -45,12 +45,15 @@ public class Parcalanma : Behaviour
 
         var at = Transform.Position;
         // The new cubes are among the colliders found; a body with several colliders is pushed for each.
-        foreach (var collider in Physics.OverlapSphere(at, explosionRadius))
+        Physics.OverlapSphere(at, explosionRadius, nearby);
+        foreach (var collider in nearby)
         {
             var body = collider.Object.GetComponent<RigidBody>();
             body?.AddExplosionForce(explosionForce, at, explosionRadius, explosionUpward);
         }
     }
+
+    static readonly List<Collider> nearby = new();
 
     /// <summary>One cube of the block, at place (x, y, z) counted from the block's lower corner.</summary>
     public void createPiece(int x, int y, int z)

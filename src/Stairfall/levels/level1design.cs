@@ -55,10 +55,33 @@ public class level1design : Behaviour
         levelgecis();
         Ziplama.totalscoremax = maxpuanhesabi();
         var rows = levelpattern!;
+        PrewarmTiles(rows);
         // A list shorter than six rows lays what it has.
         for (int i = 0; i < InitialRows && i < rows.Count; i++)
             renkatamastart(rows[i], 3 * i, 5 * i);
         totalsurebar = (rows.Count - 1) * Beat;
+    }
+
+    /// <summary>Rows under way at once, spawn point to cleaner, with room to spare.</summary>
+    const int RowsInFlight = 16;
+
+    // Tiles are made over from the ones the cleaner took: enough of each kind are made now, so that
+    // a spawn in play never has to make a new one.
+    void PrewarmTiles(List<string> rows)
+    {
+        Span<int> most = stackalloc int[7];
+        Span<int> window = stackalloc int[7];
+        const string Letters = "AEKMOSX";
+        for (int i = 0; i < rows.Count; i++)
+        {
+            foreach (char c in rows[i]) { int k = Letters.IndexOf(c); if (k >= 0) window[k]++; }
+            if (i >= RowsInFlight) foreach (char c in rows[i - RowsInFlight]) { int k = Letters.IndexOf(c); if (k >= 0) window[k]--; }
+            for (int k = 0; k < 7; k++) most[k] = Math.Max(most[k], window[k]);
+        }
+        SceneObject?[] templates = [altin, elmas, kirmizi, mavi, ortanoktali, saat, super];
+        for (int k = 0; k < 7; k++)
+            if (templates[k] is { } t && most[k] > 0) SceneObject.Prewarm(t, most[k]);
+        if (sonbasamak is not null) SceneObject.Prewarm(sonbasamak, 1);
     }
 
     protected override void FixedUpdate()
@@ -88,15 +111,21 @@ public class level1design : Behaviour
     /// <summary>Reads the level to play, picks its rows and theme number, and dresses the scene.</summary>
     public void levelgecis()
     {
-        int n = Prefs.GetInt(Progress.AktifLevel);
+        (int n, var rows) = Chosen();
         currentlevel = n;
-        if (currentlevel == 0) { currentlevel = 1; n = 1; }
         k = LevelThemes.ForLevel(n);
-        if (currentlevel >= 1 && currentlevel <= LevelPatterns.LevelCount)
-            levelpattern = LevelPatterns.Get(currentlevel);
-        // Past the last level the rows last played are shown again; with none yet this run, the last level's.
-        else levelpattern ??= LevelPatterns.Get(currentlevel > LevelPatterns.LevelCount ? LevelPatterns.LevelCount : 1);
+        levelpattern = rows;
         LevelThemes.Apply(k, background_panel, basamakmaterial);
+    }
+
+    /// <summary>The level the play scene will play and its list, read as <see cref="levelgecis"/> reads them.</summary>
+    internal static (int Level, List<string> Rows) Chosen()
+    {
+        int n = Prefs.GetInt(Progress.AktifLevel);
+        if (n == 0) n = 1;
+        // Past the last level (or on a level a catalogue of the player's own lacks) the rows last played
+        // are shown again; with none yet this run, the last level's (or the first's).
+        return (n, Catalogue.Find(n) ?? levelpattern ?? Catalogue.Fallback(n));
     }
 
     /// <summary>The level's maximum score: 100 a row and 250 a centre dot, less 100. Also counts the dots.</summary>

@@ -380,6 +380,8 @@ internal static partial class PlayScene
     static SceneObject EffectTemplate(string name, ParticleSystem effect)
     {
         var t = SceneObject.Template(name);
+        // Made at every landing and gone a few seconds later.
+        t.ReuseCopies = true;
         effect.PlayOnAwake = true;
         t.AddComponent(effect);
         return t;

@@ -209,6 +209,9 @@ internal static partial class PlayScene
         r.Level = new SceneObject("level");
         r.Level.Transform.Rotation = LookRotation(StaircaseForward, Vector3.UnitY);
         r.RowContainer = new SceneObject("bosobje", r.Level);
+        // The rows ride on one kinematic body: their colliders are its shapes, moved
+        // as one with the container instead of one body per tile.
+        r.RowContainer.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
 
         // Builder before carrier: a row is placed, then moves with the container in the same step.
         r.Builder = r.Level.AddComponent(new level1design
@@ -285,6 +288,7 @@ internal static partial class PlayScene
         // Diamond: a gem at row height with the electric object floating above it, where the ball
         // passes on its way down. Uniform scale, so the spinning spark is not stretched.
         r.Elmas = SceneObject.Template("elmas");
+        r.Elmas.ReuseCopies = true;
         r.Elmas.Tag = "elmas";
         r.Elmas.Transform.LocalScale = new Vector3(3f, 3f, 3f);
         r.Elmas.AddComponent(new MeshRenderer { Mesh = Mesh.Gem, Material = r.GemMaterial });
@@ -326,6 +330,7 @@ internal static partial class PlayScene
         // ball, finding no row under it, falls into it a beat later; in super mode it comes in line with
         // the last row at the ball's hovering height.
         r.SonBasamak = SceneObject.Template("sonbasamak");
+        r.SonBasamak.ReuseCopies = true;
         r.SonBasamak.Tag = "sonbasamak";
         r.SonBasamak.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(30f, 12f, 8f) });
 
@@ -359,6 +364,7 @@ internal static partial class PlayScene
     static SceneObject Tile(string name, string tag, Material material)
     {
         var t = SceneObject.Template(name);
+        t.ReuseCopies = true;
         t.Tag = tag;
         t.Transform.LocalScale = TileSize;
         t.AddComponent(new MeshRenderer { Mesh = Mesh.BevelledBox, Material = material });
@@ -421,6 +427,7 @@ internal static partial class PlayScene
     static SceneObject PreCut(string name, Material material)
     {
         var root = SceneObject.Template(name);
+        root.ReuseCopies = true;
         var throwing = root.AddComponent<ParcaFirlatma>();
         var piece = new Vector3(3.4f, TileSize.Y, 1.45f);
         for (int row = -1; row <= 1; row++)

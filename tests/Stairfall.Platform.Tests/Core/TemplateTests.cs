@@ -138,3 +138,107 @@ public sealed class TemplateTests : EngineTest
         Assert.False(b.GetChild(0).IsDestroyed);
     }
 }
+
+[Collection("Engine")]
+public sealed class ReusedCopyTests : EngineTest
+{
+    sealed class Counter : Behaviour
+    {
+        public int Value = 3;
+        public SceneObject? Part;
+        public List<SceneObject> Parts = new();
+        public int Starts;
+        protected internal override void Start() => Starts++;
+    }
+
+    static SceneObject BuildTemplate()
+    {
+        var t = SceneObject.Template("Tile");
+        t.ReuseCopies = true;
+        t.Tag = "basamak";
+        var part = SceneObject.Template("Coin", t);
+        part.Transform.LocalPosition = new Vector3(0, 1, 0);
+        part.AddComponent(new BoxCollider { IsTrigger = true });
+        var hidden = SceneObject.Template("Burst", t);
+        hidden.SetActive(false);
+        var c = t.AddComponent<Counter>();
+        c.Part = part;
+        c.Parts.Add(part);
+        return t;
+    }
+
+    [Fact]
+    public void ADestroyedCopyIsMadeOverIntoWhatAFreshCopyWouldBe()
+    {
+        SceneObject template = null!;
+        Load(() => template = BuildTemplate());
+        var first = SceneObject.Instantiate(template, new Vector3(5, 0, 0));
+        var counter = first.GetComponent<Counter>()!;
+        Engine.Step();
+        // Play changes it: a field, a list, the tag, a child shown, a child destroyed on its own, a move.
+        counter.Value = 99;
+        counter.Parts.Add(first);
+        first.Tag = "kirmizi";
+        first.GetChild(1).SetActive(true);
+        var coin = first.GetChild(0);
+        SceneObject.Destroy(coin);
+        first.Transform.LocalScale = new Vector3(2);
+        Engine.Step();
+        SceneObject.Destroy(first);
+        Engine.Step();
+
+        var again = SceneObject.Instantiate(template, new Vector3(0, 0, 7));
+        Assert.Same(first, again);
+        Assert.False(again.IsDestroyed);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal("basamak", again.Tag);
+        Assert.Equal(new Vector3(0, 0, 7), again.Transform.Position);
+        Assert.Equal(Vector3.One, again.Transform.LocalScale);
+        Assert.Equal(2, again.ChildCount);
+        Assert.Same(coin, again.GetChild(0));
+        Assert.True(coin.ActiveInHierarchy && !coin.IsDestroyed);
+        Assert.Equal(new Vector3(0, 1, 7), coin.Transform.Position);
+        Assert.False(again.GetChild(1).ActiveSelf);
+        Assert.Equal(3, counter.Value);
+        Assert.Same(coin, counter.Part);
+        Assert.Equal([coin], counter.Parts);
+        Assert.NotSame(template.GetComponent<Counter>()!.Parts, counter.Parts);
+        Assert.Single(template.GetComponent<Counter>()!.Parts);
+        Assert.Same(again, SceneObject.FindWithTag("basamak"));
+        Engine.Step();
+        Assert.Equal(1, counter.Starts); // started afresh, from the template's count
+        // Its collider is back in the physics world.
+        Assert.Contains(coin.GetComponent<BoxCollider>()!, Platform.Physics.OverlapSphere(new Vector3(0, 1, 7), 0.1f));
+    }
+
+    [Fact]
+    public void ACopyWithAPartStillLivingElsewhereIsNotTakenBack()
+    {
+        SceneObject template = null!, keeper = null!;
+        Load(() => { template = BuildTemplate(); keeper = new SceneObject("Keeper"); });
+        var first = SceneObject.Instantiate(template);
+        first.GetChild(0).Transform.SetParent(keeper.Transform);
+        SceneObject.Destroy(first);
+        Engine.Step();
+        var next = SceneObject.Instantiate(template);
+        Assert.NotSame(first, next);
+        Assert.Equal(2, next.ChildCount);
+        Assert.False(keeper.GetChild(0).IsDestroyed);
+    }
+
+    [Fact]
+    public void ACopyMadeAheadOfNeedComesToLifeWhole()
+    {
+        SceneObject template = null!;
+        Load(() => template = BuildTemplate());
+        SceneObject.Prewarm(template, 1);
+        var copy = SceneObject.Instantiate(template, new Vector3(1, 0, 0));
+        Engine.Step();
+        var counter = copy.GetComponent<Counter>()!;
+        Assert.NotSame(template.GetComponent<Counter>(), counter);
+        Assert.Equal(1, counter.Starts);
+        Assert.Same(copy.GetChild(0), counter.Part);
+        Assert.True(copy.GetChild(0).ActiveInHierarchy);
+        Assert.Equal(new Vector3(1, 1, 0), copy.GetChild(0).Transform.Position);
+    }
+}

@@ -100,4 +100,47 @@ public sealed class TransformTests : EngineTest
         Assert.Equal([b, a], Enumerable.Range(0, p.ChildCount).Select(p.GetChild));
         Assert.Same(a.Transform, p.Transform.Find("A"));
     }
+
+    /// <summary>The world pose worked out from scratch, to check the kept one against.</summary>
+    static Matrix4x4 Fresh(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent is null ? m : m * Fresh(t.Parent);
+    }
+
+    [Theory]
+    [InlineData("grandparent moves")]
+    [InlineData("parent turns")]
+    [InlineData("parent grows")]
+    [InlineData("child moves to another parent")]
+    [InlineData("child leaves its parent")]
+    public void AKeptWorldPoseFollowsEveryChangeAboveIt(string change)
+    {
+        Load(() => { });
+        var top = new SceneObject("Top");
+        var parent = new SceneObject("Parent", top);
+        parent.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var other = new SceneObject("Other");
+        other.Transform.LocalPosition = new Vector3(0, 0, 9);
+        var child = new SceneObject("Child", parent);
+        child.Transform.LocalPosition = new Vector3(2, 0, 0);
+        _ = child.Transform.LocalToWorld; _ = child.Transform.Rotation; _ = child.Transform.LossyScale;
+
+        switch (change)
+        {
+            case "grandparent moves": top.Transform.LocalPosition = new Vector3(5, 0, 0); break;
+            case "parent turns": parent.Transform.LocalRotation = Rotations.Euler(0, 90, 0); break;
+            case "parent grows": parent.Transform.LocalScale = new Vector3(3, 1, 1); break;
+            case "child moves to another parent": child.Transform.SetParent(other.Transform, keepWorldPose: false); break;
+            case "child leaves its parent": child.Transform.SetParent(null, keepWorldPose: false); break;
+        }
+
+        var t = child.Transform;
+        Assert.Equal(Fresh(t), t.LocalToWorld);
+        Assert.Equal(Vector3.Transform(Vector3.Zero, Fresh(t)), t.Position);
+        var expectedScale = t.LocalScale;
+        for (var p = t.Parent; p is not null; p = p.Parent) expectedScale *= p.LocalScale;
+        Assert.Equal(expectedScale, t.LossyScale);
+        Near(Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateScale(Vector3.One / expectedScale) * Fresh(t) with { M41 = 0, M42 = 0, M43 = 0 }), t.Rotation);
+    }
 }

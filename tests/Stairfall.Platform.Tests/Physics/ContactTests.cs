@@ -166,3 +166,38 @@ public sealed class ContactTests : PhysicsTest
 
     static float GameObjectY(string name) => SceneObject.Find(name)!.Transform.Position.Y;
 }
+
+[Collection("Engine")]
+public sealed class ReusedBodyTests : PhysicsTest
+{
+    [Fact]
+    public void A_made_over_cube_falls_afresh_and_lands_as_a_new_one_does()
+    {
+        SceneObject template = null!;
+        Hits floor = null!;
+        Load(() =>
+        {
+            floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)).AddComponent<Hits>();
+            template = SceneObject.Template("piece");
+            template.ReuseCopies = true;
+            template.Transform.LocalScale = new Vector3(0.2f);
+            template.AddComponent(new BoxCollider());
+            template.AddComponent(new RigidBody { Mass = 0.2f });
+        });
+        var first = SceneObject.Instantiate(template, new Vector3(0, 2, 0));
+        Steps(80);
+        Assert.Single(floor.Contacts);
+        first.GetComponent<RigidBody>()!.Velocity = new Vector3(3, 0, 0);
+        SceneObject.Destroy(first);
+        Steps(2);
+
+        var again = SceneObject.Instantiate(template, new Vector3(0, 2, 0));
+        Assert.Same(first, again);
+        Assert.Equal(Vector3.Zero, again.GetComponent<RigidBody>()!.Velocity);
+        Steps(80);
+        // Fallen straight down from where it was put, and met the floor once more as a new touch.
+        Assert.Equal(2, floor.Contacts.Count);
+        Assert.InRange(again.Transform.Position.Y, 0.05f, 0.15f);
+        Assert.InRange(MathF.Abs(again.Transform.Position.X), 0, 0.05f);
+    }
+}

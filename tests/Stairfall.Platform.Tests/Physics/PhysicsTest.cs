@@ -85,7 +85,8 @@ public sealed class Hits : Behaviour
 
     protected internal override void ContactEnter(Contact contact)
     {
-        Contacts.Add((Step, contact));
+        // The contact handed in is filled afresh for the next one: keep a copy.
+        Contacts.Add((Step, contact.Clone()));
         OnContact?.Invoke(this, contact);
     }
 

@@ -32,6 +32,31 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void Overlap_sphere_into_ones_own_list_sees_colliders_switched_on_since_the_step_and_makes_nothing()
+    {
+        SceneObject hidden = null!;
+        Load(() =>
+        {
+            for (int i = 0; i < 50; i++) Box("tile" + i, new Vector3(i * 3, 0, 0), Vector3.One);
+            hidden = Box("hidden", new Vector3(0.5f, 0, 0), Vector3.One);
+            hidden.SetActive(false);
+        });
+        Steps(2);
+        var found = new List<Collider>();
+        Assert.Equal(1, Platform.Physics.OverlapSphere(Vector3.Zero, 1f, found));
+        hidden.SetActive(true);
+        Assert.Equal(new[] { "tile0", "hidden" }, Platform.Physics.OverlapSphere(Vector3.Zero, 1f, found) == 2 ? found.Select(c => c.Object.Name) : []);
+
+        Steps(1);
+        Platform.Physics.OverlapSphere(new Vector3(30, 0, 0), 4f, found);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = Platform.Physics.OverlapSphere(new Vector3(30, 0, 0), 4f, found);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { "tile9", "tile10", "tile11" }, found.Select(c => c.Object.Name));
+        Assert.Equal(3, n);
+    }
+
+    [Fact]
     public void Colliders_follow_a_moving_parent_for_queries_landings_and_scale()
     {
         SceneObject level = null!;

@@ -54,8 +54,9 @@ internal static class BallKit
 /// <summary>Writes down every first touch of the ball: the fixed step, what it touched, where the ball was.</summary>
 internal sealed class LandingLog : Behaviour
 {
-    public readonly List<(long Step, string Tag, Vector3 Ball, float TimeScale, bool Super, SceneObject Other)> Touches = new();
+    // Other and Life together name the tile: one the cleaner took may come back made over, in a new life.
+    public readonly List<(long Step, string Tag, Vector3 Ball, float TimeScale, bool Super, SceneObject Other, int Life)> Touches = new();
 
     protected override void ContactEnter(Contact contact) =>
-        Touches.Add(((long)Math.Round(GameTime.FixedTime / GameTime.FixedDeltaTime), contact.Other.Tag, Transform.Position, GameTime.TimeScale, Parcalanma.supermi, contact.Other));
+        Touches.Add(((long)Math.Round(GameTime.FixedTime / GameTime.FixedDeltaTime), contact.Other.Tag, Transform.Position, GameTime.TimeScale, Parcalanma.supermi, contact.Other, contact.Other.Life));
 }

@@ -118,7 +118,7 @@ public sealed class RhythmTests
         Assert.True(r.Ziplama.Finished);
         var smashed = log.Touches.Where(t => t.Super && Array.IndexOf(Tiles, t.Tag) >= 0).ToList();
         Assert.True(smashed.Count >= 8, $"{smashed.Count} tiles smashed");
-        Assert.Equal(smashed.Count, smashed.Select(t => t.Other).Distinct().Count());
+        Assert.Equal(smashed.Count, smashed.Select(t => (t.Other, t.Life)).Distinct().Count());
         Assert.InRange(r.Ziplama.score, 0, Ziplama.totalscoremax);
     }
 
@@ -130,9 +130,9 @@ public sealed class RhythmTests
         int code = Autoplay.RunHeadless(2, 2, text);
         Assert.Equal(0, code);
         var line = Assert.Single(text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Matches(new Regex("""^\{"level":2,"result":"finished","score":\d+,"max":9150,"stars":[123],"landings":\d+,"gold":\d+,"gameSeconds":\d+\.\d,"frames":\d+,"topSpeed":\d\.\d\d\}\r?$"""), line);
+        Assert.Matches(new Regex("""^\{"level":2,"result":"finished","score":\d+,"max":9150,"stars":[123],"landings":\d+,"gold":\d+,"gameSeconds":\d+\.\d,"frames":\d+,"topSpeed":\d\.\d\d,"bytesPerFrame":\d+\}\r?$"""), line);
 
-        var failed = new Autoplay.LevelRun(4, false, 300, 1000, 0, 3, 10, 4.25, 200, 3.7500048f);
-        Assert.Equal("""{"level":4,"result":"failed","score":300,"max":1000,"stars":0,"landings":3,"gold":10,"gameSeconds":4.3,"frames":200,"topSpeed":3.75}""", failed.Json());
+        var failed = new Autoplay.LevelRun(4, false, 300, 1000, 0, 3, 10, 4.25, 200, 3.7500048f, 12);
+        Assert.Equal("""{"level":4,"result":"failed","score":300,"max":1000,"stars":0,"landings":3,"gold":10,"gameSeconds":4.3,"frames":200,"topSpeed":3.75,"bytesPerFrame":12}""", failed.Json());
     }
 }

@@ -262,9 +262,9 @@ public sealed class SuperTests
         // back to tiles it has smashed already.
         string[] scoring = ["basamak", "kirmizi", "altinbasamak", "elmas", "ortanokta"];
         var met = log.Touches.Where(t => t.Super && Array.IndexOf(scoring, t.Tag) >= 0).ToList();
-        int distinct = met.Select(t => t.Other).Distinct().Count();
+        int distinct = met.Select(t => (t.Other, t.Life)).Distinct().Count();
         Assert.True(distinct > 15, $"{distinct} tiles met in super mode");
-        Assert.True(met.GroupBy(t => t.Other).Any(g => g.Count() > 1), "no tile met twice");
+        Assert.True(met.GroupBy(t => (t.Other, t.Life)).Any(g => g.Count() > 1), "no tile met twice");
         Assert.True(z.score <= Ziplama.totalscoremax, $"{z.score} of {Ziplama.totalscoremax}, {distinct} tiles met, {met.Count} touches");
     }
 
