@@ -256,7 +256,16 @@ internal sealed class Runtime
     }
 
     // Spent timers are kept for the next delayed destroy or call.
-    readonly Stack<Timer> spareTimers = new();
+    // Made with the runtime, enough for the hit effects' delayed destroys of a busy level, so that the
+    // first landings do not make them.
+    readonly Stack<Timer> spareTimers = SpareTimers(64);
+
+    static Stack<Timer> SpareTimers(int count)
+    {
+        var spare = new Stack<Timer>(count * 2);
+        for (int i = 0; i < count; i++) spare.Push(new Timer());
+        return spare;
+    }
 
     Timer NewTimer(double due)
     {
