@@ -111,8 +111,9 @@ internal static class Autoplay
 
         // Far more than the slowest level needs: every row at the start speed, and the finish.
         long limit = (long)((level1design.levelpattern?.Count ?? 100) * level1design.Beat / taptostart.StartSpeed * 60) + 1200;
+        // The same watch as a recorded run and its replay, so their lines compare with this one.
+        using var watch = new RunWatch(level);
         long frames = 0;
-        float topSpeed = 0;
         long allocated = 0, measured = 0, superAllocated = 0, superMeasured = 0, worst = 0, allocating = 0, throwBytes = 0;
         while (frames < limit)
         {
@@ -124,7 +125,6 @@ internal static class Autoplay
             Engine.Frame(1.0 / 60.0);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
-            if (!Parcalanma.supermi) topSpeed = Math.Max(topSpeed, GameTime.TimeScale);
             if (measure && !Parcalanma.supermi && !ball.Failed && !ball.Finished && ReferenceEquals(PlayScene.Current, refs))
             {
                 allocated += spent;
@@ -138,14 +138,12 @@ internal static class Autoplay
                 superAllocated += spent;
                 superMeasured++;
             }
-            // A reload (the ball fell into the pit) or a red tile ends the run.
-            if (!ReferenceEquals(PlayScene.Current, refs) || ball.Failed || ball.Finished) break;
+            // The finish, a reload (the ball fell into the pit) or a red tile ends the run.
+            if (watch.Over || ball.Failed) break;
         }
-        bool finished = ReferenceEquals(PlayScene.Current, refs) && ball.Finished;
-        return new LevelRun(level, finished, ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
-            Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, frames, topSpeed,
-            measured > 0 ? (long)Math.Round((double)allocated / measured) : 0)
+        return watch.Result with
         {
+            BytesPerFrame = measured > 0 ? (long)Math.Round((double)allocated / measured) : 0,
             SuperBytesPerFrame = superMeasured > 0 ? (long)Math.Round((double)superAllocated / superMeasured) : 0,
             WorstFrameBytes = worst,
             AllocatingFrames = allocating,

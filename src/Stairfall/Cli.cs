@@ -20,6 +20,10 @@ internal sealed record LaunchOptions
     public int? Fps { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>A level file of the player's own to play instead of the shipped levels.</summary>
+    public string? Levels { get; init; }
+    /// <summary>Where the replay of the first run goes.</summary>
+    public string? Record { get; init; }
     /// <summary>--size was given: it wins over the size the window was left at.</summary>
     public bool SizeGiven { get; init; }
 }
@@ -45,9 +49,12 @@ internal static class Cli
         var fpsCap = new Option<int?>("--fps") { Description = "Frames per second in a window (0: no cap; default: the screen's rate)", HelpName = "N" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene first (logo, mainmenu, SelectLevel, Shop, level1)", HelpName = "NAME" };
 
+        var levelsFile = new Option<string?>("--levels") { Description = "Play the levels of this file (the form \"stairfall levels\" prints)", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Write the replay of the --level run to this file", HelpName = "FILE" };
+
         var root = new RootCommand("Stairfall: land the bouncing ball on the good tiles as the staircase comes down.")
         {
-            dataDir, level, autoplay, headless, frames, screenshot, fullscreen, mute, showFps, size, scene, fpsCap,
+            dataDir, level, autoplay, headless, frames, screenshot, fullscreen, mute, showFps, size, scene, fpsCap, levelsFile, record,
         };
 
         var levels = new Command("levels", "Print the level catalogue, one level a line");
@@ -56,6 +63,24 @@ internal static class Cli
         check.Arguments.Add(file);
         levels.Subcommands.Add(check);
         root.Subcommands.Add(levels);
+
+        var replay = new Command("replay", "Play a recorded run again, exactly");
+        var replayFile = new Argument<string>("FILE") { Description = "A replay file (the data directory keeps them under replays/)" };
+        var replayHeadless = new Option<bool>("--headless") { Description = "Play it without a window and print its line" };
+        var replayDataDir = new Option<string?>("--data-dir") { Description = "Where the log is kept (progress is never touched)" };
+        var replayMute = new Option<bool>("--mute") { Description = "No sound" };
+        var replayFrames = new Option<long>("--frames") { Description = "Stop the window after N frames" };
+        var replayShot = new Option<string?>("--screenshot") { Description = "Save the window's last frame as a PNG", HelpName = "FILE" };
+        replay.Arguments.Add(replayFile);
+        foreach (var opt in new Option[] { replayHeadless, replayDataDir, replayMute, replayFrames, replayShot }) replay.Options.Add(opt);
+        root.Subcommands.Add(replay);
+        replay.SetAction(r =>
+        {
+            if (r.GetValue(replayFrames) < 0) { e.WriteLine("stairfall: --frames must not be negative"); return 2; }
+            if (r.GetValue(replayDataDir) is { } rd && !IsDirectoryName(rd)) { e.WriteLine($"stairfall: --data-dir wants a directory name, not \"{rd}\""); return 2; }
+            return Game.Replay(r.GetValue(replayFile)!, r.GetValue(replayHeadless), r.GetValue(replayDataDir), r.GetValue(replayMute),
+                r.GetValue(replayFrames), r.GetValue(replayShot), o, e);
+        });
 
         levels.SetAction(_ => { LevelFile.Print(o); return 0; });
         check.SetAction(r => LevelFile.Check(r.GetValue(file)!, o, e));
@@ -74,6 +99,8 @@ internal static class Cli
                 Mute = r.GetValue(mute),
                 ShowFps = r.GetValue(showFps),
                 Scene = r.GetValue(scene),
+                Levels = r.GetValue(levelsFile),
+                Record = r.GetValue(record),
                 Fps = r.GetValue(fpsCap),
             };
             if (opts.Fps is < 0 or > 1000) { e.WriteLine("stairfall: --fps wants 0 (no cap) to 1000"); exit = 2; return 2; }
@@ -83,6 +110,10 @@ internal static class Cli
             {
                 if (!TryParseLevels(lv, out int a, out int b)) { e.WriteLine($"stairfall: --level wants N or A-B with levels 1 to 50, not \"{lv}\""); exit = 2; return 2; }
                 opts = opts with { LevelFrom = a, LevelTo = b };
+            }
+            if (opts.Record is not null && (opts.LevelFrom is null || opts.LevelFrom != opts.LevelTo))
+            {
+                e.WriteLine("stairfall: --record records one --level N run"); exit = 2; return 2;
             }
             if (r.GetValue(size) is { } sz)
             {

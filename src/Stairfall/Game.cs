@@ -33,9 +33,27 @@ internal static class Game
 
     static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        string dataDir = o.DataDir ?? EngineOptions.DefaultDataDirectory();
+        // Levels of the player's own: checked first, and played with their own progress, kept in a folder
+        // named after their content, so the player's progress on the shipped levels is never touched.
+        string storeDir = dataDir;
+        Catalogue.UseBuiltin();
+        if (o.Levels is { } file)
+        {
+            if (Catalogue.Read(file, stderr) is not { } custom) return 2;
+            Catalogue.UseCustom(custom);
+            storeDir = Path.Combine(dataDir, "levels-" + Catalogue.Hash);
+            for (int n = o.LevelFrom ?? 1; n <= (o.LevelTo ?? 0); n++)
+                if (!Catalogue.Has(n))
+                {
+                    stderr.WriteLine($"stairfall: --levels {LevelRules.Shown(file, max: 1000)} does not give level {n}");
+                    return 2;
+                }
+        }
         var options = new EngineOptions
         {
-            DataDirectory = o.DataDir ?? EngineOptions.DefaultDataDirectory(),
+            DataDirectory = dataDir,
+            StoreDirectory = storeDir,
             Headless = o.Headless,
             Frames = o.Frames,
             Screenshot = o.Screenshot,
@@ -55,7 +73,11 @@ internal static class Game
         ArtRegistry.RegisterAll();
         fps.Show = o.ShowFps;
         RegisterScenes();
-        if (o.Headless && o.Autoplay && o.LevelFrom is { } from) return Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout);
+        if (o.Headless && o.Autoplay && o.LevelFrom is { } from)
+        {
+            using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
+            return Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout);
+        }
         // --level opens the play scene on that level, written as the level to play.
         string? first = null;
         if (o.Scene is { } named)
@@ -73,10 +95,13 @@ internal static class Game
         if (o.Headless)
         {
             if (o.Screenshot is not null) stderr.WriteLine("stairfall: --screenshot needs a window; ignored with --headless");
+            using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
             Engine.LoadFirstScene(first);
             Engine.RunHeadless(o.Frames > 0 ? o.Frames : 600);
             return 0;
         }
+        // Every run in the window is recorded: the last and the best of each level are kept.
+        using var recorder = new RunRecorder(Path.Combine(storeDir, "replays"), o.Record);
         // The first scene is built on another core while the window opens: nothing else touches the
         // scene until the window waits for it, and building it uploads nothing to the GPU.
         var building = Task.Run(() => Engine.LoadFirstScene(first));
@@ -100,5 +125,63 @@ internal static class Game
                 o.SizeGiven ? kept.WindowWidth : Display.WindowedWidth, o.SizeGiven ? kept.WindowHeight : Display.WindowedHeight);
         }
         return code;
+    }
+
+    /// <summary>
+    /// <c>stairfall replay FILE</c>: checks the file, then plays it in the window or headless (printing the
+    /// same line as the headless autoplay). The store lives in memory, so nothing the replay does is kept.
+    /// </summary>
+    public static int Replay(string file, bool headless, string? dataDir, bool mute, long frames, string? screenshot,
+        TextWriter stdout, TextWriter stderr)
+    {
+        Replay r;
+        try
+        {
+            r = Stairfall.Replay.Load(file);
+            ReplayRun.CheckLevel(r);
+        }
+        catch (ReplayException x)
+        {
+            stderr.WriteLine($"stairfall replay: {LevelRules.Shown(file, max: 1000)}: {x.Message}");
+            return 2;
+        }
+        var first = r.Frames.Count > 0 ? r.Frames[0] : default;
+        var options = new EngineOptions
+        {
+            DataDirectory = dataDir ?? EngineOptions.DefaultDataDirectory(),
+            StoreInMemory = true,
+            Headless = headless,
+            Frames = frames,
+            Screenshot = screenshot,
+            Mute = mute,
+            // The window the run was played in, so what is drawn lines up with where the pointer was.
+            WindowWidth = Math.Clamp(first.ScreenWidth > 0 ? first.ScreenWidth : r.Input.ScreenWidth, 200, 8000),
+            WindowHeight = Math.Clamp(first.ScreenHeight > 0 ? first.ScreenHeight : r.Input.ScreenHeight, 200, 8000),
+            Title = "Stairfall replay",
+        };
+        Engine.Start(options);
+        GameSettings.OpenInMemory(mute);
+        GameSettings.ApplySound();
+        Rhythm.Apply();
+        ArtRegistry.RegisterAll();
+        fps.Show = false;
+        RegisterScenes();
+        if (headless)
+        {
+            var run = ReplayRun.Headless(r);
+            string line = run.Json();
+            stdout.WriteLine(line);
+            if (Stairfall.Replay.RunPart(line) != Stairfall.Replay.RunPart(r.Outcome)) stderr.WriteLine($"stairfall replay: {LevelRules.Shown(file, max: 1000)}: when recorded the run came to {r.Outcome}");
+            return run.Finished ? 0 : 1;
+        }
+        var playback = new Playback(new TrackPlayer(r.Frames));
+        void Hud(string _) => new SceneObject("replayhud").AddComponent(new ReplayHud { playback = playback });
+        Scenes.SceneLoaded += Hud;
+        try
+        {
+            return Window.Run(options, playback: playback, whenOpen: () => ReplayRun.Prepare(r, playback.Player),
+                afterFirstFrame: ArtRegistry.WarmUp);
+        }
+        finally { Scenes.SceneLoaded -= Hud; }
     }
 }

@@ -14,6 +14,10 @@ public sealed record EngineOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public string Title { get; init; } = "Stairfall";
+    /// <summary>Where the preference store lives when it is not the data directory (a level catalogue of the player's own).</summary>
+    public string? StoreDirectory { get; init; }
+    /// <summary>Keep the preference store in memory only: nothing the run does is saved (a replay).</summary>
+    public bool StoreInMemory { get; init; }
     /// <summary>Frames per second in a window: null follows the screen (vsync, 60 where the screen rate is unknown), 0 runs uncapped.</summary>
     public int? Fps { get; init; }
     /// <summary>The window's icon (square, RGBA), if any.</summary>
@@ -62,7 +66,7 @@ public static class Engine
     public static void Frame(double realDelta)
     {
         var rt = Runtime.Current;
-        Input.BeginFrame();                 // read input
+        Input.BeginFrame(realDelta);        // read input (and record it when a run is recorded)
         if (Input.ToggleFullscreenPressed) Frontend?.ToggleFullscreen();
         GameTime.BeginFrame(realDelta);
         UiLayout.ProcessPointer();          // hover, press, click of UI controls
@@ -81,6 +85,18 @@ public static class Engine
         Frontend?.Draw(overlay);            // drawing only reads
         rt.Commit();                        // end of frame: destroys, then a requested scene load
         Scenes.CommitLoad();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Raised when a frame is over, a requested scene load included (a run watched frame by frame).</summary>
+    public static event Action? FrameEnded;
+
+    /// <summary>Draws the loaded scene again without running a frame (a paused replay): nothing moves, the overlay is asked anew.</summary>
+    public static void Redraw()
+    {
+        overlay.Clear();
+        Runtime.Current.RunOverlays(overlay);
+        Frontend?.Draw(overlay);
     }
 
     static void RunFixedSteps(Runtime rt)
@@ -110,7 +126,8 @@ public static class Engine
         Options = options;
         Headless = options.Headless;
         Log.OpenFile(Path.Combine(options.DataDirectory, "stairfall.log"));
-        Prefs.Open(options.DataDirectory);
+        if (options.StoreInMemory) Prefs.OpenInMemory();
+        else Prefs.Open(options.StoreDirectory ?? options.DataDirectory);
         ResetWorld(input);
         Audio.Muted = options.Mute;
     }
@@ -152,6 +169,12 @@ public static class Engine
     {
         for (int i = 0; i < frames; i++) Frame(1.0 / 60.0);
     }
+
+    /// <summary>
+    /// A fresh physics world for the scene about to be built (call it between scenes, when the world is
+    /// empty): a recorded run starts from a world with no history, as its replay in another process does.
+    /// </summary>
+    public static void FreshPhysics() => PhysicsWorld.Reset();
 
     internal static void SetFrontend(IFrontend? f) { Frontend = f; Headless = f is null; }
 }

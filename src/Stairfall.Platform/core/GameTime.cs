@@ -69,6 +69,19 @@ public static class GameTime
     /// <summary>Drops what is left beyond the per-frame cap.</summary>
     internal static void DropBacklog() { if (accumulator > FixedDeltaTime) accumulator = FixedDeltaTime * 0.999; }
 
+    /// <summary>Everything the clock carries from one frame to the next, so a recorded run can start again from it.</summary>
+    public static ClockState Capture() => new(timeScale, FixedDeltaTime, MaxFixedStepsPerFrame, frameTime, FixedTime, RealTime,
+        accumulator, FrameCount, UnscaledDeltaTime, ScaledFrameDelta);
+
+    /// <summary>Puts the clock back where <see cref="Capture"/> found it.</summary>
+    public static void Restore(in ClockState s)
+    {
+        TimeScale = s.TimeScale; FixedDeltaTime = s.FixedDeltaTime; MaxFixedStepsPerFrame = s.MaxFixedStepsPerFrame;
+        frameTime = s.FrameTime; FixedTime = s.FixedTime; RealTime = s.RealTime; accumulator = s.Accumulator;
+        FrameCount = s.FrameCount; UnscaledDeltaTime = s.UnscaledDeltaTime; ScaledFrameDelta = s.ScaledFrameDelta;
+        InFixedStep = false;
+    }
+
     /// <summary>Back to the start of the process's clock (tests).</summary>
     public static void Reset()
     {
@@ -77,3 +90,7 @@ public static class GameTime
         frameTime = 0; accumulator = 0; InFixedStep = false;
     }
 }
+
+/// <summary>The clock between two frames: what <see cref="GameTime.Capture"/> takes and <see cref="GameTime.Restore"/> puts back.</summary>
+public readonly record struct ClockState(float TimeScale, float FixedDeltaTime, int MaxFixedStepsPerFrame, double FrameTime,
+    double FixedTime, double RealTime, double Accumulator, long FrameCount, float UnscaledDeltaTime, float ScaledFrameDelta);

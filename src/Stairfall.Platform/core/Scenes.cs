@@ -67,12 +67,16 @@ public static class Scenes
         SceneUnloading?.Invoke();
         ActiveIndex = index;
         ActiveName = list[index].Name;
+        SceneBuilding?.Invoke(ActiveName);
         Runtime.Current.Build(list[index].Build);
         SceneLoaded?.Invoke(ActiveName);
     }
 
     /// <summary>Raised after the old scene's objects are gone, before the new scene is built.</summary>
     public static event Action? SceneUnloading;
+
+    /// <summary>Raised when the old scene is gone and before the new one (named) is built.</summary>
+    public static event Action<string>? SceneBuilding;
 
     /// <summary>Raised after a scene has been built and created.</summary>
     public static event Action<string>? SceneLoaded;

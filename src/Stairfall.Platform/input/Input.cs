@@ -79,11 +79,15 @@ public static class Input
     /// <summary>A raw axis: "Horizontal" is -1, 0 or 1; any other name reads 0.</summary>
     public static float GetAxisRaw(string name) => name == "Horizontal" ? frame.Horizontal : 0f;
 
-    /// <summary>Reads the source for a new frame.</summary>
-    internal static void BeginFrame()
+    /// <summary>Hears every frame's real duration and input as polled (a run being recorded); null when nothing records.</summary>
+    public static InputRecorder? Recorder { get; set; }
+
+    /// <summary>Reads the source for a new frame of realDelta seconds.</summary>
+    internal static void BeginFrame(double realDelta = 0)
     {
         frame.ClearEdges();
         Source.Poll(frame);
+        Recorder?.Add(realDelta, frame);
         Screen.Set(frame.ScreenWidth, frame.ScreenHeight);
         bool down = frame.PointerDown;
         var pos = frame.PointerPosition;
@@ -107,6 +111,19 @@ public static class Input
         lastPos = pos;
     }
 
+    /// <summary>What the input carries from one frame to the next (the last poll, the pointer's last state).</summary>
+    public static InputState Capture() => new(frame.PointerDown, frame.PointerPosition, frame.Horizontal,
+        frame.ScreenWidth, frame.ScreenHeight, wasDown, lastPos);
+
+    /// <summary>Puts the input back where <see cref="Capture"/> found it; the source and the touch of the last frame are left as they are.</summary>
+    public static void Restore(in InputState s)
+    {
+        frame.PointerDown = s.PointerDown; frame.PointerPosition = s.PointerPosition; frame.Horizontal = s.Horizontal;
+        frame.ScreenWidth = s.ScreenWidth; frame.ScreenHeight = s.ScreenHeight; frame.ClearEdges();
+        wasDown = s.WasDown; lastPos = s.LastPosition;
+        Screen.Set(s.ScreenWidth, s.ScreenHeight);
+    }
+
     static Vector2 ToBottomLeft(Vector2 topLeft) => new(topLeft.X, Screen.Height - topLeft.Y);
 
     /// <summary>Forgets all input state (tests).</summary>
@@ -121,6 +138,10 @@ public static class Input
         Screen.Set(540, 960);
     }
 }
+
+/// <summary>The input between two frames: what <see cref="Input.Capture"/> takes and <see cref="Input.Restore"/> puts back.</summary>
+public readonly record struct InputState(bool PointerDown, Vector2 PointerPosition, float Horizontal, int ScreenWidth, int ScreenHeight,
+    bool WasDown, Vector2 LastPosition);
 
 /// <summary>Screen facts: size in pixels, density, safe area. The window stands for a 750 x 1334 phone at 326 dpi.</summary>
 public static class Screen

@@ -35,4 +35,11 @@ public sealed class RaylibInput : IInputSource
         frame.Back |= Raylib.IsKeyPressed(KeyboardKey.Escape);
         frame.ToggleFullscreen |= Raylib.IsKeyPressed(KeyboardKey.F11);
     }
+
+    /// <summary>The viewer's keys of a replay in the window: Space or P pauses, Up or + faster, Down or - slower, Escape leaves.</summary>
+    public static void PlaybackKeys(Playback playback) => playback.Keys(
+        Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P),
+        Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd),
+        Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract),
+        Raylib.IsKeyPressed(KeyboardKey.Escape));
 }

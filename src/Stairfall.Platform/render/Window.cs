@@ -15,9 +15,12 @@ public static class Window
     /// <summary>
     /// Runs the loaded scene in a window until it is closed, the game quits, or the frame limit is
     /// reached (then the last frame is saved to the screenshot path, if any). Returns the exit code.
-    /// Input comes from the window unless another source is given (autoplay in a window).
+    /// Input comes from the window unless another source is given (autoplay in a window). With a
+    /// playback, the recorded frames are run with their recorded durations and the viewer's keys steer
+    /// the playback; the game hears only the recording.
     /// </summary>
-    public static int Run(EngineOptions options, IInputSource? input = null, Action? whenOpen = null, Action? afterFirstFrame = null)
+    public static int Run(EngineOptions options, IInputSource? input = null, Action? whenOpen = null, Action? afterFirstFrame = null,
+        Playback? playback = null)
     {
         if (NoDisplay() is { } none)
         {
@@ -32,7 +35,7 @@ public static class Window
         var frontend = new RaylibFrontend();
         Engine.SetFrontend(frontend);
         DrawPoses.Enabled = true;
-        Input.Source = input ?? new RaylibInput();
+        Input.Source = playback?.Player ?? input ?? new RaylibInput();
         if (!options.Mute) Audio.OpenDevice();
         // The first scene may be built while the window opens; wait for it before the first frame.
         whenOpen?.Invoke();
@@ -42,9 +45,16 @@ public static class Window
             long frames = 0;
             while (!frontend.ShouldClose && !Scenes.QuitRequested && (options.Frames <= 0 || frames < options.Frames))
             {
-                // A stall (a drag of the window, a breakpoint) must not arrive as one huge step.
-                double dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                Engine.Frame(dt);
+                if (playback is not null)
+                {
+                    if (!PlaybackFrame(playback)) break;
+                }
+                else
+                {
+                    // A stall (a drag of the window, a breakpoint) must not arrive as one huge step.
+                    double dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                    Engine.Frame(dt);
+                }
                 frames++;
                 bool last = options.Frames > 0 && frames == options.Frames;
                 if (last && options.Screenshot is { } shot && frontend.SaveScreenshot(shot) is { } why)
@@ -69,6 +79,14 @@ public static class Window
             frontend.Close();
         }
         return exit;
+    }
+
+    // One window frame of a replay: the viewer's keys, then the playback's frame. False when the viewer leaves.
+    static bool PlaybackFrame(Playback playback)
+    {
+        RaylibInput.PlaybackKeys(playback);
+        Raylib.SetTargetFPS(playback.TargetFps);
+        return playback.Step();
     }
 
     // Without any display the window library is not even asked.

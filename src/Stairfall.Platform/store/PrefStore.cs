@@ -46,6 +46,12 @@ public sealed class PrefStore : IDisposable
     /// <summary>The file the store saves to, or null when it lives in memory only.</summary>
     public string? FilePath => path;
 
+    /// <summary>
+    /// Why a store opened from a file is not saving, in words for the player (the log has the details);
+    /// null when it saves, and for a store made to live in memory.
+    /// </summary>
+    public string? NotSaved { get; private set; }
+
     /// <summary>A store that lives in memory only, optionally starting from given values (a replay never saves).</summary>
     public static PrefStore InMemory(IEnumerable<KeyValuePair<string, int>>? initial = null)
     {
@@ -69,6 +75,7 @@ public sealed class PrefStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"data directory {dir} could not be made ({e.Message}); progress is kept in memory only");
+            store.NotSaved = "The data folder cannot be made: progress here is not saved";
             return store;
         }
 
@@ -86,6 +93,9 @@ public sealed class PrefStore : IDisposable
                 ? $"preference store {file} is in use by another running Stairfall: this one starts from what it saved and keeps its own changes in memory only, unsaved{also}"
                 : $"data directory {dir} is read-only ({unwritable}): progress is read from {file} and changes are kept in memory only{also}");
             if (loaded is not null) foreach (var (k, v) in loaded) store.values[k] = v;
+            store.NotSaved = busy
+                ? "Another Stairfall is open: progress here is not saved"
+                : "The data folder is read-only: progress here is not saved";
             return store;
         }
 
@@ -95,6 +105,7 @@ public sealed class PrefStore : IDisposable
             {
                 lockFile!.Dispose();
                 Log.Warning($"preference store {file} {damage} and could not be moved aside ({moveProblem}); it is left as it is and progress is kept in memory only");
+                store.NotSaved = "The saved progress is damaged and cannot be moved aside: progress here is not saved";
                 return store;
             }
             Log.Warning($"preference store {file} {damage}; it was moved to {aside} and the game starts fresh");

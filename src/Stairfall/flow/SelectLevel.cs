@@ -17,7 +17,9 @@ public sealed class SelectLevel : Behaviour
         lastunlockedlevel = Prefs.GetInt(Progress.SonLevel);
         for (int i = 0; i < Levels.Count; i++)
         {
-            if (i <= lastunlockedlevel - 1)
+            // A level that a catalogue of the player's own does not give stays locked.
+            bool present = Catalogue.Has(i + 1);
+            if (i <= lastunlockedlevel - 1 && present)
             {
                 levelstar(i);
                 continue;
@@ -25,7 +27,7 @@ public sealed class SelectLevel : Behaviour
             var button = Levels[i].GetComponent<UiButton>();
             if (button is not null) button.Interactable = false;
             Levels[i].GetChild(7).SetActive(true);
-            if (i == 0)
+            if (i == 0 && present)
             {
                 // The first level is always playable, but shows stars only once "sonlevel" opens it.
                 if (button is not null) button.Interactable = true;

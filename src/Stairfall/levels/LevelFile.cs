@@ -32,8 +32,14 @@ public static class LevelFile
     /// (missing, not a regular file, or a read that fails). The file is read a line at a time; a line
     /// longer than <paramref name="maxLineBytes"/> is reported and skipped, not held.
     /// </summary>
-    public static int Check(string path, TextWriter stdout, TextWriter stderr, int maxLineBytes = MaxLineBytes)
+    public static int Check(string path, TextWriter stdout, TextWriter stderr, int maxLineBytes = MaxLineBytes) =>
+        Check(path, stdout, stderr, out _, maxLineBytes);
+
+    /// <summary>The same check, handing back the rows of every level the file gives (meaningful when it returns 0).</summary>
+    internal static int Check(string path, TextWriter stdout, TextWriter stderr, out SortedDictionary<int, string[]> found,
+        int maxLineBytes = MaxLineBytes)
     {
+        var levelsFound = found = new SortedDictionary<int, string[]>();
         string name = LevelRules.Shown(path, max: 1000);
         // A FIFO would wait for a writer and a device read without end: only regular files are read.
         var kind = FileKinds.Of(path);
@@ -76,7 +82,7 @@ public static class LevelFile
                         Report($"line {line}: longer than {maxLineBytes} bytes; not read");
                         continue;
                     }
-                    CheckLine(line, read.Trim(), seenOn, ref levels, ref rows, Report);
+                    CheckLine(line, read.Trim(), seenOn, ref levels, ref rows, Report, levelsFound);
                 }
             }
             catch (IOException e)
@@ -93,7 +99,8 @@ public static class LevelFile
         return problems == 0 ? 0 : 1;
     }
 
-    static void CheckLine(int line, string text, Dictionary<int, int> seenOn, ref int levels, ref int rows, Action<string> report)
+    static void CheckLine(int line, string text, Dictionary<int, int> seenOn, ref int levels, ref int rows, Action<string> report,
+        SortedDictionary<int, string[]> found)
     {
         if (text.Length == 0)
             return;
@@ -121,6 +128,7 @@ public static class LevelFile
         string[] levelRows = text[(colon + 1)..].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         levels++;
         rows += levelRows.Length;
+        found[level] = levelRows;
         foreach (string problem in LevelRules.CheckLevel(level, levelRows))
             report($"line {line}: level {level}: {problem}");
     }

@@ -113,15 +113,21 @@ public class level1design : Behaviour
     /// <summary>Reads the level to play, picks its rows and theme number, and dresses the scene.</summary>
     public void levelgecis()
     {
-        int n = Prefs.GetInt(Progress.AktifLevel);
+        (int n, var rows) = Chosen();
         currentlevel = n;
-        if (currentlevel == 0) { currentlevel = 1; n = 1; }
         k = n <= 40 ? n : n % 40 + 1;
-        if (currentlevel >= 1 && currentlevel <= LevelPatterns.LevelCount)
-            levelpattern = LevelPatterns.Get(currentlevel);
-        // Past the last level the rows last played are shown again; with none yet this run, the last level's.
-        else levelpattern ??= LevelPatterns.Get(currentlevel > LevelPatterns.LevelCount ? LevelPatterns.LevelCount : 1);
+        levelpattern = rows;
         LevelThemes.Apply(k, background_panel, basamakmaterial);
+    }
+
+    /// <summary>The level the play scene will play and its list, read as <see cref="levelgecis"/> reads them.</summary>
+    internal static (int Level, List<string> Rows) Chosen()
+    {
+        int n = Prefs.GetInt(Progress.AktifLevel);
+        if (n == 0) n = 1;
+        // Past the last level (or on a level a catalogue of the player's own lacks) the rows last played
+        // are shown again; with none yet this run, the last level's (or the first's).
+        return (n, Catalogue.Find(n) ?? levelpattern ?? Catalogue.Fallback(n));
     }
 
     /// <summary>The level's maximum score: 100 a row and 250 a centre dot, less 100. Also counts the dots.</summary>

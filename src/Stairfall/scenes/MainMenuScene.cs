@@ -81,6 +81,13 @@ internal static class MainMenuScene
             () => r.Settings.Open());
         r.Settings = SettingsPanel.Build(safe);
 
+        // A game that cannot save says so where the player looks, not only in the log.
+        if (Prefs.Current.NotSaved is { } why)
+        {
+            var note = UiKit.Label(safe, "not_saved", why, 24, bottom, new Vector2(0, 50), new Vector2(720, 40), new Color(1f, 0.86f, 0.55f));
+            UiKit.Wide(note.Object, bottom, new Vector2(330, 150), new Vector2(560, 40));
+        }
+
         UiKit.FrameRate();
     }
 

@@ -125,6 +125,8 @@ public sealed class PrefsTests : EngineTest
         using (var second = PrefStore.Open(StoreFile))
         {
             Assert.Null(second.FilePath);
+            Assert.Null(Prefs.Current.NotSaved);
+            Assert.Contains("Another Stairfall is open", second.NotSaved);
             Assert.Equal(10, second.GetInt("altinsayac"));
             var warning = Assert.Single(Log.Recent, l => l.StartsWith("warning:"));
             Assert.Contains("in use by another running Stairfall", warning);

@@ -119,6 +119,30 @@ public class WindowShapeTests
     }
 
     [Theory, MemberData(nameof(Sizes))]
+    public void A_menu_that_cannot_save_says_so_clear_of_its_controls(int w, int h)
+    {
+        Size(w, h);
+        string dir = Directory.CreateTempSubdirectory("stairfall-notsaved-").FullName;
+        try
+        {
+            // Another game holds the store: this one plays on in memory and the menu says why.
+            using var other = PrefStore.Open(Path.Combine(dir, PrefStore.FileName));
+            Prefs.Open(dir);
+            ScreenKit.Open("mainmenu");
+            var note = SceneObject.Find("not_saved")!.GetComponent<UiText>()!;
+            Assert.Contains("not saved", note.Text);
+            var menu = Pieces(Canvas("MenuCanvas"));
+            menu.Add(new Piece("ball", Rect(SceneObject.Find("ball_slot")!), null));
+            AssertFits("main menu, not saving", menu);
+        }
+        finally
+        {
+            Prefs.OpenInMemory();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory, MemberData(nameof(Sizes))]
     public void The_play_scene_and_its_panels_fit_the_window_and_the_three_lanes_stay_in_view(int w, int h)
     {
         Size(w, h);

@@ -1,0 +1,317 @@
+using System.Globalization;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>A replay file that cannot be played: damaged, from another version, or for a level this game does not have.</summary>
+internal sealed class ReplayException(string message) : Exception(message);
+
+/// <summary>
+/// One run as it was played: where it started from (the level and its rows, the store, the clock, the
+/// input, the random seed, the state the previous scene left in the game's statics) and every frame's
+/// real duration and input. Played through the same clock, it gives the same run again.
+/// </summary>
+internal sealed record Replay
+{
+    /// <summary>The version of the file format this game writes and reads.</summary>
+    public const int FormatVersion = 1;
+    public const string Magic = "stairfall-replay";
+    /// <summary>The catalogue of the shipped levels; a level file of the player's own is "custom" and its hash.</summary>
+    public const string Builtin = "builtin";
+
+    /// <summary>A file longer than this is refused before it is read.</summary>
+    public const long MaxFileBytes = 128L << 20;
+    /// <summary>About nine hours at 60 frames a second.</summary>
+    public const int MaxFrames = 2_000_000;
+    const int MaxStoreKeys = 10_000;
+    const int MaxRows = 10_000;
+
+    public required string GameVersion { get; init; }
+    public required int Level { get; init; }
+    /// <summary><see cref="Builtin"/>, or "custom" and the catalogue's hash.</summary>
+    public required string Catalogue { get; init; }
+    /// <summary>The shipped slot whose list the run played (0 for a custom catalogue).</summary>
+    public required int Slot { get; init; }
+    public required IReadOnlyList<string> Rows { get; init; }
+    public required int Seed { get; init; }
+    public required bool AdsFail { get; init; }
+    public required ClockState Clock { get; init; }
+    public required InputState Input { get; init; }
+    /// <summary>A coin burst asked for by the run before and not yet flown.</summary>
+    public required bool CoinCollect { get; init; }
+    public required bool AutoStart { get; init; }
+    /// <summary>The steering factor of the player's settings when the run started.</summary>
+    public required int Steering { get; init; }
+    public required IReadOnlyDictionary<string, int> Store { get; init; }
+    /// <summary>What the run came to when it was recorded: the line the headless autoplay prints for it.</summary>
+    public required string Outcome { get; init; }
+    /// <summary>The recorded run's score (the best run of a level is kept by it).</summary>
+    public required int Score { get; init; }
+    public required IReadOnlyList<TrackFrame> Frames { get; init; }
+
+    public bool IsCustom => Catalogue != Builtin;
+
+    /// <summary>
+    /// A run's line without what measures the machine rather than the run (the bytes allocated a
+    /// frame): what a replay must give again, field by field.
+    /// </summary>
+    public static string RunPart(string line) => System.Text.RegularExpressions.Regex.Replace(line, ",\"bytesPerFrame\":-?[0-9]+", "");
+
+    /// <summary>This game's version, as replays name it.</summary>
+    public static string ThisVersion { get; } =
+        typeof(Replay).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
+
+    // ---- writing -----------------------------------------------------------------------------------
+
+    /// <summary>The file's text: a header of named lines, one line a frame, then the checksum of all before it.</summary>
+    public string ToText()
+    {
+        var sb = new StringBuilder();
+        void Line(string s) => sb.Append(s).Append('\n');
+        Line($"{Magic} {FormatVersion}");
+        Line($"game {GameVersion}");
+        Line($"level {I(Level)}");
+        Line(IsCustom ? $"catalogue {Catalogue}" : $"catalogue {Builtin} {I(Slot)}");
+        Line($"rows {string.Join(' ', Rows)}".TrimEnd());
+        Line($"seed {I(Seed)}");
+        Line($"adsfail {B(AdsFail)}");
+        var c = Clock;
+        Line($"clock {F(c.TimeScale)} {F(c.FixedDeltaTime)} {I(c.MaxFixedStepsPerFrame)} {D(c.FrameTime)} {D(c.FixedTime)} " +
+             $"{D(c.RealTime)} {D(c.Accumulator)} {L(c.FrameCount)} {F(c.UnscaledDeltaTime)} {F(c.ScaledFrameDelta)}");
+        var n = Input;
+        Line($"input {B(n.PointerDown)} {F(n.PointerPosition.X)} {F(n.PointerPosition.Y)} {F(n.Horizontal)} {I(n.ScreenWidth)} " +
+             $"{I(n.ScreenHeight)} {B(n.WasDown)} {F(n.LastPosition.X)} {F(n.LastPosition.Y)}");
+        Line($"carry {B(CoinCollect)} {B(AutoStart)}");
+        Line($"settings {I(Steering)}");
+        // A key the line form cannot hold is not one the game reads; it is left out.
+        var keys = Store.Where(p => IsKey(p.Key)).OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
+        Line($"store {I(keys.Count)}");
+        foreach (var (k, v) in keys) Line($"{k} {I(v)}");
+        Line($"outcome {Outcome}");
+        Line($"frames {I(Frames.Count)}");
+        string[] last = [];
+        int repeats = 0;
+        foreach (var f in Frames)
+        {
+            string[] fields = [D(f.Delta), B(f.PointerDown), F(f.Pointer.X), F(f.Pointer.Y), I(f.Horizontal), B(f.Back),
+                B(f.ExtraPress), I(f.ScreenWidth), I(f.ScreenHeight), B(f.Focused)];
+            // Most of a run is idle: a frame like the one before is counted ("*N": N more like it), and a
+            // field that did not change since the frame before is written "-".
+            if (last.Length > 0 && fields.AsSpan().SequenceEqual(last)) { repeats++; continue; }
+            if (repeats > 0) { Line("*" + I(repeats)); repeats = 0; }
+            for (int i = 0; i < fields.Length; i++)
+            {
+                if (i > 0) sb.Append(' ');
+                sb.Append(last.Length > 0 && last[i] == fields[i] ? "-" : fields[i]);
+            }
+            sb.Append('\n');
+            last = fields;
+        }
+        if (repeats > 0) Line("*" + I(repeats));
+        string body = sb.ToString();
+        return body + "end " + Hash(body) + "\n";
+    }
+
+    static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+    static string L(long v) => v.ToString(CultureInfo.InvariantCulture);
+    static string B(bool v) => v ? "1" : "0";
+    // Shortest text that reads back as the very same number.
+    static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+    static string D(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    // ---- reading -----------------------------------------------------------------------------------
+
+    /// <summary>Reads and checks a replay file; every fault is a <see cref="ReplayException"/> with a message for the player.</summary>
+    public static Replay Load(string path)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new ReplayException("no such file");
+            if (info.Length > MaxFileBytes) throw new ReplayException($"too large for a replay ({info.Length} bytes)");
+            text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                      or DecoderFallbackException)
+        {
+            throw new ReplayException(e is DecoderFallbackException ? "damaged (not text)" : $"cannot be read ({e.Message})");
+        }
+        return Parse(text);
+    }
+
+    /// <summary>Reads and checks a replay's text.</summary>
+    public static Replay Parse(string text)
+    {
+        var r = new Reader(text);
+        // The first line says what the file is and which format it is in; a newer one is not guessed at.
+        var head = r.Fields("first line", -1);
+        if (head[0] != Magic) throw new ReplayException("not a replay file");
+        if (head.Length != 2) throw new ReplayException("damaged (first line)");
+        if (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format))
+            throw new ReplayException("damaged (format version)");
+        if (format != FormatVersion)
+            throw new ReplayException($"written in replay format {format}; this game reads format {FormatVersion}");
+
+        // Everything else must be intact before its meaning is looked at.
+        int endAt = text.LastIndexOf("\nend ", StringComparison.Ordinal);
+        if (endAt < 0) throw new ReplayException("damaged (cut short: no end line)");
+        string body = text[..(endAt + 1)];
+        string tail = text[(endAt + 1)..].TrimEnd('\n');
+        if (tail != "end " + Hash(body)) throw new ReplayException("damaged (checksum does not match)");
+        r.Limit(body.Length);
+
+        string game = r.Named("game", 1)[0];
+        if (game != ThisVersion)
+            throw new ReplayException($"recorded with Stairfall {S(game)}; this is {ThisVersion}, whose runs may differ");
+
+        int level = r.Int(r.Named("level", 1)[0], "level");
+        var cat = r.Named("catalogue", -1);
+        string catalogue;
+        int slot = 0;
+        if (cat.Length == 2 && cat[0] == Builtin) { catalogue = Builtin; slot = r.Int(cat[1], "catalogue"); }
+        else if (cat.Length == 2 && cat[0] == "custom" && Stairfall.Catalogue.IsHash(cat[1])) catalogue = "custom " + cat[1];
+        else throw new ReplayException("damaged (catalogue)");
+        var rows = r.Named("rows", -1);
+        if (rows.Length is 0 or > MaxRows) throw new ReplayException("damaged (rows)");
+        foreach (var row in rows)
+            if (row.Length != 3 || row.Any(ch => !LevelRules.Letters.Contains(ch))) throw new ReplayException($"damaged (row \"{S(row)}\")");
+        int seed = r.Int(r.Named("seed", 1)[0], "seed");
+        bool adsFail = r.Bool(r.Named("adsfail", 1)[0], "adsfail");
+
+        var c = r.Named("clock", 10);
+        var clock = new ClockState(r.Float(c[0], "clock"), r.Float(c[1], "clock"), r.Int(c[2], "clock"), r.Double(c[3], "clock"),
+            r.Double(c[4], "clock"), r.Double(c[5], "clock"), r.Double(c[6], "clock"), r.Long(c[7], "clock"), r.Float(c[8], "clock"),
+            r.Float(c[9], "clock"));
+        if (clock.TimeScale < 0 || clock.FixedDeltaTime is <= 0 or > 1 || clock.MaxFixedStepsPerFrame is < 1 or > 1000 ||
+            clock.Accumulator < 0 || clock.FrameCount < 0)
+            throw new ReplayException("damaged (clock)");
+
+        var n = r.Named("input", 9);
+        var input = new InputState(r.Bool(n[0], "input"), new Vector2(r.Float(n[1], "input"), r.Float(n[2], "input")),
+            r.Float(n[3], "input"), r.Size(n[4], "input"), r.Size(n[5], "input"), r.Bool(n[6], "input"),
+            new Vector2(r.Float(n[7], "input"), r.Float(n[8], "input")));
+        var carry = r.Named("carry", 2);
+        bool coin = r.Bool(carry[0], "carry"), autoStart = r.Bool(carry[1], "carry");
+        int steering = r.Int(r.Named("settings", 1)[0], "settings");
+        if (steering is < SettingsValues.MinSteering or > SettingsValues.MaxSteering) throw new ReplayException("damaged (settings)");
+
+        int keys = r.Int(r.Named("store", 1)[0], "store");
+        if (keys < 0 || keys > MaxStoreKeys) throw new ReplayException("damaged (store)");
+        var store = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < keys; i++)
+        {
+            var kv = r.Fields("store", 2);
+            if (!IsKey(kv[0]) || !store.TryAdd(kv[0], r.Int(kv[1], "store"))) throw new ReplayException($"damaged (store key \"{S(kv[0])}\")");
+        }
+
+        string outcome = string.Join(' ', r.Named("outcome", -1));
+        int score;
+        try
+        {
+            using var doc = JsonDocument.Parse(outcome);
+            score = doc.RootElement.GetProperty("score").GetInt32();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new ReplayException("damaged (outcome)");
+        }
+
+        int count = r.Int(r.Named("frames", 1)[0], "frames");
+        if (count < 0 || count > MaxFrames) throw new ReplayException($"damaged (frame count {count})");
+        var frames = new List<TrackFrame>(count);
+        string[] last = [];
+        while (frames.Count < count)
+        {
+            int i = frames.Count;
+            var f = r.Fields($"frame {i + 1}", -1);
+            if (f.Length == 1 && f[0].StartsWith('*'))
+            {
+                int more = r.Int(f[0][1..], $"frame {i + 1}");
+                if (frames.Count == 0 || more < 1 || more > count - frames.Count)
+                    throw new ReplayException($"damaged (frame {i + 1}: repeat {S(f[0])})");
+                var again = frames[^1];
+                for (int k = 0; k < more; k++) frames.Add(again);
+                continue;
+            }
+            if (f.Length != 10) throw new ReplayException($"damaged (frame {i + 1})");
+            for (int k = 0; k < f.Length; k++)
+                if (f[k] == "-")
+                {
+                    if (last.Length == 0) throw new ReplayException("damaged (frame 1 repeats a frame before it)");
+                    f[k] = last[k];
+                }
+            last = f;
+            string what = $"frame {i + 1}";
+            double dt = r.Double(f[0], what);
+            if (dt < 0 || dt > 1) throw new ReplayException($"damaged ({what}: duration {S(f[0])})");
+            int h = r.Int(f[4], what);
+            if (h is < -1 or > 1) throw new ReplayException($"damaged ({what}: axis {S(f[4])})");
+            frames.Add(new TrackFrame(dt, r.Bool(f[1], what), new Vector2(r.Float(f[2], what), r.Float(f[3], what)), (sbyte)h,
+                r.Bool(f[5], what), r.Bool(f[6], what), r.Size(f[7], what), r.Size(f[8], what), r.Bool(f[9], what)));
+        }
+        if (!r.AtEnd) throw new ReplayException("damaged (lines after the last frame)");
+
+        return new Replay
+        {
+            GameVersion = game, Level = level, Catalogue = catalogue, Slot = slot, Rows = rows, Seed = seed, AdsFail = adsFail,
+            Clock = clock, Input = input, CoinCollect = coin, AutoStart = autoStart, Steering = steering, Store = store, Outcome = outcome, Score = score, Frames = frames,
+        };
+    }
+
+    // Text from the file, shown so that it cannot garble the terminal.
+    static string S(string text) => LevelRules.Shown(text, max: 40);
+
+    /// <summary>A store key as a replay can hold it: printable ASCII without spaces (every key the game writes).</summary>
+    static bool IsKey(string k) => k.Length is > 0 and <= 200 && k.All(c => c is > ' ' and <= '~');
+
+    /// <summary>Reads lines of space-separated fields, each a known kind of number.</summary>
+    sealed class Reader(string text)
+    {
+        int at, limit = text.Length;
+
+        /// <summary>Reads no further than this (the checked part of the file).</summary>
+        public void Limit(int end) => limit = end;
+
+        public bool AtEnd => at == limit;
+
+        public string[] Fields(string what, int count)
+        {
+            if (at >= limit) throw new ReplayException($"damaged (cut short at {what})");
+            int nl = text.IndexOf('\n', at);
+            if (nl < 0) throw new ReplayException($"damaged (cut short at {what})");
+            var fields = text[at..nl].Split(' ');
+            at = nl + 1;
+            if (count >= 0 && fields.Length != count) throw new ReplayException($"damaged ({what})");
+            return fields;
+        }
+
+        /// <summary>A line "name field ...": its fields after the name (any number when count is -1).</summary>
+        public string[] Named(string name, int count)
+        {
+            var f = Fields(name, -1);
+            if (f[0] != name || (count >= 0 && f.Length != count + 1)) throw new ReplayException($"damaged ({name})");
+            return f[1..];
+        }
+
+        public int Int(string s, string what) =>
+            int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : throw Bad(what);
+        public long Long(string s, string what) =>
+            long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : throw Bad(what);
+        public bool Bool(string s, string what) => s switch { "0" => false, "1" => true, _ => throw Bad(what) };
+        public int Size(string s, string what) => Int(s, what) is var v and >= 1 and <= 16384 ? v : throw Bad(what);
+
+        public float Float(string s, string what) =>
+            float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : throw Bad(what);
+        public double Double(string s, string what) =>
+            double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) ? v : throw Bad(what);
+
+        static ReplayException Bad(string what) => new($"damaged ({what})");
+    }
+}

@@ -1,0 +1,99 @@
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>Plays a replay again: the world set up as the run found it, then its frames through the same clock.</summary>
+internal static class ReplayRun
+{
+    /// <summary>
+    /// Checks that this game can play the replay's level: the level exists, and for a shipped level its
+    /// rows are the ones this game has. Throws a <see cref="ReplayException"/> otherwise.
+    /// </summary>
+    public static void CheckLevel(Replay r)
+    {
+        if (r.Level < 1) throw new ReplayException($"made for level {r.Level}, which does not exist");
+        if (r.IsCustom) return;
+        if (r.Slot < 1 || r.Slot > LevelPatterns.LevelCount)
+            throw new ReplayException($"made for level {r.Level} with the rows of level {r.Slot}, which does not exist");
+        // Up to the last level each level plays its own rows; past it, the rows last played.
+        if (r.Level <= LevelPatterns.LevelCount && r.Slot != r.Level)
+            throw new ReplayException($"made for level {r.Level} with the rows of level {r.Slot}, which this game never plays there");
+        if (!LevelPatterns.Get(r.Slot).SequenceEqual(r.Rows))
+            throw new ReplayException($"made for other rows of level {r.Slot} than this game has");
+    }
+
+    /// <summary>
+    /// Sets the world up as the recorded run found it (store in memory, catalogue, statics, seed, clock,
+    /// input) and loads the play scene, whose frames the player then feeds.
+    /// </summary>
+    public static void Prepare(Replay r, TrackPlayer player)
+    {
+        CheckLevel(r);
+        Engine.ResetWorld(player);
+        AdService.Reset();
+        AdService.SimulateLoadFailure = r.AdsFail;
+        // Whatever the run does to the store stays in memory: a replay never changes the player's progress.
+        Prefs.OpenInMemory(r.Store);
+        if (r.IsCustom)
+        {
+            Catalogue.UseCustom(new Dictionary<int, string[]> { [r.Level] = [.. r.Rows] });
+            level1design.levelpattern = null;
+        }
+        else
+        {
+            Catalogue.UseBuiltin();
+            level1design.levelpattern = LevelPatterns.Get(r.Slot);
+        }
+        // The player's settings stay as they are: the run's own live in memory.
+        GameSettings.OpenInMemory(GameSettings.MutedByCommandLine);
+        GameSettings.Change(s => s with { Steering = r.Steering });
+        Ziplama.coincollect = r.CoinCollect;
+        PlayScene.AutoStart = r.AutoStart;
+        GameRandom.Seed(r.Seed);
+        GameTime.Restore(r.Clock);
+        Input.Restore(r.Input);
+        Engine.LoadFirstScene(PlayScene.SceneName);
+    }
+
+    /// <summary>Plays the replay without a window, as fast as it goes, to the finish or the end of its frames.</summary>
+    public static Autoplay.LevelRun Headless(Replay r)
+    {
+        var player = new TrackPlayer(r.Frames);
+        Prepare(r, player);
+        using var watch = new RunWatch(r.Level);
+        var refs = PlayScene.Current!;
+        // Bytes a frame of ordinary play, measured as the headless autoplay measures them (this machine's
+        // figure, not the run's: it is left out when a replay is compared with its recording).
+        long allocated = 0, measured = 0, frames = 0;
+        while (!player.Done && !watch.Over)
+        {
+            bool measure = frames >= 60 && !Parcalanma.supermi;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Engine.Frame(player.NextDelta);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            if (measure && !Parcalanma.supermi && !refs.Ziplama.Failed && !refs.Ziplama.Finished && ReferenceEquals(PlayScene.Current, refs))
+            {
+                allocated += spent;
+                measured++;
+            }
+        }
+        return watch.Result with { BytesPerFrame = measured > 0 ? (long)Math.Round((double)allocated / measured) : 0 };
+    }
+}
+
+/// <summary>The replay's line over the run in the window: speed, frame, keys.</summary>
+internal sealed class ReplayHud : Behaviour
+{
+    public Playback? playback;
+
+    protected override void DrawOverlay(Overlay overlay)
+    {
+        if (playback is null) return;
+        overlay.Depth = -5;
+        // Overlay labels are placed in the reference screen's units; two lines above the steering control.
+        float s = UiLayout.OverlayScale, w = Screen.Width / s, h = Screen.Height / s;
+        overlay.Label(new Rect(16, h - 236, w - 32, 36), Playback.Hint);
+        overlay.Label(new Rect(16, h - 196, w - 32, 36), playback.Status);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Text;
+using Stairfall.Platform;
+
+namespace Stairfall;
+
+/// <summary>
+/// Records every run of the play scene: when the scene is about to be built it takes down where the run
+/// starts from (and gives it a fresh physics world and random seed, which its replay starts from too),
+/// then every frame's duration and input until the scene goes. Each run is kept as the last run of its
+/// level and, when it scores higher than the one kept, as the best; the first one also goes to the file
+/// asked for with <c>--record</c>.
+/// </summary>
+internal sealed class RunRecorder : IDisposable
+{
+    readonly string? folder;
+    string? firstFile;
+    // The run being recorded, and one whose scene has gone while its watch takes its last frame down.
+    Run? current, closing;
+
+    sealed record Start(int Level, int Slot, List<string> Rows, int Seed, bool AdsFail, ClockState Clock, InputState Input,
+        bool CoinCollect, bool AutoStart, int Steering, IReadOnlyDictionary<string, int> Store);
+
+    sealed class Run(Start start, InputRecorder input)
+    {
+        public Start Start { get; } = start;
+        public InputRecorder Input { get; } = input;
+        public RunWatch? Watch { get; set; }
+    }
+
+    /// <summary>Records into a folder (last and best runs of each level) and/or the first run into a file.</summary>
+    public RunRecorder(string? folder, string? firstFile)
+    {
+        this.folder = folder;
+        this.firstFile = firstFile;
+        Scenes.SceneUnloading += Unloading;
+        Scenes.SceneBuilding += Building;
+        Scenes.SceneLoaded += Loaded;
+    }
+
+    /// <summary>Files written so far (tests, and the command line's report).</summary>
+    public List<string> Written { get; } = new();
+
+    /// <summary>The last run kept, as written.</summary>
+    public Replay? LastRun { get; private set; }
+
+    void Building(string scene)
+    {
+        if (!string.Equals(scene, PlayScene.SceneName, StringComparison.OrdinalIgnoreCase)) return;
+        // The old scene is gone: nothing is in the world, and the run starts from a world with no history.
+        Engine.FreshPhysics();
+        int seed = Random.Shared.Next();
+        GameRandom.Seed(seed);
+        var (level, rows) = level1design.Chosen();
+        int slot = 0;
+        if (!Catalogue.IsCustom)
+            for (int s = 1; s <= LevelPatterns.LevelCount; s++)
+                if (ReferenceEquals(LevelPatterns.Get(s), rows)) slot = s;
+        var start = new Start(level, slot, rows, seed, AdService.SimulateLoadFailure ?? Environment.GetEnvironmentVariable("STAIRFALL_ADS_FAIL") == "1",
+            GameTime.Capture(), Platform.Input.Capture(), Ziplama.coincollect, PlayScene.AutoStart, GameSettings.Current.Steering, Prefs.Snapshot());
+        current = new Run(start, new InputRecorder());
+        Platform.Input.Recorder = current.Input;
+    }
+
+    void Loaded(string scene)
+    {
+        if (current is null || current.Watch is not null || PlayScene.Current is null) return;
+        current.Watch = new RunWatch(current.Start.Level, Over);
+    }
+
+    // The scene goes: the run has all its frames. Its watch writes the last one down at the end of the
+    // frame (or already has, at the finish), and then the run is kept.
+    void Unloading()
+    {
+        if (Close() is not { } run) return;
+        if (run.Watch is { Over: true }) Keep(run);
+        else closing = run;
+    }
+
+    void Over(RunWatch watch)
+    {
+        if (closing is { } run && ReferenceEquals(run.Watch, watch)) { closing = null; Keep(run); }
+    }
+
+    Run? Close()
+    {
+        var run = current;
+        current = null;
+        if (run is not null && ReferenceEquals(Platform.Input.Recorder, run.Input)) Platform.Input.Recorder = null;
+        return run;
+    }
+
+    /// <summary>Ends the run being recorded (the game ends, or a headless run is over) and keeps it as it stands.</summary>
+    public void End()
+    {
+        if (closing is { } pending) { closing = null; Keep(pending); }
+        if (Close() is { } run) Keep(run);
+    }
+
+    void Keep(Run run)
+    {
+        var s = run.Start;
+        var frames = run.Input.Frames;
+        var outcome = run.Watch?.Result;
+        bool started = run.Watch?.Started ?? false;
+        run.Watch?.Dispose();
+        if (outcome is null || frames.Count == 0) return;
+        if (frames.Count > Replay.MaxFrames)
+        {
+            Log.Warning($"the run of level {s.Level} was too long to keep as a replay ({frames.Count} frames)");
+            return;
+        }
+        var replay = new Replay
+        {
+            GameVersion = Replay.ThisVersion, Level = s.Level,
+            Catalogue = Catalogue.IsCustom ? "custom " + Catalogue.Hash : Replay.Builtin, Slot = s.Slot, Rows = s.Rows,
+            Seed = s.Seed, AdsFail = s.AdsFail, Clock = s.Clock, Input = s.Input, CoinCollect = s.CoinCollect,
+            AutoStart = s.AutoStart, Steering = s.Steering, Store = s.Store, Outcome = Replay.RunPart(outcome.Json()), Score = outcome.Score, Frames = frames,
+        };
+        LastRun = replay;
+        string? text = null;
+        if (firstFile is { } file)
+        {
+            firstFile = null;
+            Save(file, text ??= replay.ToText());
+        }
+        // A visit that never opened the start gate is not a run worth keeping over the last one.
+        if (folder is null || !started) return;
+        Save(Path.Combine(folder, $"level-{s.Level}-last.replay"), text ??= replay.ToText());
+        string best = Path.Combine(folder, $"level-{s.Level}-best.replay");
+        if (BestScore(best) is not { } kept || outcome.Score > kept) Save(best, text);
+    }
+
+    /// <summary>The score of the best run kept, or null when there is none this game can play.</summary>
+    static int? BestScore(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try { return Replay.Load(path).Score; }
+        catch (ReplayException) { return null; }
+    }
+
+    /// <summary>Writes a file the way the store does: a temporary file, flushed, then renamed over the old one.</summary>
+    void Save(string path, string text)
+    {
+        string tmp = path + ".tmp";
+        try
+        {
+            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(new UTF8Encoding(false).GetBytes(text));
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            Written.Add(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"replay {path} could not be written ({e.Message})");
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        End();
+        Scenes.SceneUnloading -= Unloading;
+        Scenes.SceneBuilding -= Building;
+        Scenes.SceneLoaded -= Loaded;
+    }
+}
