@@ -25,7 +25,8 @@ public class PlayBytesBench
         {
             var run = Autoplay.PlayLevel(level);
             var super = Autoplay.PlayLevel(level, takesSuper: true);
-            Console.WriteLine($"// level {level}: {run.BytesPerFrame} B a frame of ordinary play (goal 0), worst frame {run.WorstFrameBytes} B; " +
+            Console.WriteLine($"// level {level}: {run.BytesPerFrame} B a frame of ordinary play (goal 0), {run.AllocatingFrames} frames allocating " +
+                $"(the last step's throw {run.ThrowFrameBytes} B), worst frame {run.WorstFrameBytes} B; " +
                 $"taking super mode: {super.SuperBytesPerFrame} B a frame in it, {super.BytesPerFrame} B outside it");
         }
     }

@@ -70,6 +70,10 @@ internal static class Autoplay
         public long SuperBytesPerFrame { get; init; }
         /// <summary>The most bytes a single frame of ordinary play allocated.</summary>
         public long WorstFrameBytes { get; init; }
+        /// <summary>Frames of ordinary play that allocated anything, the throw from the last step left out.</summary>
+        public long AllocatingFrames { get; init; }
+        /// <summary>What the frame in which the last step throws the ball allocated (its sequence and time text).</summary>
+        public long ThrowFrameBytes { get; init; }
 
         public string Json() => string.Create(CultureInfo.InvariantCulture,
             $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"topSpeed\":{(double)TopSpeed:0.00},\"bytesPerFrame\":{BytesPerFrame}}}");
@@ -110,12 +114,13 @@ internal static class Autoplay
         // The same watch as a recorded run and its replay, so their lines compare with this one.
         using var watch = new RunWatch(level);
         long frames = 0;
-        long allocated = 0, measured = 0, superAllocated = 0, superMeasured = 0, worst = 0;
+        long allocated = 0, measured = 0, superAllocated = 0, superMeasured = 0, worst = 0, allocating = 0, throwBytes = 0;
         while (frames < limit)
         {
             // The first second (the scene coming to life) and super mode are not ordinary play.
             bool measure = frames >= 60 && !Parcalanma.supermi;
             bool wasSuper = frames >= 60 && Parcalanma.supermi;
+            bool thrownBefore = ball.Thrown;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Engine.Frame(1.0 / 60.0);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -125,6 +130,8 @@ internal static class Autoplay
                 allocated += spent;
                 measured++;
                 worst = Math.Max(worst, spent);
+                if (!thrownBefore && ball.Thrown) throwBytes = spent;
+                else if (spent > 0) allocating++;
             }
             if (wasSuper && Parcalanma.supermi && ReferenceEquals(PlayScene.Current, refs))
             {
@@ -139,6 +146,8 @@ internal static class Autoplay
             BytesPerFrame = measured > 0 ? (long)Math.Round((double)allocated / measured) : 0,
             SuperBytesPerFrame = superMeasured > 0 ? (long)Math.Round((double)superAllocated / superMeasured) : 0,
             WorstFrameBytes = worst,
+            AllocatingFrames = allocating,
+            ThrowFrameBytes = throwBytes,
         };
     }
 

@@ -65,6 +65,8 @@ public static partial class Audio
     // Sources playing, with the real time they started; kept without a device as well, so the game
     // (and its tests) see the same playing state with or without sound.
     static readonly Dictionary<AudioSource, double> playing = new();
+    // The sounds that ended this frame, kept from frame to frame so that a frame's end makes nothing.
+    static readonly List<AudioSource> finished = new(16);
     static readonly List<AudioSource> awaking = new();
 
     static Audio() => Scenes.SceneLoaded += _ => PlayAwoken();
@@ -96,7 +98,7 @@ public static partial class Audio
     }
 
     /// <summary>Every play asked for, by sound name (tests read it).</summary>
-    public static List<string> PlayLog { get; } = new();
+    public static List<string> PlayLog { get; } = new(512);
 
     public static bool IsPlaying(AudioSource s) => playing.ContainsKey(s);
 
@@ -134,7 +136,7 @@ public static partial class Audio
     static void Note(string name)
     {
         PlayLog.Add(name);
-        // A long session must not grow the log without end.
+        // A long session must not grow the log without end (nor its list, made for the most it holds).
         if (PlayLog.Count > 500) PlayLog.RemoveRange(0, 250);
     }
 
@@ -156,7 +158,7 @@ public static partial class Audio
         PlayAwoken();
         if (playing.Count == 0) return;
         bool silent = Device is null || Muted;
-        List<AudioSource>? done = null;
+        finished.Clear();
         foreach (var (s, started) in playing)
         {
             if (!silent) Device!.Sync(s);
@@ -168,9 +170,10 @@ public static partial class Audio
             }
             // Without a device a sound counts as playing for its own length.
             bool over = silent ? GameTime.RealTime - started >= (s.Clip?.Seconds ?? 0) : !Device!.StillPlaying(s);
-            if (over) (done ??= new()).Add(s);
+            if (over) finished.Add(s);
         }
-        if (done is not null) foreach (var s in done) playing.Remove(s);
+        foreach (var s in finished) playing.Remove(s);
+        finished.Clear();
     }
 
     /// <summary>Forgets playing state (tests, scene unload).</summary>

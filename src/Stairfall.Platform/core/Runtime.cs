@@ -176,9 +176,9 @@ internal sealed class Runtime
             if (!b.IsActiveAndEnabled) continue;
             b.startCalled = true;
             pendingStart[i] = null!;
-            Guard(b, "Start", static x => x.Start());
+            Guard(b, "Start", CallStart);
         }
-        pendingStart.RemoveAll(static b => b is null);
+        pendingStart.RemoveAll(IsGone);
     }
 
     // ---- per-frame calls ------------------------------------------------------------------------------
@@ -189,7 +189,7 @@ internal sealed class Runtime
         for (int i = 0; i < n; i++)
         {
             var b = fixedUpdaters[i];
-            if (b.startCalled && b.IsLive && b.IsActiveAndEnabled) Guard(b, "FixedUpdate", static x => x.FixedUpdate());
+            if (b.startCalled && b.IsLive && b.IsActiveAndEnabled) Guard(b, "FixedUpdate", CallFixedUpdate);
         }
     }
 
@@ -199,7 +199,7 @@ internal sealed class Runtime
         for (int i = 0; i < n; i++)
         {
             var b = updaters[i];
-            if (b.startCalled && b.IsLive && b.IsActiveAndEnabled) Guard(b, "Update", static x => x.Update());
+            if (b.startCalled && b.IsLive && b.IsActiveAndEnabled) Guard(b, "Update", CallUpdate);
         }
     }
 
@@ -223,10 +223,10 @@ internal sealed class Runtime
             if (!s.Owner.IsLive) { s.Stop(); continue; }
             s.Tick();
         }
-        if (sequences.Count > 0 && sequences.Exists(static s => s.IsFinished))
+        if (sequences.Count > 0 && sequences.Exists(SequenceFinished))
         {
-            sequences.RemoveAll(static s => s.IsFinished);
-            foreach (var o in objects) foreach (var c in o.components) if (c is Behaviour b) b.sequences.RemoveAll(static s => s.IsFinished);
+            sequences.RemoveAll(SequenceFinished);
+            foreach (var o in objects) foreach (var c in o.components) if (c is Behaviour b) b.sequences.RemoveAll(SequenceFinished);
         }
     }
 
@@ -252,11 +252,20 @@ internal sealed class Runtime
                 catch (TargetInvocationException e) { Log.Error($"{owner.GetType().Name}.{t.Name} failed: {e.InnerException}"); }
             }
         }
-        if (any) DropTimers(static t => t.Dead);
+        if (any) DropTimers(TimerSpent);
     }
 
     // Spent timers are kept for the next delayed destroy or call.
-    readonly Stack<Timer> spareTimers = new();
+    // Made with the runtime, enough for the hit effects' delayed destroys of a busy level, so that the
+    // first landings do not make them.
+    readonly Stack<Timer> spareTimers = SpareTimers(64);
+
+    static Stack<Timer> SpareTimers(int count)
+    {
+        var spare = new Stack<Timer>(count * 2);
+        for (int i = 0; i < count; i++) spare.Push(new Timer());
+        return spare;
+    }
 
     Timer NewTimer(double due)
     {
@@ -319,12 +328,12 @@ internal sealed class Runtime
             else retired.Add(o);
         }
         objects.RemoveRange(kept, objects.Count - kept);
-        updaters.RemoveAll(static b => !b.IsLive);
-        fixedUpdaters.RemoveAll(static b => !b.IsLive);
-        overlays.RemoveAll(static b => !b.IsLive);
-        pendingStart.RemoveAll(static b => !b.IsLive);
-        sequences.RemoveAll(static s => s.IsFinished || !s.Owner.IsLive);
-        DropTimers(static t => t.Dead || t.Destroy is { IsDestroyed: true } || t.Owner is { IsLive: false });
+        updaters.RemoveAll(NotLive);
+        fixedUpdaters.RemoveAll(NotLive);
+        overlays.RemoveAll(NotLive);
+        pendingStart.RemoveAll(NotLive);
+        sequences.RemoveAll(SequenceOver);
+        DropTimers(TimerOver);
         // Last, once nothing points at them any more: whole destroyed copies go back to their templates.
         foreach (var o in retired) o.Retired();
         retired.Clear();
@@ -342,6 +351,17 @@ internal sealed class Runtime
         pendingCreated.Clear();
         Commit();
     }
+
+    // Made with the type rather than on first use, so that the first frames of play make none of them.
+    static readonly Action<Behaviour> CallStart = static x => x.Start();
+    static readonly Action<Behaviour> CallFixedUpdate = static x => x.FixedUpdate();
+    static readonly Action<Behaviour> CallUpdate = static x => x.Update();
+    static readonly Predicate<Behaviour> IsGone = static b => b is null;
+    static readonly Predicate<Behaviour> NotLive = static b => !b.IsLive;
+    static readonly Predicate<Sequence> SequenceFinished = static s => s.IsFinished;
+    static readonly Predicate<Sequence> SequenceOver = static s => s.IsFinished || !s.Owner.IsLive;
+    static readonly Predicate<Timer> TimerSpent = static t => t.Dead;
+    static readonly Predicate<Timer> TimerOver = static t => t.Dead || t.Destroy is { IsDestroyed: true } || t.Owner is { IsLive: false };
 
     static void Guard(Behaviour b, string what, Action<Behaviour> call)
     {

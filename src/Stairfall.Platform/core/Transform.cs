@@ -75,6 +75,9 @@ public sealed class Transform
     /// <summary>The parent, or null at the root.</summary>
     public Transform? Parent => parent;
 
+    /// <summary>Makes room for this many children, so that adding them later makes no new list.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>Number of children.</summary>
     public int ChildCount => children.Count;
 

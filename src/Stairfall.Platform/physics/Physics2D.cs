@@ -34,9 +34,12 @@ internal sealed class Physics2DWorld
 
     public void Dead(Collider2D c) { int i = colliders.IndexOf(c); if (i >= 0) { colliders[i] = null!; anyDead = true; } }
 
+    // Made with the type rather than on the first removal in play.
+    static readonly Predicate<Collider2D> IsGone = static c => c is null;
+
     public void Step()
     {
-        if (anyDead) { colliders.RemoveAll(static c => c is null); anyDead = false; }
+        if (anyDead) { colliders.RemoveAll(IsGone); anyDead = false; }
         shapes.Clear();
         foreach (var c in colliders) if (c.IsActiveAndEnabled) shapes.Add(Measure(c));
 

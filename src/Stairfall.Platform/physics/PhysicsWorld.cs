@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -50,7 +51,17 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = this,
         };
+        PresizeTree(world.DynamicTree);
         onBeginCollide = OnBeginCollide;
+    }
+
+    // The tree keeps the nodes of removed shapes on a stack, which grows when a row's tiles go at once.
+    // It is sized here for a whole level's tiles so that removals in play make no new array.
+    static void PresizeTree(DynamicTree tree)
+    {
+        const int Nodes = 4096;
+        if (typeof(DynamicTree).GetField("freeNodes", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(tree) is Stack<int> free)
+            free.EnsureCapacity(Nodes);
     }
 
     /// <summary>Number of bodies in the solver (tests and benchmarks).</summary>

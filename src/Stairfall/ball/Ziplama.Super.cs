@@ -153,6 +153,17 @@ public partial class Ziplama
         if (tile.GetComponent<MeshRenderer>() is { } look) look.Visible = false;
     }
 
+    /// <summary>
+    /// On a level with a diamond, the pre-cut tiles that super mode throws about are made ahead of play:
+    /// a smash a beat, each lasting up to 8 game seconds.
+    /// </summary>
+    void PrewarmSuper()
+    {
+        if (level1design.levelpattern is not { } rows || !rows.Exists(static r => r.Contains('E'))) return;
+        if (parcalanmisbasamakmavi is not null) SceneObject.Prewarm(parcalanmisbasamakmavi, 12);
+        if (parcalanmisbasamakkirmizi is not null) SceneObject.Prewarm(parcalanmisbasamakkirmizi, 12);
+    }
+
     void Shatter(SceneObject? pieces, float life)
     {
         if (pieces is null) return;

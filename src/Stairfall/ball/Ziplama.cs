@@ -84,6 +84,7 @@ public partial class Ziplama : Behaviour
         kamera = SceneObject.FindWithTag("MainCamera");
         if (kamera is not null) kamerailkpozisyon = kamera.Transform.Position;
         PrewarmLanding(Math.Max(totalscoremax, 30000), topvurmaparticle);
+        PrewarmSuper();
     }
 
     protected override void Update()

@@ -82,6 +82,8 @@ public class level1design : Behaviour
         for (int k = 0; k < 7; k++)
             if (templates[k] is { } t && most[k] > 0) SceneObject.Prewarm(t, most[k]);
         if (sonbasamak is not null) SceneObject.Prewarm(sonbasamak, 1);
+        // The rows ride on the container: its list of children holds a busy stretch of them from the start.
+        bosobje?.Transform.ReserveChildren(2 * 3 * RowsInFlight + 32);
     }
 
     protected override void FixedUpdate()

@@ -1,0 +1,38 @@
+using Stairfall.Platform;
+
+namespace Stairfall.Tests.Ball;
+
+/// <summary>
+/// Ordinary play makes nothing for the collector: from the level's second second to its finish no frame
+/// allocates, spawns, landings, the cleaner and the hit effects included. The one frame left out is the
+/// throw from the last step, which starts the rows' stopping sequence and writes the time text.
+/// </summary>
+[Collection("Engine")]
+public sealed class PlayAllocationTests
+{
+    [Theory]
+    // A short level, a long fast one with diamonds, a long slow-ramp one.
+    [InlineData(2)]
+    [InlineData(20)]
+    [InlineData(33)]
+    public void OrdinaryPlayAllocatesNothingInAnyFrameWithTheStoreOnDisk(int level)
+    {
+        BallKit.Reset();
+        var dir = Directory.CreateTempSubdirectory("stairfall-alloc-");
+        try
+        {
+            Prefs.Open(dir.FullName);
+            // Warm: code run once, pictures painted, lazily made things made.
+            Autoplay.PlayLevel(1);
+            var run = Autoplay.PlayLevel(level);
+            Assert.True(run.Finished, run.Json());
+            Assert.Equal(0, run.AllocatingFrames);
+            Assert.Equal(0, run.BytesPerFrame);
+        }
+        finally
+        {
+            Prefs.OpenInMemory();
+            dir.Delete(recursive: true);
+        }
+    }
+}
