@@ -109,8 +109,10 @@ internal static class Autoplay
         var refs = PlayScene.Current!;
         var ball = refs.Ziplama;
 
-        // Far more than the slowest level needs: every row at the start speed, and the finish.
-        long limit = (long)((level1design.levelpattern?.Count ?? 100) * level1design.Beat / taptostart.StartSpeed * 60) + 1200;
+        // Far more than the slowest level needs: every row at the start speed, and the finish. The rows
+        // are this level's, read as the builder will read them: the builder's own list is set only on the
+        // scene's first frame, and until then it is the level played before.
+        long limit = (long)(level1design.Chosen().Rows.Count * level1design.Beat / taptostart.StartSpeed * 60) + 1200;
         // The same watch as a recorded run and its replay, so their lines compare with this one.
         using var watch = new RunWatch(level);
         long frames = 0;
