@@ -67,15 +67,7 @@ public static class ThemeContrast
             if (picture is null) { bands[b] = t; continue; }
             int y0 = (int)(picture.Height * (BandTop + (BandBottom - BandTop) * b / Bands));
             int y1 = Math.Max(y0 + 1, (int)(picture.Height * (BandTop + (BandBottom - BandTop) * (b + 1) / Bands)));
-            double r = 0, g = 0, bl = 0;
-            int n = 0;
-            var px = picture.Pixels;
-            for (int y = y0; y < y1 && y < picture.Height; y++)
-                for (int x = 0; x < picture.Width; x++, n++)
-                {
-                    int i = (y * picture.Width + x) * 4;
-                    r += px[i]; g += px[i + 1]; bl += px[i + 2];
-                }
+            var (r, g, bl, n) = ThemeFog.BandSums(picture, y0, y1);
             bands[b] = n == 0 ? t : new Color((float)(r / n / 255) * t.R, (float)(g / n / 255) * t.G, (float)(bl / n / 255) * t.B);
         }
         return bands;

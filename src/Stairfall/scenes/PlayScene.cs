@@ -486,6 +486,16 @@ internal sealed class ThemeFog : Behaviour
     public static Color FogOf(Sprite picture, Color tint)
     {
         int y0 = (int)(picture.Height * BandTop), y1 = Math.Max(y0 + 1, (int)(picture.Height * BandBottom));
+        var (r, g, b, n) = BandSums(picture, y0, y1);
+        if (n == 0) return Color.White;
+        var t = tint.Clamped();
+        static float Lift(double c) => (float)(c + (1 - c) * 0.12);
+        return new Color(Lift(r / n / 255 * t.R), Lift(g / n / 255 * t.G), Lift(b / n / 255 * t.B));
+    }
+
+    /// <summary>The sums of the red, green and blue bytes of the picture's rows y0 to y1, and how many pixels.</summary>
+    internal static (double R, double G, double B, int N) BandSums(Sprite picture, int y0, int y1)
+    {
         double r = 0, g = 0, b = 0;
         int n = 0;
         var px = picture.Pixels;
@@ -495,10 +505,7 @@ internal sealed class ThemeFog : Behaviour
                 int i = (y * picture.Width + x) * 4;
                 r += px[i]; g += px[i + 1]; b += px[i + 2];
             }
-        if (n == 0) return Color.White;
-        var t = tint.Clamped();
-        static float Lift(double c) => (float)(c + (1 - c) * 0.12);
-        return new Color(Lift(r / n / 255 * t.R), Lift(g / n / 255 * t.G), Lift(b / n / 255 * t.B));
+        return (r, g, b, n);
     }
 }
 
