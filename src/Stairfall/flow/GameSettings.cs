@@ -110,19 +110,13 @@ public static class GameSettings
         }
     }
 
-    // Temporary file, flush, rename: a crash leaves the old file or the new one, never half of one.
+    // Written whole: a crash leaves the old file or the new one, never half of one.
     static void Save()
     {
         if (path is null) return;
-        string tmp = path + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, Current, Json);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(Current, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -138,25 +138,18 @@ internal sealed class RunRecorder : IDisposable
         catch (ReplayException) { return null; }
     }
 
-    /// <summary>Writes a file the way the store does: a temporary file, flushed, then renamed over the old one.</summary>
+    /// <summary>Writes a file the way the store does: whole, never losing the previous good one.</summary>
     void Save(string path, string text)
     {
-        string tmp = path + ".tmp";
         try
         {
             if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(new UTF8Encoding(false).GetBytes(text));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text));
             Written.Add(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"replay {path} could not be written ({e.Message})");
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 

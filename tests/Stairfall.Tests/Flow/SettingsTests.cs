@@ -40,7 +40,7 @@ public sealed class SettingsTests : IDisposable
 
         GameSettings.Change(v => v with { Volume = 30, Steering = 22 });
         GameSettings.RememberWindow(true, 1280, 720);
-        Assert.False(System.IO.File.Exists(File + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
         GameSettings.Open(dir, muteFlag: false);
         Assert.Equal(new SettingsValues { Volume = 30, Steering = 22, Fullscreen = true, WindowWidth = 1280, WindowHeight = 720 }, GameSettings.Current);
