@@ -116,21 +116,18 @@ internal static class Autoplay
         // The same watch as a recorded run and its replay, so their lines compare with this one.
         using var watch = new RunWatch(level);
         long frames = 0;
-        long allocated = 0, measured = 0, superAllocated = 0, superMeasured = 0, worst = 0, allocating = 0, throwBytes = 0;
+        var bytes = new OrdinaryBytes(refs);
+        long superAllocated = 0, superMeasured = 0, worst = 0, allocating = 0, throwBytes = 0;
         while (frames < limit)
         {
-            // The first second (the scene coming to life) and super mode are not ordinary play.
-            bool measure = frames >= 60 && !Parcalanma.supermi;
             bool wasSuper = frames >= 60 && Parcalanma.supermi;
             bool thrownBefore = ball.Thrown;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            bytes.Begin(frames);
             Engine.Frame(1.0 / 60.0);
-            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            var (spent, ordinary) = bytes.End();
             frames++;
-            if (measure && !Parcalanma.supermi && !ball.Failed && !ball.Finished && ReferenceEquals(PlayScene.Current, refs))
+            if (ordinary)
             {
-                allocated += spent;
-                measured++;
                 worst = Math.Max(worst, spent);
                 if (!thrownBefore && ball.Thrown) throwBytes = spent;
                 else if (spent > 0) allocating++;
@@ -145,12 +142,41 @@ internal static class Autoplay
         }
         return watch.Result with
         {
-            BytesPerFrame = measured > 0 ? (long)Math.Round((double)allocated / measured) : 0,
+            BytesPerFrame = bytes.PerFrame,
             SuperBytesPerFrame = superMeasured > 0 ? (long)Math.Round((double)superAllocated / superMeasured) : 0,
             WorstFrameBytes = worst,
             AllocatingFrames = allocating,
             ThrowFrameBytes = throwBytes,
         };
+    }
+
+    /// <summary>
+    /// Managed bytes a frame of ordinary play: from the level's second second (the scene coming to life
+    /// is not play), outside super mode, until the finish or the failure. The headless line and a
+    /// replay's line measure by this one rule.
+    /// </summary>
+    internal sealed class OrdinaryBytes(PlayScene.Refs refs)
+    {
+        long allocated, measured, before;
+        bool measure;
+
+        /// <summary>Before a frame; frames is how many have run.</summary>
+        public void Begin(long frames)
+        {
+            measure = frames >= 60 && !Parcalanma.supermi;
+            before = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        /// <summary>After the frame: what it allocated, and whether it was a frame of ordinary play.</summary>
+        public (long Spent, bool Ordinary) End()
+        {
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool ordinary = measure && !Parcalanma.supermi && !refs.Ziplama.Failed && !refs.Ziplama.Finished && ReferenceEquals(PlayScene.Current, refs);
+            if (ordinary) { allocated += spent; measured++; }
+            return (spent, ordinary);
+        }
+
+        public long PerFrame => measured > 0 ? (long)Math.Round((double)allocated / measured) : 0;
     }
 
     static readonly string[] TileTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];

@@ -155,7 +155,8 @@ public static class AdService
 
     internal static bool FailShows => SimulateShowFailure;
 
-    static bool FailLoads => SimulateLoadFailure ?? Environment.GetEnvironmentVariable("STAIRFALL_ADS_FAIL") == "1";
+    /// <summary>True when every load fails: the simulated failure, else STAIRFALL_ADS_FAIL=1.</summary>
+    public static bool FailLoads => SimulateLoadFailure ?? Environment.GetEnvironmentVariable("STAIRFALL_ADS_FAIL") == "1";
 
     /// <summary>Starts the service; the completion arrives on the main thread at the end of a frame.</summary>
     public static void Initialize(Action<AdInitStatus>? onComplete)

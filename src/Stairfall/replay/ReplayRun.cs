@@ -64,21 +64,16 @@ internal static class ReplayRun
         var refs = PlayScene.Current!;
         // Bytes a frame of ordinary play, measured as the headless autoplay measures them (this machine's
         // figure, not the run's: it is left out when a replay is compared with its recording).
-        long allocated = 0, measured = 0, frames = 0;
+        var bytes = new Autoplay.OrdinaryBytes(refs);
+        long frames = 0;
         while (!player.Done && !watch.Over)
         {
-            bool measure = frames >= 60 && !Parcalanma.supermi;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            bytes.Begin(frames);
             Engine.Frame(player.NextDelta);
-            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes.End();
             frames++;
-            if (measure && !Parcalanma.supermi && !refs.Ziplama.Failed && !refs.Ziplama.Finished && ReferenceEquals(PlayScene.Current, refs))
-            {
-                allocated += spent;
-                measured++;
-            }
         }
-        return watch.Result with { BytesPerFrame = measured > 0 ? (long)Math.Round((double)allocated / measured) : 0 };
+        return watch.Result with { BytesPerFrame = bytes.PerFrame };
     }
 }
 

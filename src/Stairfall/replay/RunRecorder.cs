@@ -55,7 +55,7 @@ internal sealed class RunRecorder : IDisposable
         if (!Catalogue.IsCustom)
             for (int s = 1; s <= LevelPatterns.LevelCount; s++)
                 if (ReferenceEquals(LevelPatterns.Get(s), rows)) slot = s;
-        var start = new Start(level, slot, rows, seed, AdService.SimulateLoadFailure ?? Environment.GetEnvironmentVariable("STAIRFALL_ADS_FAIL") == "1",
+        var start = new Start(level, slot, rows, seed, AdService.FailLoads,
             GameTime.Capture(), Platform.Input.Capture(), Ziplama.coincollect, PlayScene.AutoStart, GameSettings.Current.Steering, Prefs.Snapshot());
         current = new Run(start, new InputRecorder());
         Platform.Input.Recorder = current.Input;
@@ -127,8 +127,16 @@ internal sealed class RunRecorder : IDisposable
         if (folder is null || !started) return;
         Save(Path.Combine(folder, $"level-{s.Level}-last.replay"), text ??= replay.ToText());
         string best = Path.Combine(folder, $"level-{s.Level}-best.replay");
-        if (BestScore(best) is not { } kept || outcome.Score > kept) Save(best, text);
+        if (!bestScores.TryGetValue(s.Level, out int? kept)) kept = BestScore(best);
+        if (kept is null || outcome.Score > kept)
+        {
+            if (Save(best, text)) kept = outcome.Score;
+        }
+        bestScores[s.Level] = kept;
     }
+
+    // The kept best run's score by level, read from its file once: a run's end then reads no replay again.
+    readonly Dictionary<int, int?> bestScores = new();
 
     /// <summary>The score of the best run kept, or null when there is none this game can play.</summary>
     static int? BestScore(string path)
@@ -138,18 +146,20 @@ internal sealed class RunRecorder : IDisposable
         catch (ReplayException) { return null; }
     }
 
-    /// <summary>Writes a file the way the store does: whole, never losing the previous good one.</summary>
-    void Save(string path, string text)
+    /// <summary>Writes a file the way the store does: whole, never losing the previous good one. True when written.</summary>
+    bool Save(string path, string text)
     {
         try
         {
             if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text));
             Written.Add(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"replay {path} could not be written ({e.Message})");
+            return false;
         }
     }
 
