@@ -372,13 +372,12 @@ internal static partial class PlayScene
         return t;
     }
 
-    // A two-tone edge that goes when the tile is smashed: a slab a little larger than the tile just under
+    // A two-tone edge that goes when the tile is smashed (super mode hides it with the tile): a slab a little larger than the tile just under
     // it shows as an outline all round, in the colour that stands out most from the background, and a
     // frame of four thin bars on the top face's rim draws the other colour inside it.
     static void Edge(SceneObject tile, Material outer, Material inner)
     {
-        var under = Decor(tile, "kenar", new Vector3(0, -0.1f, 0), new Vector3(TileSize.X + 0.6f, TileSize.Y * 0.8f, TileSize.Z + 0.6f), Mesh.BevelledBox, outer);
-        under.AddComponent<SeenWithTile>();
+        Decor(tile, "kenar", new Vector3(0, -0.1f, 0), new Vector3(TileSize.X + 0.6f, TileSize.Y * 0.8f, TileSize.Z + 0.6f), Mesh.BevelledBox, outer);
         const float bar = 0.32f, lift = 0.31f, height = 0.04f;
         float x = TileSize.X / 2 - bar / 2 - 0.12f, z = TileSize.Z / 2 - bar / 2 - 0.12f;
         var frame = new (Vector3 At, Vector3 Size)[]
@@ -387,7 +386,7 @@ internal static partial class PlayScene
             (new(x, lift, 0), new(bar, height, 2 * z - bar)), (new(-x, lift, 0), new(bar, height, 2 * z - bar)),
         };
         foreach (var (at, size) in frame)
-            Decor(tile, "kenar_ic", at, size, Mesh.Cube, inner).AddComponent<SeenWithTile>();
+            Decor(tile, "kenar_ic", at, size, Mesh.Cube, inner);
     }
 
     /// <summary>A child placed by world offset and world size, whatever the parent's scale.</summary>
@@ -527,23 +526,6 @@ internal sealed class ThemeMarks : Behaviour
         if (outline is not null) outline.Color = mark;
         if (inneredge is not null) inneredge.Color = ThemeContrast.Other(mark);
         if (inneroutline is not null) inneroutline.Color = ThemeContrast.Other(mark);
-    }
-}
-
-/// <summary>A tile's edge is seen only while the tile is: a smashed tile hides its slab, and its edge with it.</summary>
-internal sealed class SeenWithTile : Behaviour
-{
-    MeshRenderer? own, tile;
-
-    protected override void Start()
-    {
-        own = GetComponent<MeshRenderer>();
-        tile = Object.Parent?.GetComponent<MeshRenderer>();
-    }
-
-    protected override void Update()
-    {
-        if (own is not null && tile is not null) own.Visible = tile.Visible;
     }
 }
 

@@ -123,6 +123,10 @@ public sealed class SuperTests
         z.Land(red, Vector3.One);
         Assert.Equal(100, z.score);
         Assert.False(red.GetComponent<MeshRenderer>()!.Visible);
+        // Its edge goes with it, and nothing of it is left to see.
+        var edges = red.Transform.Children.Where(c => c.Object.Name.StartsWith("kenar")).ToList();
+        Assert.NotEmpty(edges);
+        Assert.All(edges, c => Assert.False(c.Object.GetComponent<MeshRenderer>()!.Visible, c.Object.Name));
         Assert.Single(Named("parcalanmisbasamakkirmizi"));
         Assert.False(Ziplama.ispaused);
 
