@@ -225,8 +225,9 @@ internal sealed class Runtime
         }
         if (sequences.Count > 0 && sequences.Exists(SequenceFinished))
         {
+            // Each finished sequence leaves its owner's list too: only its owner holds it.
+            foreach (var s in sequences) if (s.IsFinished) s.Owner.sequences.Remove(s);
             sequences.RemoveAll(SequenceFinished);
-            foreach (var o in objects) foreach (var c in o.components) if (c is Behaviour b) b.sequences.RemoveAll(SequenceFinished);
         }
     }
 
