@@ -44,6 +44,7 @@ public static class GameSettings
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
     static string? path;
+    static bool failing;   // the last write failed: said once, tried again at the next change
 
     /// <summary>The settings in force.</summary>
     public static SettingsValues Current { get; private set; } = new();
@@ -59,6 +60,8 @@ public static class GameSettings
     {
         MutedByCommandLine = muteFlag;
         path = Path.Combine(directory, FileName);
+        failing = false;
+        AtomicFile.RemoveLeftovers(path);   // a write cut short by a kill
         Current = Read(path);
     }
 
@@ -67,6 +70,7 @@ public static class GameSettings
     {
         MutedByCommandLine = muteFlag;
         path = null;
+        failing = false;
         Current = new SettingsValues();
     }
 
@@ -110,18 +114,21 @@ public static class GameSettings
         }
     }
 
-    // Written whole: a crash leaves the old file or the new one, never half of one.
+    // Written whole: a crash leaves the old file or the new one, never half of one. A failed write
+    // (a full disk for a moment) keeps the settings in memory and tries again at the next change.
     static void Save()
     {
         if (path is null) return;
         try
         {
             AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(Current, Json));
+            if (failing) Log.Info("settings written again");
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"settings could not be written ({e.Message}); keeping them for this run only");
-            path = null;
+            if (!failing) Log.Warning($"settings could not be written ({e.Message}); trying again at the next change");
+            failing = true;
         }
     }
 }

@@ -146,12 +146,15 @@ internal sealed class RunRecorder : IDisposable
         catch (ReplayException) { return null; }
     }
 
+    readonly HashSet<string> swept = new();
+
     /// <summary>Writes a file the way the store does: whole, never losing the previous good one. True when written.</summary>
     bool Save(string path, string text)
     {
         try
         {
             if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            if (swept.Add(path)) AtomicFile.RemoveLeftovers(path);   // a write cut short by a kill
             AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text));
             Written.Add(path);
             return true;

@@ -134,4 +134,24 @@ public sealed class SettingsTests : IDisposable
         GameSettings.Open(dir, muteFlag: false);
         Assert.Equal(new SettingsValues { Sound = false, Volume = 70, Fullscreen = true }, GameSettings.Current);
     }
+
+    [Fact]
+    public void A_failed_write_keeps_the_settings_and_the_next_change_writes_them_all()
+    {
+        string leftover = File + ".4194305.tmp";   // a process number above any: a killed run's write
+        System.IO.File.WriteAllText(leftover, "{");
+        GameSettings.Open(dir, muteFlag: false);
+        Assert.False(System.IO.File.Exists(leftover));
+
+        Directory.CreateDirectory(File);   // something in the way of the file, as a full disk would be
+        GameSettings.Change(v => v with { Volume = 40 });
+        GameSettings.Change(v => v with { Steering = 25 });
+        Assert.Equal(40, GameSettings.Current.Volume);
+        Assert.Single(Log.Recent, l => l.StartsWith("warning: settings could not be written"));
+
+        Directory.Delete(File);
+        GameSettings.Change(v => v with { Sound = false });
+        GameSettings.Open(dir, muteFlag: false);
+        Assert.Equal(new SettingsValues { Volume = 40, Steering = 25, Sound = false }, GameSettings.Current);
+    }
 }

@@ -232,6 +232,8 @@ public sealed class ReplayTests : IDisposable
     {
         string folder = Path.Combine(dir.FullName, "replays");
         string best = Path.Combine(folder, "level-2-best.replay"), last = Path.Combine(folder, "level-2-last.replay");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(best + ".4194305.tmp", "half a replay");   // a killed run's write: swept away
         using (var recorder = new RunRecorder(folder, null)) Autoplay.PlayLevel(2);
         var first = Replay.Load(best);
         string bestText = File.ReadAllText(best);
