@@ -73,14 +73,14 @@ public abstract class Component
     /// <summary>Fixes up internal state after a destroyed copy was made over (by default as after a copy).</summary>
     internal virtual void AfterReuse() => AfterCopy();
 
+    /// <summary>Compiles the field copy of this type now, rather than at its first make-over in play.</summary>
+    internal void CompileCopy() => FieldCopier.For(GetType());
+
     /// <summary>
     /// Writes this component's fields into another of the same type, as a shallow copy would have
     /// them: the target keeps its object, its own lists and arrays (refilled by the caller) and what
     /// is marked <see cref="KeptOnReuseAttribute"/>.
     /// </summary>
-    /// <summary>Compiles the field copy of this type now, rather than at its first make-over in play.</summary>
-    internal void CompileCopy() => FieldCopier.For(GetType());
-
     internal virtual void CopyInto(Component target)
     {
         FieldCopier.For(GetType())(this, target);
