@@ -7,7 +7,7 @@ namespace Stairfall.Platform;
 internal static partial class Posix
 {
     const int ORdOnly = 0, OWrOnly = 1, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
-    const int EAccess = 13, ELoop = 40;
+    const int EAccess = 13, ELoop = 40, ENoDeviceOrAddress = 6;
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags, int mode);
@@ -52,14 +52,26 @@ internal static partial class Posix
         refused = null;
         if (OperatingSystem.IsLinux() && NoFollow != 0)
         {
-            int fd = Open(path, OWrOnly | OCreat | OAppend | OCloExec | NoFollow, Convert.ToInt32("644", 8));
+            // Without waiting: a pipe put where the file belongs would hold the start until a reader came.
+            int fd = Open(path, OWrOnly | OCreat | OAppend | OCloExec | ONonBlock | NoFollow, Convert.ToInt32("644", 8));
             if (fd < 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
-                refused = errno == ELoop ? "it is a symbolic link" : Marshal.GetPInvokeErrorMessage(errno);
+                refused = errno switch
+                {
+                    ELoop => "it is a symbolic link",
+                    ENoDeviceOrAddress => "it is a FIFO (named pipe), not a regular file",
+                    _ => Marshal.GetPInvokeErrorMessage(errno),
+                };
                 return null;
             }
             var handle = new SafeFileHandle(fd, ownsHandle: true);
+            if (FileKinds.Of(path) != FileKind.Regular)
+            {
+                handle.Dispose();
+                refused = "it is not a regular file";
+                return null;
+            }
             // Every write goes to the end (O_APPEND), so two logs appending to one file keep whole lines.
             return new FileStream(handle, FileAccess.Write, bufferSize: 0);
         }

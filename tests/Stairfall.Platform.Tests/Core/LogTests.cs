@@ -64,4 +64,15 @@ public sealed class LogTests : EngineTest
         Assert.Equal(precious, new FileInfo(LogFile).LinkTarget);
         Assert.Contains(Log.Recent, l => l.StartsWith("warning:") && l.Contains("symbolic link"));
     }
+
+    [Fact]
+    public async Task APipeAtTheLogsPlaceNeitherHoldsTheStartNorTakesTheLines()
+    {
+        System.Diagnostics.Process.Start("mkfifo", LogFile)!.WaitForExit();
+        var open = Task.Run(() => Log.OpenFile(LogFile));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));   // else it waited on the pipe
+        Log.Info("a line");
+        Log.CloseFile();
+        Assert.Contains(Log.Recent, l => l.StartsWith("warning:") && l.Contains("FIFO"));
+    }
 }
