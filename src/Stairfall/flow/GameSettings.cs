@@ -98,16 +98,24 @@ public static class GameSettings
     public static void RememberWindow(bool fullscreen, int width, int height) =>
         Change(s => s with { Fullscreen = fullscreen, WindowWidth = width, WindowHeight = height });
 
+    // A settings file is a few hundred bytes: anything far larger is not one.
+    const int MaxFileBytes = 64 << 10;
+
     static SettingsValues Read(string file)
     {
-        if (!File.Exists(file)) return new SettingsValues();
+        var bytes = SmallFile.Read(file, MaxFileBytes, out string? fault);
+        if (bytes is null)
+        {
+            if (fault is not null) Log.Warning($"settings file {file} {fault}; using the defaults");
+            return new SettingsValues();
+        }
         try
         {
-            var read = JsonSerializer.Deserialize<SettingsValues>(File.ReadAllText(file), Json);
+            var read = JsonSerializer.Deserialize<SettingsValues>(bytes, Json);
             if (read is null) throw new JsonException("no settings in the file");
             return read.Clamped();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             Log.Warning($"settings file {file} could not be read ({e.Message}); using the defaults");
             return new SettingsValues();

@@ -130,18 +130,18 @@ internal sealed record Replay
     /// <summary>Reads and checks a replay file; every fault is a <see cref="ReplayException"/> with a message for the player.</summary>
     public static Replay Load(string path)
     {
+        var bytes = SmallFile.Read(path, MaxFileBytes, out string? fault);
+        if (bytes is null) throw new ReplayException(fault ?? "no such file");
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayException("no such file");
-            if (info.Length > MaxFileBytes) throw new ReplayException($"too large for a replay ({info.Length} bytes)");
-            text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            var span = bytes.AsSpan();
+            if (span.StartsWith("\uFEFF"u8)) span = span[3..];   // an editor's byte-order mark, as reading text drops it
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(span);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
-                                      or DecoderFallbackException)
+        catch (DecoderFallbackException)
         {
-            throw new ReplayException(e is DecoderFallbackException ? "damaged (not text)" : $"cannot be read ({e.Message})");
+            throw new ReplayException("damaged (not text)");
         }
         return Parse(text);
     }

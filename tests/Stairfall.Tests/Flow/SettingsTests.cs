@@ -68,6 +68,21 @@ public sealed class SettingsTests : IDisposable
         Assert.False(JsonDocument.Parse(System.IO.File.ReadAllText(File)).RootElement.GetProperty("sound").GetBoolean());
     }
 
+    [Theory]
+    [InlineData("a directory", "is a directory")]
+    [InlineData("a pipe", "is a FIFO")]
+    [InlineData("a device", "is a character device")]
+    public void What_is_not_a_file_is_never_read_and_the_defaults_hold(string kind, string said)
+    {
+        // A pipe would hold the start for ever waiting for a writer, a device fill the memory.
+        if (kind == "a directory") Directory.CreateDirectory(File);
+        if (kind == "a pipe") System.Diagnostics.Process.Start("mkfifo", File)!.WaitForExit();
+        if (kind == "a device") System.IO.File.CreateSymbolicLink(File, "/dev/zero");
+        GameSettings.Open(dir, muteFlag: false);
+        Assert.Equal(new SettingsValues(), GameSettings.Current);
+        Assert.Contains(said, Assert.Single(Log.Recent));
+    }
+
     [Fact]
     public void Values_out_of_range_are_brought_in_and_missing_ones_keep_their_defaults()
     {

@@ -185,6 +185,9 @@ public sealed class ReplayTests : IDisposable
         { "other rows", "other rows of level 5" },
         { "more frames than it holds", "cut short" },
         { "a frame's duration", "duration" },
+        { "a directory", "is a directory" },
+        { "a pipe", "is a FIFO" },
+        { "a device", "is a character device" },
     };
 
     [Theory]
@@ -196,7 +199,7 @@ public sealed class ReplayTests : IDisposable
         int count = int.Parse(frames[7..]);
         string? text = kind switch
         {
-            "missing" => null,
+            "missing" or "a directory" or "a pipe" or "a device" => null,
             "empty" => "",
             "not a replay" => "hello\nworld\n",
             "cut short" => good[..(good.Length / 2)],
@@ -213,6 +216,10 @@ public sealed class ReplayTests : IDisposable
         };
         string file = Path.Combine(dir.FullName, "bad.replay");
         if (text is not null) File.WriteAllText(file, text);
+        // Not files at all: a pipe would wait for a writer for ever, a device read without end.
+        if (kind == "a directory") Directory.CreateDirectory(file);
+        if (kind == "a pipe") System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit();
+        if (kind == "a device") File.CreateSymbolicLink(file, "/dev/zero");
         Prefs.OpenInMemory();
         Prefs.SetInt(Progress.SonLevel, 3);
 
