@@ -28,7 +28,11 @@ internal static class Game
         // However the run ends (quit, window closed, frame limit, a level range played), the last
         // changes of progress reach the disk before the process does.
         try { return Run(o, stdout, stderr); }
-        finally { Prefs.Close(); }
+        finally
+        {
+            Prefs.Close();
+            GameSettings.Flush();
+        }
     }
 
     static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)

@@ -58,6 +58,7 @@ public static class GameSettings
     /// <summary>Reads the settings file in a directory (absent or damaged: the defaults).</summary>
     public static void Open(string directory, bool muteFlag)
     {
+        Flush();
         MutedByCommandLine = muteFlag;
         path = Path.Combine(directory, FileName);
         failing = false;
@@ -68,6 +69,7 @@ public static class GameSettings
     /// <summary>The defaults, in memory only (tests and headless runs, which must repeat on any machine).</summary>
     public static void OpenInMemory(bool muteFlag = false)
     {
+        Flush();
         MutedByCommandLine = muteFlag;
         path = null;
         failing = false;
@@ -122,21 +124,61 @@ public static class GameSettings
         }
     }
 
-    // Written whole: a crash leaves the old file or the new one, never half of one. A failed write
-    // (a full disk for a moment) keeps the settings in memory and tries again at the next change.
+    static readonly object writeGate = new();
+    static (string Path, byte[] Bytes)? pending;   // the newest settings not yet on the disk
+    static bool writing;
+
+    // Written whole, off the frame (a press of the in-play steering control must not wait on the disk):
+    // a crash leaves the old file or the new one, never half of one. A failed write (a full disk for a
+    // moment) keeps the settings in memory and tries again at the next change.
     static void Save()
     {
         if (path is null) return;
-        try
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(Current, Json);
+        lock (writeGate)
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(Current, Json));
-            if (failing) Log.Info("settings written again");
-            failing = false;
+            pending = (path, bytes);
+            if (writing) return;
+            writing = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => WriteOut(), null);
+    }
+
+    // On a pool thread: writes the newest settings until none are left.
+    static void WriteOut()
+    {
+        while (true)
         {
-            if (!failing) Log.Warning($"settings could not be written ({e.Message}); trying again at the next change");
-            failing = true;
+            (string Path, byte[] Bytes) next;
+            lock (writeGate)
+            {
+                if (pending is not { } p)
+                {
+                    writing = false;
+                    Monitor.PulseAll(writeGate);
+                    return;
+                }
+                next = p;
+                pending = null;
+            }
+            try
+            {
+                AtomicFile.Write(next.Path, next.Bytes);
+                if (failing) Log.Info("settings written again");
+                failing = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!failing) Log.Warning($"settings could not be written ({e.Message}); trying again at the next change");
+                failing = true;
+            }
         }
+    }
+
+    /// <summary>Waits until the settings changed so far are on the disk (or failed to get there).</summary>
+    public static void Flush()
+    {
+        lock (writeGate)
+            while (writing) Monitor.Wait(writeGate);
     }
 }

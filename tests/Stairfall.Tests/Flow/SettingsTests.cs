@@ -40,6 +40,7 @@ public sealed class SettingsTests : IDisposable
 
         GameSettings.Change(v => v with { Volume = 30, Steering = 22 });
         GameSettings.RememberWindow(true, 1280, 720);
+        GameSettings.Flush();
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
         GameSettings.Open(dir, muteFlag: false);
@@ -65,6 +66,7 @@ public sealed class SettingsTests : IDisposable
 
         // The next change writes a good file in its place.
         GameSettings.Change(v => v with { Sound = false });
+        GameSettings.Flush();
         Assert.False(JsonDocument.Parse(System.IO.File.ReadAllText(File)).RootElement.GetProperty("sound").GetBoolean());
     }
 
@@ -161,6 +163,7 @@ public sealed class SettingsTests : IDisposable
         Directory.CreateDirectory(File);   // something in the way of the file, as a full disk would be
         GameSettings.Change(v => v with { Volume = 40 });
         GameSettings.Change(v => v with { Steering = 25 });
+        GameSettings.Flush();
         Assert.Equal(40, GameSettings.Current.Volume);
         Assert.Single(Log.Recent, l => l.StartsWith("warning: settings could not be written"));
 
