@@ -323,7 +323,10 @@ public sealed class PrefStore : IDisposable
         {
             // A pipe put where the file belongs would wait for a writer: open without waiting, then ask what it is.
             using var fs = Posix.OpenReadNoWait(file);
-            if (!fs.CanSeek) return (null, "is not a regular file");
+            // A device reads without end (or nothing): say what it is rather than how much it held.
+            var kind = FileKinds.Of(file);
+            if (!fs.CanSeek || kind != FileKind.Regular)
+                return (null, kind is FileKind.Regular or FileKind.Missing ? "is not a regular file" : $"is {FileKinds.Describe(kind)}, not a regular file");
             // Read to the end, not to the length the file claims (some report 0), and only so far.
             var all = new MemoryStream();
             var chunk = new byte[16 << 10];

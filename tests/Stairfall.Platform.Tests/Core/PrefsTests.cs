@@ -226,7 +226,8 @@ public sealed class PrefsTests : EngineTest
     public static TheoryData<string, string> Unusable => new()
     {
         { "directory", "is a directory" },
-        { "pipe", "is not a regular file" },
+        { "pipe", "is a FIFO (named pipe), not a regular file" },
+        { "device", "is a character device, not a regular file" },
         { "dangling link", "which does not exist" },
         { "unreadable", "could not be read" },
     };
@@ -241,6 +242,7 @@ public sealed class PrefsTests : EngineTest
         {
             case "directory": Directory.CreateDirectory(Path.Combine(StoreFile, "inside")); break;
             case "pipe": Run("mkfifo", StoreFile); break;
+            case "device": File.CreateSymbolicLink(StoreFile, "/dev/zero"); break;
             case "dangling link": File.CreateSymbolicLink(StoreFile, Path.Combine(dir, "gone.json")); break;
             // A link to the process's own memory: it opens, but even root cannot read it from the start.
             case "unreadable": File.CreateSymbolicLink(StoreFile, "/proc/self/mem"); break;
