@@ -48,10 +48,20 @@ public static class AppServices
         get { lock (Gate) return instance ??= new AppInstance(); }
     }
 
+    /// <summary>Counts resets: a check begun before the last one belongs to a process that is gone.</summary>
+    public static int Epoch { get { lock (Gate) return epoch; } }
+    static int epoch;
+
+    /// <summary>Obtains the default instance for a check begun in the given epoch, unless a reset came since.</summary>
+    public static void BringUp(int checkEpoch)
+    {
+        lock (Gate) if (checkEpoch == epoch) instance ??= new AppInstance();
+    }
+
     /// <summary>Back to a fresh process: success, nothing brought up (tests).</summary>
     public static void Reset()
     {
-        lock (Gate) instance = null;
+        lock (Gate) { instance = null; epoch++; }
         SimulatedStatus = ServiceCheck.Ready;
     }
 }
