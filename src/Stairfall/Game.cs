@@ -82,7 +82,7 @@ internal static class Game
         if (o.Headless && o.Autoplay && o.LevelFrom is { } from)
         {
             using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
-            return Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout);
+            return Recorded(Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout), recording, o.Record, stderr);
         }
         // --level opens the play scene on that level, written as the level to play.
         string? first = null;
@@ -104,7 +104,7 @@ internal static class Game
             using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
             Engine.LoadFirstScene(first);
             Engine.RunHeadless(o.Frames > 0 ? o.Frames : 600);
-            return 0;
+            return Recorded(0, recording, o.Record, stderr);
         }
         // Every run in the window is recorded: the last and the best of each level are kept.
         using var recorder = new RunRecorder(Path.Combine(storeDir, "replays"), o.Record);
@@ -130,7 +130,18 @@ internal static class Game
             GameSettings.RememberWindow(o.Fullscreen ? kept.Fullscreen : Display.Fullscreen,
                 o.SizeGiven ? kept.WindowWidth : Display.WindowedWidth, o.SizeGiven ? kept.WindowHeight : Display.WindowedHeight);
         }
-        return code;
+        return Recorded(code, o.Record is null ? null : recorder, o.Record, stderr);
+    }
+
+    // A run asked to be recorded that leaves no replay behind has not done what it was asked: exit 1,
+    // as for a screenshot that could not be written.
+    static int Recorded(int code, RunRecorder? recorder, string? file, TextWriter stderr)
+    {
+        if (recorder is null) return code;
+        recorder.End();
+        if (!recorder.RecordFailed) return code;
+        stderr.WriteLine($"stairfall: no replay was written to {file}");
+        return code == 0 ? 1 : code;
     }
 
     /// <summary>

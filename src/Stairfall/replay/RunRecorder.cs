@@ -37,6 +37,11 @@ internal sealed class RunRecorder : IDisposable
         Scenes.SceneLoaded += Loaded;
     }
 
+    bool recordFailed;
+
+    /// <summary>The file asked for with --record was not written: no run to keep, or the write failed.</summary>
+    public bool RecordFailed => recordFailed || firstFile is not null;
+
     /// <summary>Files written so far (tests, and the command line's report).</summary>
     public List<string> Written { get; } = new();
 
@@ -121,7 +126,7 @@ internal sealed class RunRecorder : IDisposable
         if (firstFile is { } file)
         {
             firstFile = null;
-            Save(file, text ??= replay.ToText());
+            if (!Save(file, text ??= replay.ToText())) recordFailed = true;
         }
         // A visit that never opened the start gate is not a run worth keeping over the last one.
         if (folder is null || !started) return;

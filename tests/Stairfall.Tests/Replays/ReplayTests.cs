@@ -264,6 +264,22 @@ public sealed class ReplayTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_recorded_run_whose_replay_cannot_be_written_says_so_and_exits_1(bool blocked)
+    {
+        string file = Path.Combine(dir.FullName, "bug.replay");
+        if (blocked) Directory.CreateDirectory(file);   // the name taken by a directory
+
+        var (code, stdout, stderr) = Run("--headless", "--autoplay", "--level", "2", "--record", file, "--data-dir", dir.FullName);
+
+        Assert.Contains("\"result\":\"finished\"", stdout);
+        Assert.Equal(blocked ? 1 : 0, code);
+        Assert.Equal(blocked, stderr.Contains($"no replay was written to {file}"));
+        if (!blocked) Assert.Equal(Replay.RunPart(stdout.Trim()), Replay.Load(file).Outcome);
+    }
+
     static (int Code, string Out, string Err) Run(params string[] args)
     {
         var o = new StringWriter();
