@@ -318,29 +318,8 @@ public sealed class PrefStore : IDisposable
         else if (Directory.Exists(file)) return (null, "is a directory, not a file");
         else if (!info.Exists) return (null, null);
 
-        byte[] bytes;
-        try
-        {
-            // A pipe put where the file belongs would wait for a writer: open without waiting, then ask what it is.
-            using var fs = Posix.OpenReadNoWait(file);
-            // A device reads without end (or nothing): say what it is rather than how much it held.
-            var kind = FileKinds.Of(file);
-            if (!fs.CanSeek || kind != FileKind.Regular)
-                return (null, kind is FileKind.Regular or FileKind.Missing ? "is not a regular file" : $"is {FileKinds.Describe(kind)}, not a regular file");
-            // Read to the end, not to the length the file claims (some report 0), and only so far.
-            var all = new MemoryStream();
-            var chunk = new byte[16 << 10];
-            for (int n; (n = fs.Read(chunk)) > 0;)
-            {
-                all.Write(chunk, 0, n);
-                if (all.Length > MaxFileBytes) return (null, $"is far too large to be a store (more than {MaxFileBytes} bytes)");
-            }
-            bytes = all.ToArray();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (null, $"could not be read ({e.Message})");
-        }
+        // A pipe, a device or a file far too large to be a store is named for what it is, never read through.
+        if (SmallFile.Read(file, MaxFileBytes, out string? fault) is not { } bytes) return (null, fault);
         try
         {
             var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);

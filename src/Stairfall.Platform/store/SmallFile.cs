@@ -1,7 +1,7 @@
 namespace Stairfall.Platform;
 
 /// <summary>
-/// Reads a small file of the game's own (settings, a replay) whole, and only if it is one: a pipe put in
+/// Reads a small file of the game's own (the store, settings, a replay) whole, and only if it is one: a pipe put in
 /// its place would wait for a writer for ever and a device would be read without end.
 /// </summary>
 public static class SmallFile
@@ -22,7 +22,8 @@ public static class SmallFile
         }
         try
         {
-            // Opened without waiting, in case a pipe took the file's place since it was looked at.
+            // Opened without waiting, in case a pipe took the file's place since it was looked at; read to
+            // the end, not to the length the file claims (some report 0), and only so far.
             using var fs = Posix.OpenReadNoWait(path);
             if (!fs.CanSeek)
             {
@@ -36,7 +37,7 @@ public static class SmallFile
                 all.Write(chunk, 0, n);
                 if (all.Length > maxBytes)
                 {
-                    fault = $"is larger than {maxBytes} bytes";
+                    fault = $"is far too large (more than {maxBytes} bytes)";
                     return null;
                 }
             }
@@ -44,7 +45,7 @@ public static class SmallFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            fault = $"cannot be read ({e.Message})";
+            fault = $"could not be read ({e.Message})";
             return null;
         }
     }
