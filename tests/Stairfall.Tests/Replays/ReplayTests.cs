@@ -21,27 +21,13 @@ public sealed class ReplayTests : IDisposable
         dir.Delete(recursive: true);
     }
 
+    // The screens' clean start (the game's scene list included), and what a replay also reads.
     static void Reset()
     {
-        Log.Echo = false;
-        Engine.ResetWorld();
-        Scenes.Clear();
-        Game.RegisterScenes();
-        Prefs.OpenInMemory();
-        ArtRegistry.RegisterAll();
+        Screens.ScreenKit.Reset();
         Rhythm.Apply();
         AdService.Reset();
         Catalogue.UseBuiltin();
-        GameSettings.OpenInMemory();
-        fps.Show = false;
-        Ziplama.ispaused = false;
-        Ziplama.coincollect = false;
-        Parcalanma.supermi = false;
-        PayorRestart.odedimi = false;
-        PayorRestart.isWatchAdPressed = false;
-        level1design.currentlevel = 0;
-        level1design.levelpattern = null;
-        PlayScene.AutoStart = false;
     }
 
     /// <summary>Level 2 by autoplay, headless, recorded: the live line and the replay as read back from its file's text.</summary>
