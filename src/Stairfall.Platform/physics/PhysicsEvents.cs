@@ -160,7 +160,7 @@ internal sealed partial class PhysicsWorld
         var own = self.Collider.Object;
         DeliverContactTo(own, self, other, points, normal);
         // And the object of the body that carries the collider, when that is another.
-        if (self.Collider.AttachedBody is { } body && body.Object != own) DeliverContactTo(body.Object, self, other, points, normal);
+        if (AttachedBody(self) is { } body && body.Object != own) DeliverContactTo(body.Object, self, other, points, normal);
     }
 
     void DeliverContactTo(SceneObject o, ColliderState self, ColliderState other, in ContactPoints points, Vector3 normal)
@@ -174,11 +174,11 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    static void DeliverTrigger(ColliderState self, ColliderState other)
+    void DeliverTrigger(ColliderState self, ColliderState other)
     {
         var own = self.Collider.Object;
         DeliverTriggerTo(own, other);
-        if (self.Collider.AttachedBody is { } body && body.Object != own) DeliverTriggerTo(body.Object, other);
+        if (AttachedBody(self) is { } body && body.Object != own) DeliverTriggerTo(body.Object, other);
     }
 
     static void DeliverTriggerTo(SceneObject o, ColliderState other)
