@@ -290,12 +290,9 @@ internal static partial class PlayScene
         PanelButton(panel, "nextlevel_background", "NEXT LEVEL", new Vector2(0, -50), new Vector2(460, 110), Green);
         PanelButton(panel, "replay_background", "REPLAY", new Vector2(-118, -170), new Vector2(220, 96), new Color(0.36f, 0.6f, 1f));
         PanelButton(panel, "menu_background", "MENU", new Vector2(118, -170), new Vector2(220, 96), new Color(1f, 0.62f, 0.3f));
-        var levels = PanelButton(panel, NavigationBinder.LevelsControl, "LEVELS", new Vector2(-118, -280), new Vector2(220, 96), new Color(0.55f, 0.38f, 0.98f));
-        var shop = PanelButton(panel, NavigationBinder.ShopControl, "SHOP", new Vector2(118, -280), new Vector2(220, 96), new Color(1f, 0.78f, 0.22f));
-        var shopCaption = shop.GetChild(0).GetComponent<UiText>()!;
-        // Dark ink on the gold, as the other gold pills have.
-        shopCaption.Color = Ink;
-        shopCaption.Shadow = false;
+        var levels = PanelButton(panel, NavigationBinder.LevelsControl, "LEVELS", new Vector2(-118, -280), new Vector2(220, 96), UiKit.Violet);
+        var shop = PanelButton(panel, NavigationBinder.ShopControl, "SHOP", new Vector2(118, -280), new Vector2(220, 96), UiKit.Gold);
+        UiKit.InkCaption(shop, Ink);
         panel.AddComponent(new ShowWith { leader = panel.GetChild(2), followers = [levels, shop] });
         Label(panel, "title", "LEVEL COMPLETE", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(580, 90), 56).GetComponent<UiText>()!.Color = Ink;
 

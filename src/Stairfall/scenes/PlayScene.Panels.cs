@@ -208,10 +208,7 @@ internal static partial class PlayScene
             fontSize: 42);
         p.ShopButton = UiKit.Button(card, "shop", "Shop", UiKit.Gold, new Vector2(0.5f, 1f), new Vector2(114, -590), new Vector2(212, 100),
             fontSize: 42);
-        var shopCaption = p.ShopButton.Object.GetChild(0).GetComponent<UiText>()!;
-        // Dark ink on the gold, as the other gold pills have.
-        shopCaption.Color = UiKit.Ink;
-        shopCaption.Shadow = false;
+        UiKit.InkCaption(p.ShopButton.Object);
 
         // The super-mode breaking sound is the ball's; silenced by the pause.
         p.BreakSound = z?.kirma ?? new SceneObject("kirma").AddComponent(new AudioSource { Clip = Resources.Load<Sound>("kirma"), Loop = true });

@@ -114,6 +114,14 @@ internal static class UiKit
         return b;
     }
 
+    /// <summary>Dark ink for a button's caption (child 0) on a light colour such as gold, as the gold pills have.</summary>
+    public static void InkCaption(SceneObject button, Color? ink = null)
+    {
+        var caption = button.GetChild(0).GetComponent<UiText>()!;
+        caption.Color = ink ?? Ink;
+        caption.Shadow = false;
+    }
+
     /// <summary>A round icon button (back, arrows).</summary>
     public static UiButton IconButton(SceneObject parent, string name, Sprite icon, Color color, Vector2 anchor, Vector2 position,
         float size, Action? onClick = null)
