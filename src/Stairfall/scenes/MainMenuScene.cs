@@ -51,13 +51,13 @@ internal static class MainMenuScene
         r.Gold = gold.Object.AddComponent(new elmasgosterge { altin = gold });
 
         var top = new Vector2(0.5f, 1f);
-        Wide(UiKit.Label(safe, "title", "STAIRFALL", 118, top, new Vector2(0, -230), new Vector2(740, 130)), top, new Vector2(0, -110));
-        Wide(UiKit.Label(safe, "tagline", "land on the beat, dodge the red", 34, top, new Vector2(0, -320), new Vector2(700, 50),
-            new Color(1f, 0.93f, 0.72f)), top, new Vector2(0, -205));
+        UiKit.Wide(UiKit.Label(safe, "title", "STAIRFALL", 118, top, new Vector2(0, -230), new Vector2(740, 130)).Object, top, new Vector2(0, -110));
+        UiKit.Wide(UiKit.Label(safe, "tagline", "land on the beat, dodge the red", 34, top, new Vector2(0, -320), new Vector2(700, 50),
+            new Color(1f, 0.93f, 0.72f)).Object, top, new Vector2(0, -205));
 
         var bottom = new Vector2(0.5f, 0f);
         var levelPill = UiKit.Panel(safe, "level_pill", bottom, new Vector2(0, 470), new Vector2(300, 84), UiKit.Glass, 42f);
-        Wide(levelPill, bottom, new Vector2(330, 600));
+        UiKit.Wide(levelPill, bottom, new Vector2(330, 600));
         var levelText = UiKit.FillLabel(levelPill, "level_text", "Level 1", 50);
         r.Level = levelPill.AddComponent(new PlayLevelText { level_text = levelText });
 
@@ -67,14 +67,14 @@ internal static class MainMenuScene
         r.Play.Object.GetChild(0).GetComponent<UiRect>()!.Stretch(90, 0, 0, 0);
         UiKit.Icon(r.Play.Object, "play_icon", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(105, 0), new Vector2(76, 76));
         r.Play.Object.AddComponent<Breathe>();
-        Wide(r.Play.Object, bottom, new Vector2(330, 445));
+        UiKit.Wide(r.Play.Object, bottom, new Vector2(330, 445));
 
         r.Levels = UiKit.Button(safe, "levels_button", "LEVELS", UiKit.Blue, bottom, new Vector2(-123, 150), new Vector2(226, 116),
             r.Navigation.selectlevel, 44);
         r.Shop = UiKit.Button(safe, "shop_button", "SHOP", UiKit.Orange, bottom, new Vector2(123, 150), new Vector2(226, 116),
             r.Navigation.shop, 44);
-        Wide(r.Levels.Object, bottom, new Vector2(330 - 123, 265));
-        Wide(r.Shop.Object, bottom, new Vector2(330 + 123, 265));
+        UiKit.Wide(r.Levels.Object, bottom, new Vector2(330 - 123, 265));
+        UiKit.Wide(r.Shop.Object, bottom, new Vector2(330 + 123, 265));
 
         // Settings: a gear in the corner across from the gold, and the card over the whole menu.
         r.SettingsButton = UiKit.IconButton(safe, "settings_button", PanelIcons.Gear, UiKit.Glass, new Vector2(0, 1), new Vector2(80, -80), 90,
@@ -91,8 +91,6 @@ internal static class MainMenuScene
         UiKit.FrameRate();
     }
 
-    static void Wide(SceneObject o, Vector2 anchor, Vector2 position) => UiKit.Wide(o, anchor, position);
-    static void Wide(UiText t, Vector2 anchor, Vector2 position) => UiKit.Wide(t.Object, anchor, position);
 
     // The tile and the ball at the top of its bounce, at scale 1: 2.9 across (the tile seen a little
     // from above), from the tile's front edge, which the view from above draws at about -0.95, to the
