@@ -121,7 +121,7 @@ internal sealed class CoinsManager : Behaviour
     /// <summary>The credit: the level's gold joins the player's gold, and the label shows the new total.</summary>
     public void coinanimationdelay()
     {
-        Progress.AddGold(Progress.AltinSayac, Prefs.GetInt(Progress.BuBolumkiAltinSayisi));
-        if (altintext is not null) altintext.Text = Prefs.GetInt(Progress.AltinSayac).ToString(CultureInfo.InvariantCulture);
+        int total = Progress.AddGold(Progress.AltinSayac, Prefs.GetInt(Progress.BuBolumkiAltinSayisi));
+        if (altintext is not null) altintext.Text = total.ToString(CultureInfo.InvariantCulture);
     }
 }
