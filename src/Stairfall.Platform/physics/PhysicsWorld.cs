@@ -101,10 +101,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (c.PhysicsHandle is not null) return;
         var s = new ColliderState(c, -1, this) { Dead = true, Listed = false };
         var v = WorldVolume.Measure(c);
-        const float Min = 1e-4f;
-        RigidBodyShape inner = v.IsBox
-            ? new BoxProxy(s, new JVector(MathF.Max(v.Half.X * 2, Min), MathF.Max(v.Half.Y * 2, Min), MathF.Max(v.Half.Z * 2, Min)))
-            : new SphereProxy(s, MathF.Max(v.Radius, Min));
+        var inner = NewShape(s, v.IsBox, v.IsBox ? v.Half * 2 : new Vector3(v.Radius));
         // Placed off a body's origin as a rule (a tile on the row container); a shape that is not takes the inner one.
         s.Spare = new OffsetProxy(s, inner, JVector.Zero);
         c.PhysicsHandle = s;
@@ -554,15 +551,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>The solver shape for a collider: the spare one it had when it fits, else a new one.</summary>
     static RigidBodyShape MakeShape(ColliderState s, bool box, Vector3 size, Vector3 offset, Quaternion rot)
     {
-        // The solver refuses empty shapes; a flattened collider keeps a sliver of thickness.
-        const float Min = 1e-4f;
         bool placed = offset != Vector3.Zero || rot != Quaternion.Identity;
         var spare = s.Spare;
         s.Spare = null;
         var inner = spare is OffsetProxy o ? o.OriginalShape : spare;
         bool fits = box
-            ? inner is BoxProxy b && b.Size == new JVector(MathF.Max(size.X, Min), MathF.Max(size.Y, Min), MathF.Max(size.Z, Min))
-            : inner is SphereProxy sp && sp.Radius == MathF.Max(size.X, Min);
+            ? inner is BoxProxy b && b.Size == BoxSize(size)
+            : inner is SphereProxy sp && sp.Radius == Radius(size);
         if (fits && !placed && spare is not OffsetProxy) return spare!;
         if (fits && placed && spare is OffsetProxy again)
         {
@@ -570,13 +565,20 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             again.Transformation = rot == Quaternion.Identity ? JMatrix.Identity : JMatrix.CreateFromQuaternion(rot.ToJ());
             return again;
         }
-        RigidBodyShape shape = fits ? (RigidBodyShape)inner! : box
-            ? new BoxProxy(s, new JVector(MathF.Max(size.X, Min), MathF.Max(size.Y, Min), MathF.Max(size.Z, Min)))
-            : new SphereProxy(s, MathF.Max(size.X, Min));
+        RigidBodyShape shape = fits ? inner! : NewShape(s, box, size);
         if (!placed) return shape;
         if (rot == Quaternion.Identity) return new OffsetProxy(s, shape, offset.ToJ());
         return new OffsetProxy(s, shape, offset.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
     }
+
+    // The solver refuses empty shapes; a flattened collider keeps a sliver of thickness.
+    const float MinShapeSize = 1e-4f;
+    static JVector BoxSize(Vector3 size) => new(MathF.Max(size.X, MinShapeSize), MathF.Max(size.Y, MinShapeSize), MathF.Max(size.Z, MinShapeSize));
+    static float Radius(Vector3 size) => MathF.Max(size.X, MinShapeSize);
+
+    /// <summary>A new box or sphere for a collider of this size (a sphere's radius in X).</summary>
+    static RigidBodyShape NewShape(ColliderState s, bool box, Vector3 size) =>
+        box ? new BoxProxy(s, BoxSize(size)) : new SphereProxy(s, Radius(size));
 
     void PutOn(JBody body, RigidBodyShape shape, ColliderState s)
     {
