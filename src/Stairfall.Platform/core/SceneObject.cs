@@ -235,17 +235,8 @@ public sealed class SceneObject
         if (original.freeCopies is { Count: > 0 } free && Reuse(original, free.Pop()) is { } again) copy = again;
         else
         {
-            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            copy = CopyTree(original, map);
-            foreach (var (from, to) in map)
-                if (from is Component fc) RemapFields(fc, (Component)to, map, reuse: false);
-            foreach (var (_, to) in map) if (to is Component c) c.AfterCopy();
-            if (original.ReuseCopies && original.IsTemplate)
-            {
-                var record = new CopyRecord(original, map);
-                foreach (var (_, to) in map) if (to is SceneObject o) record.Nodes.Add(o);
-                copy.copyRecord = record;
-            }
+            copy = NewCopy(original, out var map);
+            if (original.ReuseCopies && original.IsTemplate) Record(original, map);
         }
         copy.Transform.LocalPosition = original.Transform.Position;
         copy.Transform.LocalRotation = original.Transform.Rotation;
@@ -254,6 +245,26 @@ public sealed class SceneObject
         if (rotation is { } r) copy.Transform.LocalRotation = r;
         Runtime.Current.RegisterTree(copy);
         return copy;
+    }
+
+    // A new copy of the tree, each component's references to the original's parts pointing into the copy.
+    static SceneObject NewCopy(SceneObject original, out Dictionary<object, object> map)
+    {
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, map);
+        foreach (var (from, to) in map)
+            if (from is Component fc) RemapFields(fc, (Component)to, map, reuse: false);
+        foreach (var (_, to) in map) if (to is Component c) c.AfterCopy();
+        return copy;
+    }
+
+    // What a copy is made of, kept on it so that once destroyed it can be made over.
+    static CopyRecord Record(SceneObject original, Dictionary<object, object> map)
+    {
+        var record = new CopyRecord(original, map);
+        foreach (var (_, to) in map) if (to is SceneObject o) record.Nodes.Add(o);
+        record.Root.copyRecord = record;
+        return record;
     }
 
     static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map)
@@ -290,17 +301,13 @@ public sealed class SceneObject
         var free = template.freeCopies ??= new Stack<CopyRecord>();
         while (free.Count < count)
         {
-            var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            CopyTree(template, map);
-            var record = new CopyRecord(template, map);
-            foreach (var (_, to) in map) if (to is SceneObject o) record.Nodes.Add(o);
-            record.Root.copyRecord = record;
-            foreach (var (from, to) in map)
+            // Made as a copy in play is (the first make-over must not leave it sharing the template's
+            // lists), then each part makes the buffers its first use would.
+            NewCopy(template, out var map);
+            var record = Record(template, map);
+            foreach (var (_, to) in map)
                 if (to is Component c)
                 {
-                    // The first make-over must not leave the copy sharing the template's lists.
-                    RemapFields((Component)from, c, map, reuse: false);
-                    c.AfterCopy();
                     c.Prewarm();
                     c.CompileCopy();
                 }
