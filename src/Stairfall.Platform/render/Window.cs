@@ -9,6 +9,12 @@ public static class Window
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
+    /// <summary>
+    /// The longest frame the window runs: a stall (a drag of the window, a breakpoint) must not arrive as
+    /// one huge step. Recorded runs hold no longer frames.
+    /// </summary>
+    public const float MaxFrameSeconds = 0.1f;
+
     /// <summary>Exit code when the run went through but its screenshot could not be saved.</summary>
     public const int ScreenshotFailedExitCode = 1;
 
@@ -51,8 +57,7 @@ public static class Window
                 }
                 else
                 {
-                    // A stall (a drag of the window, a breakpoint) must not arrive as one huge step.
-                    double dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                    double dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
                     Engine.Frame(dt);
                 }
                 frames++;
