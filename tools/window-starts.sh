@@ -110,6 +110,8 @@ check_bad() {
   fi
 }
 check_bad "a screen the live server does not have" DISPLAY="${displays[0]}.7"
+check_bad "a negative screen number on a live server" DISPLAY="${displays[0]}.-1"
+check_bad "a screen number that is not a number" DISPLAY="${displays[0]}.x"
 check_bad "DISPLAY=garbage" DISPLAY=garbage
 check_bad "a socket path that does not exist" DISPLAY=/tmp/no-such-dir/launch:0
 check_bad "a server that is not there" DISPLAY=:"$(( $(head -1 "$work/display-1") + 500 ))"

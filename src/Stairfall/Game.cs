@@ -152,17 +152,18 @@ internal static class Game
         TextWriter stdout, TextWriter stderr)
     {
         Replay r;
+        (int Width, int Height) size = (0, 0);
         try
         {
             r = Stairfall.Replay.Load(file);
             ReplayRun.CheckLevel(r);
+            if (!headless) size = ReplayRun.WindowSize(r);
         }
         catch (ReplayException x)
         {
             stderr.WriteLine($"stairfall replay: {LevelRules.Shown(file, max: 1000)}: {x.Message}");
             return 2;
         }
-        var first = r.Frames.Count > 0 ? r.Frames[0] : default;
         var options = new EngineOptions
         {
             DataDirectory = dataDir ?? EngineOptions.DefaultDataDirectory(),
@@ -171,9 +172,8 @@ internal static class Game
             Frames = frames,
             Screenshot = screenshot,
             Mute = mute,
-            // The window the run was played in, so what is drawn lines up with where the pointer was.
-            WindowWidth = Math.Clamp(first.ScreenWidth > 0 ? first.ScreenWidth : r.Input.ScreenWidth, 200, 8000),
-            WindowHeight = Math.Clamp(first.ScreenHeight > 0 ? first.ScreenHeight : r.Input.ScreenHeight, 200, 8000),
+            WindowWidth = size.Width,
+            WindowHeight = size.Height,
             Title = "Stairfall replay",
         };
         Engine.Start(options);
@@ -188,7 +188,9 @@ internal static class Game
             var run = ReplayRun.Headless(r);
             string line = run.Json();
             stdout.WriteLine(line);
-            if (Stairfall.Replay.RunPart(line) != Stairfall.Replay.RunPart(r.Outcome)) stderr.WriteLine($"stairfall replay: {LevelRules.Shown(file, max: 1000)}: when recorded the run came to {r.Outcome}");
+            // The recorded line is the file's text: shown escaped, so it cannot garble the terminal.
+            if (Stairfall.Replay.RunPart(line) != Stairfall.Replay.RunPart(r.Outcome))
+                stderr.WriteLine($"stairfall replay: {LevelRules.Shown(file, max: 1000)}: when recorded the run came to {LevelRules.Shown(r.Outcome, max: 400)}");
             return run.Finished ? 0 : 1;
         }
         var playback = new Playback(new TrackPlayer(r.Frames));

@@ -9,6 +9,12 @@ public static class Window
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
+    /// <summary>
+    /// The longest frame the window runs: a stall (a drag of the window, a breakpoint) must not arrive as
+    /// one huge step. Recorded runs hold no longer frames.
+    /// </summary>
+    public const float MaxFrameSeconds = 0.1f;
+
     /// <summary>Exit code when the run went through but its screenshot could not be saved.</summary>
     public const int ScreenshotFailedExitCode = 1;
 
@@ -51,8 +57,7 @@ public static class Window
                 }
                 else
                 {
-                    // A stall (a drag of the window, a breakpoint) must not arrive as one huge step.
-                    double dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                    double dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
                     Engine.Frame(dt);
                 }
                 frames++;
@@ -89,14 +94,48 @@ public static class Window
         return playback.Step();
     }
 
-    // Without any display the window library is not even asked.
+    // Without any display the window library is not even asked; nor with a display it would misread.
     static string? NoDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) return NegativeScreen(display);
         return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
             ? "no display (DISPLAY is not set)"
             : "this Wayland session has no X display (DISPLAY is not set); the window needs X, as XWayland gives";
+    }
+
+    /// <summary>
+    /// The X library reads the screen after the display's dot as an unsigned number cut down to an int, so
+    /// "-1" (or 4294967295) comes out as screen -1, which it lets through: the window start then asks the
+    /// server about a root window that is not there, and the X library ends the process on the server's
+    /// refusal. Such a display is refused here with the reason; any other screen the server lacks, or a
+    /// name it cannot read, the window library reports itself.
+    /// </summary>
+    internal static string? NegativeScreen(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || display.LastIndexOf('/') > colon) return null;
+        int dot = display.IndexOf('.', colon + 1);
+        if (dot < 0) return null;
+        // As the C library reads it: white space, a sign, digits and nothing after them.
+        var s = display.AsSpan(dot + 1);
+        int i = 0;
+        while (i < s.Length && s[i] is ' ' or '\t' or '\n' or '\v' or '\f' or '\r') i++;
+        bool minus = i < s.Length && s[i] == '-';
+        if (i < s.Length && s[i] is '+' or '-') i++;
+        int digits = i;
+        ulong value = 0;
+        bool over = false;
+        for (; i < s.Length && char.IsAsciiDigit(s[i]); i++)
+        {
+            ulong digit = (ulong)(s[i] - '0');
+            if (value > (ulong.MaxValue - digit) / 10) over = true;
+            else value = value * 10 + digit;
+        }
+        if (i == digits || i != s.Length) return null;
+        value = over ? ulong.MaxValue : minus ? unchecked(0 - value) : value;
+        int screen = unchecked((int)(uint)value);
+        return screen < 0 ? $"DISPLAY names screen {screen}, and screens are numbered from 0" : null;
     }
 
     static void NoWindowMessage(string reason)
@@ -132,7 +171,8 @@ public static class Window
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        LibraryLog.WatchOpening(() => Raylib.InitWindow(Math.Max(64, options.WindowWidth), Math.Max(64, options.WindowHeight), options.Title), NoWindow);
+        LibraryLog.WatchOpening(() => XErrors.Watch(
+            () => Raylib.InitWindow(Math.Max(64, options.WindowWidth), Math.Max(64, options.WindowHeight), options.Title), NoWindow), NoWindow);
         if (!Raylib.IsWindowReady()) return false;
         // Escape is the game's Back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -149,6 +189,76 @@ public static class Window
         // The library copies the pixels.
         fixed (byte* p = icon.Pixels)
             Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+}
+
+/// <summary>
+/// The X server's refusals while the window opens. The window library catches the ones it expects; any
+/// other goes to the X library's own handler, which prints a protocol dump and ends the process with
+/// exit 1. While the window opens such a refusal ends the start with its reason instead, as every other
+/// window failure does; after that the X library's handling is as it was.
+/// </summary>
+internal static unsafe class XErrors
+{
+    static delegate* unmanaged<nint, nint> setHandler;
+    static delegate* unmanaged<nint, int, byte*, int, int> errorText;
+    static bool loaded;
+    static Action<string>? onError;
+
+    /// <summary>Runs <paramref name="open"/>, calling <paramref name="fail"/> with the reason of each X error the window library leaves uncaught.</summary>
+    public static void Watch(Action open, Action<string> fail)
+    {
+        if (!Load()) { open(); return; }
+        onError = fail;
+        nint before = setHandler((nint)(delegate* unmanaged[Cdecl]<nint, XErrorEvent*, int>)&OnError);
+        try { open(); }
+        finally
+        {
+            setHandler(before);
+            onError = null;
+        }
+    }
+
+    static bool Load()
+    {
+        if (loaded) return setHandler != null;
+        loaded = true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) ||
+            !NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var set) ||
+            !NativeLibrary.TryGetExport(x11, "XGetErrorText", out var text))
+            return false;
+        errorText = (delegate* unmanaged<nint, int, byte*, int, int>)text;
+        setHandler = (delegate* unmanaged<nint, nint>)set;
+        return true;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XErrorEvent
+    {
+        public int Type;
+        public nint Display;
+        public nuint ResourceId;
+        public nuint Serial;
+        public byte ErrorCode, RequestCode, MinorCode;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static int OnError(nint display, XErrorEvent* e)
+    {
+        // An exception must not cross back into the X library.
+        try
+        {
+            byte* buffer = stackalloc byte[160];
+            buffer[0] = 0;
+            errorText(display, e->ErrorCode, buffer, 160);
+            string what = Marshal.PtrToStringUTF8((nint)buffer) is { Length: > 0 } t ? t : $"error {e->ErrorCode}";
+            onError?.Invoke($"the X server refused the window's set-up: {what} (request {e->RequestCode}.{e->MinorCode})");
+        }
+        catch (Exception x) when (x is not OutOfMemoryException)
+        {
+        }
+        return 0;
     }
 }
 

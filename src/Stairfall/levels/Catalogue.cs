@@ -66,17 +66,17 @@ public static class Catalogue
 
     /// <summary>
     /// Reads a level file through the check of <c>stairfall levels check</c>. Returns the levels, or null
-    /// after writing every problem (with its line) to <paramref name="stderr"/>.
+    /// after writing its problems (with their lines, as the check shows them) to <paramref name="stderr"/>.
     /// </summary>
     internal static SortedDictionary<int, string[]>? Read(string path, TextWriter stderr)
     {
-        var report = new StringWriter();
-        int code = LevelFile.Check(path, report, stderr, out var levels);
+        // Problems go out as they are found (the first hundred, then a count), never gathered up.
+        string prefix = $"stairfall: --levels {LevelRules.Shown(path, max: 1000)}: ";
+        int code = LevelFile.Check(path, line => stderr.WriteLine(prefix + line), stderr, out var levels, out string summary);
         if (code == 2) return null;
         if (code != 0)
         {
-            foreach (var line in report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                stderr.WriteLine($"stairfall: --levels {LevelRules.Shown(path, max: 1000)}: {line.TrimEnd('\r')}");
+            stderr.WriteLine(prefix + summary);
             return null;
         }
         return levels;

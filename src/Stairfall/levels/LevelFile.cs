@@ -27,18 +27,38 @@ public static class LevelFile
     public const int MaxLineBytes = 64 * 1024;
 
     /// <summary>
-    /// Reports every broken rule of the file at <paramref name="path"/> with its line and level, then a
-    /// one-line summary. Returns 0 when the file is sound, 1 when it is not, 2 when it cannot be read
-    /// (missing, not a regular file, or a read that fails). The file is read a line at a time; a line
+    /// Reports the broken rules of the file at <paramref name="path"/> with their line and level (the
+    /// first <see cref="ShownProblems"/>, then how many more), then a one-line summary that counts them
+    /// all. Returns 0 when the file is sound, 1 when it is not, 2 when it cannot be read (missing, not a
+    /// regular file, or a read that fails). The file is read a line at a time; a line
     /// longer than <paramref name="maxLineBytes"/> is reported and skipped, not held.
     /// </summary>
     public static int Check(string path, TextWriter stdout, TextWriter stderr, int maxLineBytes = MaxLineBytes) =>
         Check(path, stdout, stderr, out _, maxLineBytes);
 
+    /// <summary>
+    /// Problems printed before the rest are only counted: a file of a million bad lines says what is
+    /// wrong without a million lines on the terminal, and nothing holds the problems meanwhile.
+    /// </summary>
+    public const int ShownProblems = 100;
+
     /// <summary>The same check, handing back the rows of every level the file gives (meaningful when it returns 0).</summary>
     internal static int Check(string path, TextWriter stdout, TextWriter stderr, out SortedDictionary<int, string[]> found,
         int maxLineBytes = MaxLineBytes)
     {
+        int code = Check(path, stdout.WriteLine, stderr, out found, out string summary, maxLineBytes);
+        if (code != 2) stdout.WriteLine(summary);
+        return code;
+    }
+
+    /// <summary>
+    /// The check itself: the first <see cref="ShownProblems"/> problems and a count of the rest go to
+    /// <paramref name="print"/>, the summary line comes back. Returns the exit code, as <see cref="Check(string, TextWriter, TextWriter, int)"/>.
+    /// </summary>
+    internal static int Check(string path, Action<string> print, TextWriter stderr, out SortedDictionary<int, string[]> found,
+        out string summary, int maxLineBytes = MaxLineBytes)
+    {
+        summary = "";
         var levelsFound = found = new SortedDictionary<int, string[]>();
         string name = LevelRules.Shown(path, max: 1000);
         // A FIFO would wait for a writer and a device read without end: only regular files are read.
@@ -66,8 +86,7 @@ public static class LevelFile
         var seenOn = new Dictionary<int, int>();
         void Report(string what)
         {
-            stdout.WriteLine(what);
-            problems++;
+            if (problems++ < ShownProblems) print(what);
         }
 
         using (stream)
@@ -94,8 +113,10 @@ public static class LevelFile
         if (levels == 0)
             Report($"line {Math.Max(1, line)}: end of the file, and no line of the form \"{LineForm}\"");
 
-        stdout.WriteLine($"levels check: {name}: {levels} levels, {rows} rows, " +
-                         (problems == 0 ? "sound" : problems == 1 ? "1 problem" : $"{problems} problems"));
+        if (problems > ShownProblems)
+            print(problems - ShownProblems == 1 ? "... and 1 more problem" : $"... and {problems - ShownProblems} more problems");
+        summary = $"levels check: {name}: {levels} levels, {rows} rows, " +
+                  (problems == 0 ? "sound" : problems == 1 ? "1 problem" : $"{problems} problems");
         return problems == 0 ? 0 : 1;
     }
 

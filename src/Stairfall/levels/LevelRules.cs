@@ -104,9 +104,13 @@ public static class LevelRules
     {
         var sb = new StringBuilder();
         int shown = 0;
-        foreach (string c in LettersOf(text))
+        // Letter by letter, up to the cut: a huge text is never split up whole.
+        for (int i = 0; i < text.Length; i++)
         {
             if (shown++ == max) { sb.Append("..."); break; }
+            string c = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
+                ? text.Substring(i++, 2)
+                : text[i].ToString();
             if (c.Length == 1 && c[0] is >= '\uDC80' and <= '\uDCFF')
                 sb.Append($"\\x{c[0] - 0xDC00:X2}");
             else if (c.Length == 1 && char.IsSurrogate(c[0]))

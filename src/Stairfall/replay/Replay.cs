@@ -28,7 +28,33 @@ internal sealed record Replay
     /// <summary>About nine hours at 60 frames a second.</summary>
     public const int MaxFrames = 2_000_000;
     const int MaxStoreKeys = 10_000;
-    const int MaxRows = 10_000;
+    /// <summary>The longest level a level file can give: a line of <see cref="LevelFile.MaxLineBytes"/> holds 16,384 rows.</summary>
+    const int MaxRows = LevelFile.MaxLineBytes / 4;
+
+    // What a recorded run can hold, and no more: a file asking for more was not written by this game.
+
+    /// <summary>
+    /// The highest level number a run can have. Past the last level the next one opens one finished run
+    /// at a time, so no player comes near it; and it is far from where a level number would wrap round.
+    /// </summary>
+    public const int MaxLevel = 100_000;
+    /// <summary>The fastest the game runs is super mode's 6: a time scale past this is no run of this game.</summary>
+    const float MaxTimeScale = 10;
+    /// <summary>The engine's cap on fixed steps in one frame.</summary>
+    const int MaxFixedSteps = 10;
+    /// <summary>Seconds on the clock: real time in years of one process, game time at the top speed.</summary>
+    const double MaxClockSeconds = 1e9;
+    /// <summary>Frames of one process: years of frames at thousands a second.</summary>
+    const long MaxFrameCount = 1_000_000_000_000;
+    /// <summary>
+    /// How far from the window's corner the pointer can be, in pixels: a window system's coordinates are
+    /// 16-bit, so a pointer dragged outside the window is never further than this.
+    /// </summary>
+    const float MaxPointer = 65_536;
+    /// <summary>A window side: the largest drawing surface a graphics driver gives.</summary>
+    const int MaxScreenSide = 16_384;
+    /// <summary>The outcome line is a run's short JSON line (about 200 characters).</summary>
+    const int MaxOutcomeChars = 1_024;
 
     public required string GameVersion { get; init; }
     public required int Level { get; init; }
@@ -172,6 +198,7 @@ internal sealed record Replay
             throw new ReplayException($"recorded with Stairfall {S(game)}; this is {ThisVersion}, whose runs may differ");
 
         int level = r.Int(r.Named("level", 1)[0], "level");
+        if (level > MaxLevel) throw new ReplayException($"made for level {level}, past any level a run can reach (at most {MaxLevel})");
         var cat = r.Named("catalogue", -1);
         string catalogue;
         int slot = 0;
@@ -182,21 +209,30 @@ internal sealed record Replay
         if (rows.Length is 0 or > MaxRows) throw new ReplayException("damaged (rows)");
         foreach (var row in rows)
             if (row.Length != 3 || row.Any(ch => !LevelRules.Letters.Contains(ch))) throw new ReplayException($"damaged (row \"{S(row)}\")");
+        // The recorder's seeds are the system generator's non-negative ones.
         int seed = r.Int(r.Named("seed", 1)[0], "seed");
+        if (seed < 0) throw new ReplayException("damaged (seed)");
         bool adsFail = r.Bool(r.Named("adsfail", 1)[0], "adsfail");
 
         var c = r.Named("clock", 10);
         var clock = new ClockState(r.Float(c[0], "clock"), r.Float(c[1], "clock"), r.Int(c[2], "clock"), r.Double(c[3], "clock"),
             r.Double(c[4], "clock"), r.Double(c[5], "clock"), r.Double(c[6], "clock"), r.Long(c[7], "clock"), r.Float(c[8], "clock"),
             r.Float(c[9], "clock"));
-        if (clock.TimeScale < 0 || clock.FixedDeltaTime is <= 0 or > 1 || clock.MaxFixedStepsPerFrame is < 1 or > 1000 ||
-            clock.Accumulator < 0 || clock.FrameCount < 0)
+        // The clock as the game leaves it between two frames: its own fixed step, less than one step
+        // waiting, a frame no longer than the window runs, times of a real process.
+        if (clock.TimeScale is < 0 or > MaxTimeScale || clock.FixedDeltaTime != Rhythm.FixedStep ||
+            clock.MaxFixedStepsPerFrame is < 1 or > MaxFixedSteps || clock.Accumulator < 0 || clock.Accumulator > clock.FixedDeltaTime ||
+            !Seconds(clock.FrameTime) || !Seconds(clock.FixedTime) || !Seconds(clock.RealTime) ||
+            clock.FrameCount is < 0 or > MaxFrameCount || clock.UnscaledDeltaTime is < 0 or > Window.MaxFrameSeconds ||
+            clock.ScaledFrameDelta is < 0 or > Window.MaxFrameSeconds * MaxTimeScale)
             throw new ReplayException("damaged (clock)");
 
         var n = r.Named("input", 9);
         var input = new InputState(r.Bool(n[0], "input"), new Vector2(r.Float(n[1], "input"), r.Float(n[2], "input")),
             r.Float(n[3], "input"), r.Size(n[4], "input"), r.Size(n[5], "input"), r.Bool(n[6], "input"),
             new Vector2(r.Float(n[7], "input"), r.Float(n[8], "input")));
+        if (!OnDesktop(input.PointerPosition) || !OnDesktop(input.LastPosition) || input.Horizontal is < -1 or > 1)
+            throw new ReplayException("damaged (input)");
         var carry = r.Named("carry", 2);
         bool coin = r.Bool(carry[0], "carry"), autoStart = r.Bool(carry[1], "carry");
         int steering = r.Int(r.Named("settings", 1)[0], "settings");
@@ -212,11 +248,13 @@ internal sealed record Replay
         }
 
         string outcome = string.Join(' ', r.Named("outcome", -1));
+        if (outcome.Length > MaxOutcomeChars) throw new ReplayException("damaged (outcome)");
         int score;
         try
         {
             using var doc = JsonDocument.Parse(outcome);
             score = doc.RootElement.GetProperty("score").GetInt32();
+            if (score < 0) throw new FormatException();
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -250,10 +288,13 @@ internal sealed record Replay
             last = f;
             string what = $"frame {i + 1}";
             double dt = r.Double(f[0], what);
-            if (dt < 0 || dt > 1) throw new ReplayException($"damaged ({what}: duration {S(f[0])})");
+            // The window never runs a frame longer than its cap; a headless frame is 1/60 s.
+            if (dt < 0 || dt > Window.MaxFrameSeconds) throw new ReplayException($"damaged ({what}: duration {S(f[0])})");
             int h = r.Int(f[4], what);
             if (h is < -1 or > 1) throw new ReplayException($"damaged ({what}: axis {S(f[4])})");
-            frames.Add(new TrackFrame(dt, r.Bool(f[1], what), new Vector2(r.Float(f[2], what), r.Float(f[3], what)), (sbyte)h,
+            var pointer = new Vector2(r.Float(f[2], what), r.Float(f[3], what));
+            if (!OnDesktop(pointer)) throw new ReplayException($"damaged ({what}: pointer)");
+            frames.Add(new TrackFrame(dt, r.Bool(f[1], what), pointer, (sbyte)h,
                 r.Bool(f[5], what), r.Bool(f[6], what), r.Size(f[7], what), r.Size(f[8], what), r.Bool(f[9], what)));
         }
         if (!r.AtEnd) throw new ReplayException("damaged (lines after the last frame)");
@@ -267,6 +308,10 @@ internal sealed record Replay
 
     // Text from the file, shown so that it cannot garble the terminal.
     static string S(string text) => LevelRules.Shown(text, max: 40);
+
+    static bool Seconds(double t) => t is >= 0 and <= MaxClockSeconds;
+
+    static bool OnDesktop(Vector2 p) => Math.Abs(p.X) <= MaxPointer && Math.Abs(p.Y) <= MaxPointer;
 
     /// <summary>A store key as a replay can hold it: printable ASCII without spaces (every key the game writes).</summary>
     static bool IsKey(string k) => k.Length is > 0 and <= 200 && k.All(c => c is > ' ' and <= '~');
@@ -305,7 +350,7 @@ internal sealed record Replay
         public long Long(string s, string what) =>
             long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : throw Bad(what);
         public bool Bool(string s, string what) => s switch { "0" => false, "1" => true, _ => throw Bad(what) };
-        public int Size(string s, string what) => Int(s, what) is var v and >= 1 and <= 16384 ? v : throw Bad(what);
+        public int Size(string s, string what) => Int(s, what) is var v and >= 1 and <= MaxScreenSide ? v : throw Bad(what);
 
         public float Float(string s, string what) =>
             float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : throw Bad(what);

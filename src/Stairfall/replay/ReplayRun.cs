@@ -23,6 +23,27 @@ internal static class ReplayRun
     }
 
     /// <summary>
+    /// The most pixels a replay's window may have: the largest screen made (7680 x 4320). A run played
+    /// on any real screen fits; a window larger than every screen only takes memory.
+    /// </summary>
+    public const long MaxWindowPixels = 7680L * 4320;
+
+    /// <summary>
+    /// The window a replay opens: the one the run was played in (its first frame's size), so that what is
+    /// drawn lines up with where the pointer was; never smaller than the game's smallest window. A size no
+    /// window of this game has is refused with a <see cref="ReplayException"/>.
+    /// </summary>
+    public static (int Width, int Height) WindowSize(Replay r)
+    {
+        int w = r.Frames.Count > 0 ? r.Frames[0].ScreenWidth : r.Input.ScreenWidth;
+        int h = r.Frames.Count > 0 ? r.Frames[0].ScreenHeight : r.Input.ScreenHeight;
+        if (w > SettingsValues.MaxWindow || h > SettingsValues.MaxWindow || (long)w * h > MaxWindowPixels)
+            throw new ReplayException($"recorded in a {w}x{h} window, larger than a replay opens " +
+                                      $"(at most {SettingsValues.MaxWindow} a side and 7680x4320 in all); --headless plays it");
+        return (Math.Max(w, SettingsValues.MinWindow), Math.Max(h, SettingsValues.MinWindow));
+    }
+
+    /// <summary>
     /// Sets the world up as the recorded run found it (store in memory, catalogue, statics, seed, clock,
     /// input) and loads the play scene, whose frames the player then feeds.
     /// </summary>

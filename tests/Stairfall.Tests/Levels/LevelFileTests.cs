@@ -180,6 +180,26 @@ public sealed class LevelFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData(100, 0)]
+    [InlineData(101, 1)]
+    [InlineData(2500, 2400)]
+    public void Past_the_first_hundred_problems_only_a_count_is_printed(int bad, int more)
+    {
+        // One sound level, then one bad line after another.
+        string path = Write("many.txt", $"1: {Sound}\n" + string.Concat(Enumerable.Repeat("no level\n", bad)));
+
+        var (code, output, err) = Run(path);
+
+        Assert.Equal(1, code);
+        Assert.Equal("", err);
+        var expected = Enumerable.Range(2, Math.Min(bad, LevelFile.ShownProblems))
+            .Select(n => $"line {n}: not of the form \"<n>: ROW ROW ...\"").ToList();
+        if (more > 0) expected.Add(more == 1 ? "... and 1 more problem" : $"... and {more} more problems");
+        expected.Add($"levels check: {path}: 1 levels, 14 rows, {bad} problems");
+        Assert.Equal(expected, output);
+    }
+
+    [Theory]
     [InlineData("-1", "level -1 is not one of 1 to 50")]
     [InlineData("0", "level 0 is not one of 1 to 50")]
     [InlineData("99999999999", "level 99999999999 is not one of 1 to 50")]

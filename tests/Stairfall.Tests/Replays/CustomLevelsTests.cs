@@ -73,6 +73,23 @@ public sealed class CustomLevelsTests : IDisposable
     }
 
     [Fact]
+    public void A_level_file_with_thousands_of_problems_shows_the_first_hundred_and_counts_the_rest()
+    {
+        string file = Write($"1: {One}\n" + string.Concat(Enumerable.Repeat("1: MOM KKK KOK OKK KOM MKO OKM MMM\n", 5000)));
+
+        var (code, stdout, stderr) = Run("--levels", file, "--headless", "--autoplay", "--level", "1", "--data-dir", dir.FullName);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(LevelFile.ShownProblems + 2, lines.Length);
+        Assert.All(lines, l => Assert.StartsWith($"stairfall: --levels {file}: ", l));
+        Assert.EndsWith("line 101: level 1: given again (first on line 1)", lines[99]);
+        Assert.EndsWith(": ... and 4900 more problems", lines[100]);
+        Assert.EndsWith(": 1 levels, 14 rows, 5000 problems", lines[101]);
+    }
+
+    [Fact]
     public void A_level_the_file_does_not_give_cannot_be_asked_for()
     {
         string file = Write($"1: {One}\n3: {Three}\n");

@@ -220,6 +220,195 @@ public sealed class ReplayTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir.FullName, "stairfall.log")));
     }
 
+    /// <summary>The text with one field of a line replaced (the line found by its start, fields counted after its name).</summary>
+    static string Field(string text, string linePrefix, int index, string value)
+    {
+        var lines = text.Split('\n');
+        int at = Array.FindIndex(lines, l => l.StartsWith(linePrefix, StringComparison.Ordinal));
+        var fields = lines[at].Split(' ');
+        fields[index + (linePrefix.EndsWith(' ') ? 1 : 0)] = value;
+        lines[at] = string.Join(' ', fields);
+        return string.Join('\n', lines);
+    }
+
+    /// <summary>The start of the first frame's line: the line after "frames N".</summary>
+    static string FirstFrame(string text)
+    {
+        var lines = text.Split('\n');
+        return lines[Array.FindIndex(lines, l => l.StartsWith("frames ", StringComparison.Ordinal)) + 1];
+    }
+
+    public static TheoryData<string, string> HostileFields => new()
+    {
+        { "level 2147483647", "made for level 2147483647, past any level a run can reach" },
+        { "a negative seed", "damaged (seed)" },
+        { "time at 1e30 times its speed", "damaged (clock)" },
+        { "a fixed step of 1e-30 s", "damaged (clock)" },
+        { "a thousand fixed steps a frame", "damaged (clock)" },
+        { "a clock at 1e300 s", "damaged (clock)" },
+        { "a frame count that wraps", "damaged (clock)" },
+        { "a clock with a hundred steps waiting", "damaged (clock)" },
+        { "a pointer at 1e30", "damaged (input)" },
+        { "an axis of 1e30", "damaged (input)" },
+        { "a frame's pointer at 3e38", "damaged (frame 1: pointer)" },
+        { "a frame of half a second", "damaged (frame 1: duration 0.5)" },
+        { "a 5 MB outcome", "damaged (outcome)" },
+        { "a negative score", "damaged (outcome)" },
+        { "a 16384x16384 window", "recorded in a 16384x16384 window, larger than a replay opens" },
+        { "an 8000x8000 window", "recorded in a 8000x8000 window, larger than a replay opens" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileFields))]
+    public void A_replay_asking_for_more_than_a_recorded_run_holds_is_refused(string kind, string reason)
+    {
+        string good = ShortReplay();
+        string frame = FirstFrame(good);
+        string Frame(int index, string value)
+        {
+            var f = frame.Split(' ');
+            f[index] = value;
+            return good.Replace("\n" + frame + "\n", "\n" + string.Join(' ', f) + "\n");
+        }
+        string text = kind switch
+        {
+            "level 2147483647" => Edit(good, "level ", "level 2147483647"),
+            "a negative seed" => Edit(good, "seed ", "seed -5"),
+            "time at 1e30 times its speed" => Field(good, "clock ", 0, "1e30"),
+            "a fixed step of 1e-30 s" => Field(good, "clock ", 1, "1e-30"),
+            "a thousand fixed steps a frame" => Field(good, "clock ", 2, "1000"),
+            "a clock at 1e300 s" => Field(good, "clock ", 3, "1e300"),
+            "a frame count that wraps" => Field(good, "clock ", 7, long.MaxValue.ToString()),
+            "a clock with a hundred steps waiting" => Field(good, "clock ", 6, "2"),
+            "a pointer at 1e30" => Field(good, "input ", 1, "1e30"),
+            "an axis of 1e30" => Field(good, "input ", 3, "1e30"),
+            "a frame's pointer at 3e38" => Frame(2, "3e38"),
+            "a frame of half a second" => Frame(0, "0.5"),
+            "a 5 MB outcome" => Edit(good, "outcome ", "outcome {\"score\":0,\"pad\":\"" + new string('x', 5 << 20) + "\"}"),
+            "a negative score" => Edit(good, "outcome ", "outcome {\"score\":-1}"),
+            "a 16384x16384 window" => Frame(8, "16384").Replace(frame.Split(' ')[7] + " 16384", "16384 16384"),
+            "an 8000x8000 window" => Frame(8, "8000").Replace(frame.Split(' ')[7] + " 8000", "8000 8000"),
+            _ => throw new ArgumentException(kind),
+        };
+        Assert.NotEqual(good, text);
+        string file = Path.Combine(dir.FullName, "hostile.replay");
+        File.WriteAllText(file, Resign(text));
+        // The window's sizes are refused before any window is asked for; were they not, no display is
+        // there to give one.
+        bool window = kind.EndsWith(" window", StringComparison.Ordinal);
+        string? display = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var (code, stdout, stderr) = window
+                ? Run("replay", file, "--data-dir", dir.FullName, "--mute")
+                : Run("replay", file, "--headless", "--data-dir", dir.FullName);
+
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.StartsWith($"stairfall replay: {file}: ", stderr);
+            Assert.Contains(reason, stderr);
+            Assert.True(stderr.Length < 400);
+            Assert.False(File.Exists(Path.Combine(dir.FullName, "stairfall.log")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Fact]
+    public void Hostile_numbers_in_any_field_are_refused_or_stay_within_what_a_run_can_hold()
+    {
+        // Every number of the header's lines and of the first frame, in turn, replaced by numbers no
+        // recording holds: the file is refused as damaged, never read into values out of range and never
+        // met with any other fault.
+        string good = ShortReplay();
+        string[] hostile = ["1e30", "-1e30", "3.4e38", "1e300", "NaN", "Infinity", "-0", "2147483647", "-2147483648", "4294967296",
+            "9223372036854775807", "-1", "65537", "16385", "0.5"];
+        var lines = good.Split('\n');
+        int framesAt = Array.FindIndex(lines, l => l.StartsWith("frames ", StringComparison.Ordinal));
+        int checkedFields = 0;
+        foreach (int at in new[] { 2, 5, 7, 8, 10, framesAt + 1 })
+        {
+            var fields = lines[at].Split(' ');
+            for (int i = at == framesAt + 1 ? 0 : 1; i < fields.Length; i++)
+                foreach (var value in hostile)
+                {
+                    var edited = (string[])fields.Clone();
+                    edited[i] = value;
+                    var copy = (string[])lines.Clone();
+                    copy[at] = string.Join(' ', edited);
+                    Replay r;
+                    try
+                    {
+                        r = Replay.Parse(Resign(string.Join('\n', copy)));
+                        ReplayRun.CheckLevel(r);
+                    }
+                    catch (ReplayException) { continue; }
+                    checkedFields++;
+                    Assert.InRange(r.Level, 1, Replay.MaxLevel);
+                    Assert.InRange(r.Seed, 0, int.MaxValue);
+                    var c = r.Clock;
+                    Assert.InRange(c.TimeScale, 0, 10);
+                    Assert.Equal(Rhythm.FixedStep, c.FixedDeltaTime);
+                    Assert.InRange(c.MaxFixedStepsPerFrame, 1, 10);
+                    Assert.InRange(c.Accumulator, 0, c.FixedDeltaTime);
+                    foreach (double t in new[] { c.FrameTime, c.FixedTime, c.RealTime }) Assert.InRange(t, 0, 1e9);
+                    Assert.InRange(c.FrameCount, 0, 1_000_000_000_000);
+                    Assert.InRange(c.UnscaledDeltaTime, 0, Window.MaxFrameSeconds);
+                    var n = r.Input;
+                    foreach (float v in new[] { n.PointerPosition.X, n.PointerPosition.Y, n.LastPosition.X, n.LastPosition.Y })
+                        Assert.InRange(v, -65536, 65536);
+                    Assert.InRange(n.Horizontal, -1, 1);
+                    Assert.InRange(n.ScreenWidth, 1, 16384);
+                    var f = r.Frames[0];
+                    Assert.InRange(f.Delta, 0, Window.MaxFrameSeconds);
+                    Assert.InRange(f.Pointer.X, -65536, 65536);
+                    Assert.InRange(f.Pointer.Y, -65536, 65536);
+                    Assert.InRange(f.ScreenWidth, 1, 16384);
+                    Assert.InRange(f.ScreenHeight, 1, 16384);
+                }
+        }
+        Assert.True(checkedFields > 0);
+    }
+
+    [Fact]
+    public void A_recorded_outcome_that_differs_is_shown_escaped_and_cut()
+    {
+        // A line of the run's own form, but with characters that move a terminal's cursor (an 8-bit
+        // control, a text direction override) and far longer than a run's line.
+        string good = ShortReplay();
+        string outcome = "{\"score\":0,\"note\":\"\u009B2J\u202E" + new string('z', 900) + "\"}";
+        string file = Path.Combine(dir.FullName, "told.replay");
+        File.WriteAllText(file, Resign(Edit(good, "outcome ", "outcome " + outcome)));
+
+        var (code, stdout, stderr) = Run("replay", file, "--headless", "--data-dir", dir.FullName);
+
+        Assert.Equal(1, code);
+        Assert.Contains("\"result\":\"failed\"", stdout);
+        string told = stderr.Split('\n').Single(l => l.Contains("when recorded the run came to"));
+        Assert.Contains(@"when recorded the run came to {\""score\"":0,\""note\"":\""\u009B2J\u202Ezzz", told);
+        Assert.EndsWith("z...", told.TrimEnd('\r'));
+        Assert.True(told.Length < 600);
+        Assert.DoesNotContain(told.EnumerateRunes(), r => Rune.IsControl(r) || Rune.GetUnicodeCategory(r) == System.Globalization.UnicodeCategory.Format);
+    }
+
+    [Fact]
+    public void A_replay_of_the_longest_level_a_level_file_gives_is_read()
+    {
+        // A level file's longest line holds 16,384 rows; the run of such a level is kept, so it must read.
+        string good = ShortReplay();
+        string rows = string.Join(' ', Enumerable.Repeat("MOK", LevelFile.MaxLineBytes / 4));
+        string text = Edit(Edit(good, "catalogue ", "catalogue custom 0123456789abcdef"), "rows ", "rows " + rows);
+
+        var r = Replay.Parse(Resign(text));
+
+        Assert.Equal(LevelFile.MaxLineBytes / 4, r.Rows.Count);
+    }
+
     [Fact]
     public void A_window_recorder_keeps_the_last_run_and_the_best_by_score()
     {

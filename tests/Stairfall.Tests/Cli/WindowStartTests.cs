@@ -1,0 +1,70 @@
+using System.Diagnostics;
+
+namespace Stairfall.Tests;
+
+/// <summary>
+/// Starts of the game itself, as a process, on a live X server (Xvfb) whose screens it cannot use: each
+/// says why on the terminal and exits 3. Skipped where there is no Xvfb.
+/// </summary>
+public sealed class WindowStartTests : IDisposable
+{
+    readonly Process? server;
+    readonly string? display;
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("window-start-");
+
+    public WindowStartTests()
+    {
+        string xvfb = "/usr/bin/Xvfb";
+        if (!OperatingSystem.IsLinux() || !File.Exists(xvfb)) return;
+        // The server picks a free display number and writes it on the descriptor it is given.
+        server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 640x480x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        });
+        server!.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        display = ":" + line!.Trim();
+    }
+
+    public void Dispose()
+    {
+        if (server is { HasExited: false }) server.Kill();
+        server?.Dispose();
+        dir.Delete(recursive: true);
+    }
+
+    [Theory]
+    [InlineData(".-1", "DISPLAY names screen -1, and screens are numbered from 0")]
+    [InlineData(".4294967295", "DISPLAY names screen -1, and screens are numbered from 0")]
+    [InlineData(".5", "Failed to open display")]
+    [InlineData(".x", "Failed to open display")]
+    public async Task A_screen_the_live_server_does_not_have_is_said_and_exits_3(string screen, string reason)
+    {
+        if (display is null) return;
+        // The game's own build, beside this one (its native window library is laid out for it there).
+        string here = AppContext.BaseDirectory;
+        string sep = Path.DirectorySeparatorChar.ToString();
+        string game = Path.Combine(here.Replace($"{sep}tests{sep}Stairfall.Tests{sep}", $"{sep}src{sep}Stairfall{sep}"), "stairfall.dll");
+        Assert.True(File.Exists(game), game);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { game, "--data-dir", dir.FullName, "--mute", "--frames", "3" }) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display + screen;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string stdout = await p.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        string stderr = await errors.WaitAsync(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(3, p.ExitCode);
+        string said = stderr.Split('\n').Single(l => l.StartsWith("stairfall: cannot open a window: ", StringComparison.Ordinal));
+        Assert.Contains(reason, said);
+        Assert.EndsWith("(use --headless to run without one)", said);
+        Assert.DoesNotContain("X Error", stderr);
+        Assert.Equal("", stdout);
+    }
+}
