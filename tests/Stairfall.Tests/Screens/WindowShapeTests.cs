@@ -237,6 +237,26 @@ public class WindowShapeTests
         });
     }
 
+    [Fact]
+    public void The_level_gold_flies_to_the_finish_coin_wherever_the_window_puts_it()
+    {
+        // Built in the portrait window a play scene opened first is built in, then shown at each size.
+        Size(540, 960);
+        Engine.Step();
+        ScreenKit.Open("level1");
+        var play = PlayScene.Current!;
+        var plane = play.Coins.GetComponent<CoinPlane>()!;
+        var area = play.Coins.GetComponent<UiRect>()!;
+        AtEverySize((w, h) =>
+        {
+            var a = UiLayout.RectOf(area);
+            var lands = new Vector2(a.X + a.Width / 2, a.Y + a.Height / 2) + plane.ToCanvas(play.Coins.TargetPosition);
+            var coin = UiLayout.RectOf(play.FinishCoin.GetComponent<UiRect>()!);
+            Assert.True(Vector2.Distance(lands, new Vector2(coin.X + coin.Width / 2, coin.Y + coin.Height / 2)) < 0.5f,
+                $"at {w}x{h} the coins land at {lands}, the finish coin is drawn at {coin}");
+        });
+    }
+
     static int ScreenKitFrames(double seconds) => (int)Math.Round(seconds * 60);
 
     [Fact]
