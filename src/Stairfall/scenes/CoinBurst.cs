@@ -25,18 +25,20 @@ internal static class CoinBurst
     /// </summary>
     public static CoinsManager Build(SceneObject canvas, UiText goldLabel, UiText? coinLabel = null, int maxCoins = 20, UiRect? flyTo = null)
     {
-        var plane = new CoinPlane { PlaneOrigin = PlaneOrigin, CentreOffset = CentreOffset, UnitsPerWorld = UnitsPerWorld };
-
         var root = new SceneObject("CoinsManager", canvas);
         var area = root.AddComponent(new UiRect().Stretch());
 
-        // The counter's place relative to the canvas centre, as the window is laid out now.
+        // The counter's place relative to the canvas centre, as the window is laid out now. A scene may
+        // be built before its window has its size, and the window may change: the plane keeps the
+        // counter in view and brings the flights' end to wherever it is drawn.
         var counter = flyTo ?? goldLabel.GetComponent<UiRect>();
         var canvasRect = UiLayout.RectOf(area);
         var centre = new Vector2(canvasRect.X + canvasRect.Width / 2, canvasRect.Y + canvasRect.Height / 2);
         var counterAt = counter is null ? new Vector2(canvasRect.XMax - 120, canvasRect.YMax - 60) : Centre(UiLayout.RectOf(counter));
+        var plane = new CoinPlane { PlaneOrigin = PlaneOrigin, CentreOffset = CentreOffset, UnitsPerWorld = UnitsPerWorld, area = area, counter = counter };
         var target = new SceneObject("coin target", root);
         target.Transform.Position = plane.ToPlane(counterAt - centre, -15.179996f);
+        plane.TargetPlane = new Vector2(target.Transform.Position.X, target.Transform.Position.Y);
 
         var coin = SceneObject.Template("animated coin");
         coin.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58)));
@@ -113,31 +115,64 @@ internal static class CoinBurst
     }
 }
 
-/// <summary>Shows the coins under its object at their coin-plane positions on the canvas, turning as they fly.</summary>
+/// <summary>
+/// Shows the coins under its object at their coin-plane positions on the canvas, turning as they fly.
+/// The plane is laid out with the window the scene was built in; when the counter is drawn somewhere
+/// else from the burst's start now (another window size or shape), the plane is turned and scaled
+/// about the start so that its target falls on the counter: a flight starts where it did and ends on
+/// the counter as it is drawn.
+/// </summary>
 internal sealed class CoinPlane : Behaviour
 {
     public Vector2 PlaneOrigin, CentreOffset;
     public float UnitsPerWorld = 60f;
+    /// <summary>The coin-plane point the coins fly to (x, y), and the rectangles it stands for: the counter on the canvas.</summary>
+    public Vector2 TargetPlane;
+    public UiRect? area, counter;
 
-    /// <summary>Where a coin-plane position shows, from the canvas centre in canvas units.</summary>
-    public Vector2 ToCanvas(Vector3 world) => CentreOffset + (new Vector2(world.X, world.Y) - PlaneOrigin) * UnitsPerWorld;
+    /// <summary>Where a coin-plane position shows, from the canvas centre in canvas units, as the window is now.</summary>
+    public Vector2 ToCanvas(Vector3 world) => ToCanvas(world, Turn());
 
-    /// <summary>The coin-plane position that shows at a point given from the canvas centre, at a given depth.</summary>
+    Vector2 ToCanvas(Vector3 world, Vector2 turn)
+    {
+        var d = (new Vector2(world.X, world.Y) - PlaneOrigin) * UnitsPerWorld;
+        // Multiplied as complex numbers: a turn by turn's angle and a scale by its length.
+        return CentreOffset + new Vector2(d.X * turn.X - d.Y * turn.Y, d.X * turn.Y + d.Y * turn.X);
+    }
+
+    /// <summary>The coin-plane position that shows at a point given from the canvas centre, at a given depth, as the plane was laid out.</summary>
     public Vector3 ToPlane(Vector2 fromCentre, float z)
     {
         var p = PlaneOrigin + (fromCentre - CentreOffset) / UnitsPerWorld;
         return new Vector3(p.X, p.Y, z);
     }
 
+    // The turn (as a complex number) that takes the target from where the layout put it to where the
+    // counter is drawn now, both seen from the burst's start; 1 when nothing moved.
+    Vector2 Turn()
+    {
+        if (area is null || counter is null) return Vector2.UnitX;
+        var laid = (TargetPlane - PlaneOrigin) * UnitsPerWorld;
+        float n = laid.LengthSquared();
+        if (n < 1f) return Vector2.UnitX;
+        var a = UiLayout.RectOf(area);
+        var c = UiLayout.RectOf(counter);
+        var now = new Vector2(c.X + c.Width / 2 - (a.X + a.Width / 2), c.Y + c.Height / 2 - (a.Y + a.Height / 2)) - CentreOffset;
+        // now / laid
+        return new Vector2(now.X * laid.X + now.Y * laid.Y, now.Y * laid.X - now.X * laid.Y) / n;
+    }
+
     protected override void Update()
     {
         var children = Transform.Children;
         float t = (float)GameTime.RealTime;
+        Vector2? turn = null;
         for (int i = 0; i < children.Count; i++)
         {
             var o = children[i].Object;
             if (!o.ActiveSelf || o.GetComponent<UiRect>() is not { } rect) continue;
-            rect.Nudge = ToCanvas(o.Transform.Position);
+            turn ??= Turn();
+            rect.Nudge = ToCanvas(o.Transform.Position, turn.Value);
             // A flat picture spins by narrowing: the coin seems to turn about its upright axis.
             rect.Scale = new Vector2(0.3f + 0.7f * MathF.Abs(MathF.Cos(t * 7f + i * 0.9f)), 1f);
         }

@@ -146,8 +146,10 @@ internal static partial class PlayScene
         // The pause itself dresses and binds it.
         r.PauseButton.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.85f), CornerRadius = 38, DropShadow = true });
 
-        // The level being played, under the score.
+        // The level being played, under the score. A wide window is shorter and the top of the
+        // staircase comes up to the score: the level goes beside it, as the play time does.
         var levelLabel = Label(ui, "level_text", "", new Vector2(0.5f, 1f), new Vector2(0, -188), new Vector2(320, 36), 34);
+        UiKit.Wide(levelLabel, new Vector2(0.5f, 1f), new Vector2(-360, -118), new Vector2(280, 36));
         r.LevelLabel = levelLabel.AddComponent(new leveltext { level_text = levelLabel.GetComponent<UiText>() });
 
         // The play time shows under the level once the last step is reached.
@@ -167,6 +169,9 @@ internal static partial class PlayScene
         badge.GetComponent<UiText>()!.Color = new Color(1f, 0.84f, 0.25f);
         badge.GetComponent<UiRect>()!.Alpha = 0f;
         var badgeAnimator = badge.AddComponent(new Animator().On("x3trigger", new UiAnimation(UiAnimationKind.RiseAndFade, 0.8f, 1f, RealTime: false)));
+        // Its rise counts game time: a pause or a failure right after a centre dot would leave it hanging
+        // half-faded under the pause menu's or the offer's title.
+        new SceneObject("x3sprite_freeze").AddComponent(new HideWhileFrozen { target = badge });
 
         // The start hints.
         var tapText = Label(ui, "taptostart_text", "TAP TO START", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(600, 90), 62);
@@ -434,5 +439,18 @@ internal sealed class ShowWith : Behaviour
         if (leader is null || leader.ActiveSelf == shown) return;
         shown = leader.ActiveSelf;
         foreach (var f in followers) f.SetActive(shown);
+    }
+}
+
+/// <summary>Hides an object while the game stands still (time scale 0) and shows it again when time runs.</summary>
+internal sealed class HideWhileFrozen : Behaviour
+{
+    public SceneObject? target;
+
+    protected override void Update()
+    {
+        if (target is null || target.IsDestroyed) return;
+        bool running = GameTime.TimeScale > 0f;
+        if (target.ActiveSelf != running) target.SetActive(running);
     }
 }

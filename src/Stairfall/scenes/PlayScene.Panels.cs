@@ -125,8 +125,11 @@ internal static partial class PlayScene
         UiKit.Label(p.RestartButton.Object, "text", "Restart", 42, new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(220, 70));
 
         // The player's gold above the card. The play scene's own label is the one the controller
-        // refreshes (it is under the veil); the pill repeats it where the player looks.
+        // refreshes (it is under the veil); the pill repeats it where the player looks. A wide window
+        // has no room above the card under the score: the pill stands beside the card's top, on the
+        // side of the play's gold counter.
         var pill = UiKit.GoldPill(offer, new Vector2(0.5f, 0.5f), new Vector2(0, 400), 260f);
+        UiKit.Wide(pill.Object.Parent!, new Vector2(0.5f, 0.5f), new Vector2(300 + 30 + 130, -40 + 360 - 38));
         pill.Text = Prefs.GetInt(Progress.AltinSayac).ToString(System.Globalization.CultureInfo.InvariantCulture);
         p.Gold = z?.altinsayisi ?? pill;
         if (p.Gold != pill) pill.Object.AddComponent(new MirrorText { source = p.Gold });
@@ -188,6 +191,8 @@ internal static partial class PlayScene
         p.PauseMenu = menu;
 
         var card = UiKit.Panel(menu, "card", Middle, Vector2.Zero, new Vector2(560, 700), UiKit.Card, 44f);
+        // A wide window is shorter: the card sits a little lower, so the score above it stays whole.
+        UiKit.Wide(card, Middle, new Vector2(0, -30));
         UiKit.Label(card, "title", "Paused", 72, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(310, 100), UiKit.Ink, shadow: false);
         p.SettingsButton = UiKit.IconButton(card, "settings_button", PanelIcons.Gear, UiKit.Grey, new Vector2(1, 1), new Vector2(-72, -72), 84);
 
@@ -232,6 +237,8 @@ internal static partial class PlayScene
 
         // Last, so the card lies over the menu. A change of the steering factor goes to the ball at once.
         p.Settings = SettingsPanel.Build(menu, steering is null ? null : steering.Apply);
+        // Its tall card goes under the score in a wide window as well (the card is the veil's child 0).
+        UiKit.Wide(p.Settings.panel!.GetChild(0), Middle, new Vector2(0, -70));
         p.SettingsButton.Bind(p.Settings.Open);
         menu.SetActive(false);
     }

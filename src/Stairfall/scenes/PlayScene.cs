@@ -144,10 +144,11 @@ internal static partial class PlayScene
         r.CameraComponent = r.MainCamera.AddComponent(new Camera
         {
             FieldOfView = 65f,
-            // A landscape window frames the staircase up to 1.3 times closer, so the field is not a
-            // strip in the middle; the spawn row stays under the score and the nearest row above the
-            // bottom controls. A narrow window widens the view instead, so the side lanes stay in.
-            WideZoom = 1.3f,
+            // A landscape window frames the staircase up to 1.15 times closer, so the field is not a
+            // strip in the middle; the spawn row, a coin on it included, stays under the score (closer
+            // would lift it into the score) and the nearest row above the bottom controls. A narrow
+            // window widens the view instead, so the side lanes stay in.
+            WideZoom = 1.15f,
             // Framed a little wider than the portrait window, so the side lanes' outer edges keep a
             // margin at the row under the ball.
             ReferenceAspect = 0.6f,

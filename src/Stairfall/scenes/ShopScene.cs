@@ -71,12 +71,8 @@ internal static class ShopScene
         UiKit.Wide(plate, middle, new Vector2(-390, -165));
         r.PreviewName = UiKit.FillLabel(plate, "preview_name", "", 36);
 
-        // The refusal's words, on the gold that shakes.
-        var note = RefusalNote.Over(goldPill, 27, 38f);
-        note.text!.Object.GetComponent<UiRect>()!.Stretch(10, 0, 10, 0);
-
         var shopObject = new SceneObject("Shop");
-        r.Shop = shopObject.AddComponent(new Shop { goldtext = goldText, nocoins_animator = nocoins, nocoins_note = note });
+        r.Shop = shopObject.AddComponent(new Shop { goldtext = goldText, nocoins_animator = nocoins });
 
         var pages = new List<SceneObject>();
         var grid = UiKit.Node(safe, "grid", new Vector2(0.5f, 1f), new Vector2(0, -480 - 360), new Vector2(720, 720));
@@ -175,6 +171,12 @@ internal static class ShopScene
             shop.buyitem(item);
         }, 32);
         shop.buybuttons.Add(buy.Object);
+        // The refusal's words, on the BUY that was pressed: a red plate as wide as the card, a little
+        // taller than the button, so the two lines read at a size of their own.
+        var note = RefusalNote.Over(buy.Object, 24, 22f);
+        note.GetComponent<UiRect>()!.Stretch(-12, -9, -12, -9);
+        note.text!.Object.GetComponent<UiRect>()!.Stretch(8, 0, 8, 0);
+        shop.nocoins_notes.Add(note);
 
         var equip = UiKit.Button(root, "equip_button", "EQUIP", UiKit.Blue, bottom, new Vector2(0, 36), new Vector2(140, 54),
             () => shop.equipitem(item), 30);

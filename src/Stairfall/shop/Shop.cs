@@ -25,8 +25,8 @@ public sealed class Shop : Behaviour
     public List<UiText> prices = new();
     public UiText? goldtext;
     public int gold;
-    /// <summary>Says in words why a buy was refused, beside the shake.</summary>
-    public RefusalNote? nocoins_note;
+    /// <summary>Per item, says in words by its buy button why a buy was refused, beside the shake.</summary>
+    public List<RefusalNote> nocoins_notes = new();
 
     /// <summary>Told about every equip, so a preview can show the skin (the scene sets it).</summary>
     public Action<int>? Equipped;
@@ -57,7 +57,7 @@ public sealed class Shop : Behaviour
         if (gold < price)
         {
             nocoins_animator?.SetTrigger("nocoins");
-            nocoins_note?.Show();
+            if (index < nocoins_notes.Count) nocoins_notes[index].Show();
             return;
         }
         gold -= price;

@@ -83,7 +83,7 @@ public class PanelControlTests
         Assert.Equal(0f, GameTime.TimeScale);
         var shop = ShopScene.Current!.Shop;
         shop.buyitem(3);
-        var note = shop.nocoins_note!;
+        var note = shop.nocoins_notes[3];
         Assert.Equal("show", note.animator!.LastTrigger);
         Engine.Step(10);
         Assert.True(note.GetComponent<UiRect>()!.Alpha > 0.9f);

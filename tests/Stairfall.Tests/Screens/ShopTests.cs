@@ -92,6 +92,56 @@ public class ShopTests
         Assert.Equal(looks, Looks(shop));
     }
 
+    // Every refusal note on the screen that has words up now, wherever the scene put it.
+    static List<RefusalNote> NotesShowing(SceneObject root)
+    {
+        var list = new List<RefusalNote>();
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy) return;
+            if (o.GetComponent<RefusalNote>() is { text.Text.Length: > 0 } n && o.GetComponent<UiRect>()!.Alpha > 0.9f) list.Add(n);
+            foreach (var c in o.Transform.Children) Walk(c.Object);
+        }
+        Walk(root);
+        return list;
+    }
+
+    static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 1000)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Too_little_gold_says_so_on_the_buy_that_was_pressed(int w, int h)
+    {
+        input.ScreenWidth = w;
+        input.ScreenHeight = h;
+        var shop = Open();
+        var gold = shop.goldtext!.Object.Parent!.GetComponent<UiRect>()!.ScreenRect;
+        // A card at the top left of the page, then one at the bottom right.
+        foreach (int item in new[] { 3, 11 })
+        {
+            ScreenKit.Click(input, shop.buybuttons[item]);
+            Engine.Step(10);
+            var note = Assert.Single(NotesShowing(SceneObject.Find("ShopCanvas")!));
+            Assert.Equal(RefusalNote.NotEnoughGold, note.text!.Text);
+
+            var at = note.GetComponent<UiRect>()!.ScreenRect;
+            var buy = shop.buybuttons[item].GetComponent<UiRect>()!.ScreenRect;
+            var card = shop.items[item].GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(Inside(buy, at), $"the note {at} does not cover the pressed BUY {buy}");
+            Assert.True(Inside(at, card), $"the note {at} leaves its card {card}");
+            Assert.False(at.X < gold.XMax && gold.X < at.XMax && at.Y < gold.YMax && gold.Y < at.YMax, "the note is on the gold counter");
+            Assert.True(Inside(at, new Rect(0, 0, w, h)), $"the note {at} leaves the window");
+            // It fades and leaves the card as it was.
+            Engine.Step(160);
+            Assert.Equal("", note.text.Text);
+        }
+        Assert.Equal("nocoins", shop.nocoins_animator!.LastTrigger);
+    }
+
     [Theory]
     [InlineData("12.5")]
     [InlineData("free")]

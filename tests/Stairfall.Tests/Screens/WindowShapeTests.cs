@@ -25,7 +25,7 @@ public class WindowShapeTests
 
     readonly record struct Piece(string Name, Rect Rect, SceneObject? Object);
 
-    /// <summary>The active buttons and labels under the roots, by their rectangles in window pixels.</summary>
+    /// <summary>The visible buttons and labels under the roots, by their rectangles in window pixels.</summary>
     static List<Piece> Pieces(params SceneObject[] roots)
     {
         var list = new List<Piece>();
@@ -33,6 +33,8 @@ public class WindowShapeTests
         {
             if (!o.ActiveInHierarchy) return;
             var rect = o.GetComponent<UiRect>();
+            // Faded out to nothing (a badge at rest, a note between refusals): not in sight.
+            if (rect is { Alpha: <= 0f }) return;
             bool button = o.GetComponent<UiButton>() is not null;
             bool label = o.GetComponent<UiText>() is { Enabled: true, Text.Length: > 0 };
             if (rect is not null && (button || label)) list.Add(new Piece(o.Name, rect.ScreenRect, o));
@@ -140,6 +142,141 @@ public class WindowShapeTests
             Prefs.OpenInMemory();
             Directory.Delete(dir, true);
         }
+    }
+
+    // The row being laid at the top of the staircase, with a coin standing on a gold tile of it: its
+    // box in window pixels. The coin stands 1.6 over the slab's centre and is 1.6 across.
+    static Rect FarthestRow(Camera cam)
+    {
+        float half = PlayScene.TileSize.X / 2, y = level1design.SpawnHeight, z = level1design.SpawnDepth;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (float x in new[] { level1design.LaneX(0) - half, level1design.LaneX(2) + half })
+            foreach (float cy in new[] { y - PlayScene.TileSize.Y / 2, y + 1.6f + 0.8f })
+                foreach (float cz in new[] { z - PlayScene.TileSize.Z / 2, z + PlayScene.TileSize.Z / 2 })
+                {
+                    var s = cam.WorldToScreen(new Vector3(x, cy, cz));
+                    minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X);
+                    minY = MathF.Min(minY, s.Y); maxY = MathF.Max(maxY, s.Y);
+                }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    /// <summary>Every size in turn on the scene already loaded (the layout is worked out afresh for each); the faults of all of them.</summary>
+    void AtEverySize(Action<int, int> check)
+    {
+        var faults = new List<string>();
+        foreach (var row in Sizes)
+        {
+            int w = (int)row[0], h = (int)row[1];
+            Size(w, h);
+            Engine.Step();
+            try { check(w, h); }
+            catch (Xunit.Sdk.XunitException e) { faults.Add(e.Message); }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    static Piece PanelPiece(string name, SceneObject o) => new(name, Rect(o), null);
+
+    /// <summary>A real run of level 1, started as by the first tap.</summary>
+    static (PlayScene.Refs Play, PlayScene.PanelRefs Panels) Run()
+    {
+        PlayScene.AutoStart = true;
+        ScreenKit.Open("level1");
+        Engine.Step(30);
+        return (PlayScene.Current!, PlayScene.Panels!);
+    }
+
+    [Fact]
+    public void In_play_the_labels_stay_clear_of_the_farthest_row()
+    {
+        var (play, _) = Run();
+        AtEverySize((w, h) =>
+        {
+            // The x3 badge pops over the world and fades; the standing labels must leave the row free.
+            var hud = Pieces(play.FrontCanvas).Where(p => p.Name != "x3sprite").ToList();
+            hud.Add(new Piece("farthest row", FarthestRow(play.CameraComponent), null));
+            AssertFits("play", hud);
+        });
+    }
+
+    [Fact]
+    public void The_pause_menu_and_its_settings_card_leave_the_run_s_labels_whole()
+    {
+        // The labels of the run stay in sight around the cards.
+        var (play, panels) = Run();
+        panels.Pause.pause();
+        Engine.Step();
+        AtEverySize((w, h) =>
+        {
+            var all = Pieces(play.FrontCanvas, panels.PauseMenu);
+            all.Add(PanelPiece("pause card", ScreenKit.Under(panels.PauseMenu, "card")));
+            AssertFits("pause menu over play", all);
+        });
+        panels.Settings.Open();
+        AtEverySize((w, h) =>
+        {
+            var all = Pieces(play.FrontCanvas, panels.Settings.panel!);
+            all.Add(PanelPiece("settings card", panels.Settings.panel!.GetChild(0)));
+            AssertFits("settings card over play", all);
+        });
+    }
+
+    [Fact]
+    public void The_continue_offer_leaves_the_run_s_labels_clear()
+    {
+        // Held in the middle lane, level 1 ends on a red tile.
+        var (play, panels) = Run();
+        for (int i = 0; i < 3000 && !panels.Offer.ActiveSelf; i++) Engine.Step();
+        Assert.True(panels.Offer.ActiveSelf, "the run did not end on a red tile");
+        AtEverySize((w, h) =>
+        {
+            var all = Pieces(play.FrontCanvas);
+            all.Add(PanelPiece("offer card", panels.Choices));
+            AssertFits("continue offer over play", all);
+        });
+    }
+
+    [Fact]
+    public void The_level_gold_flies_to_the_finish_coin_wherever_the_window_puts_it()
+    {
+        // Built in the portrait window a play scene opened first is built in, then shown at each size.
+        Size(540, 960);
+        Engine.Step();
+        ScreenKit.Open("level1");
+        var play = PlayScene.Current!;
+        var plane = play.Coins.GetComponent<CoinPlane>()!;
+        var area = play.Coins.GetComponent<UiRect>()!;
+        AtEverySize((w, h) =>
+        {
+            var a = UiLayout.RectOf(area);
+            var lands = new Vector2(a.X + a.Width / 2, a.Y + a.Height / 2) + plane.ToCanvas(play.Coins.TargetPosition);
+            var coin = UiLayout.RectOf(play.FinishCoin.GetComponent<UiRect>()!);
+            Assert.True(Vector2.Distance(lands, new Vector2(coin.X + coin.Width / 2, coin.Y + coin.Height / 2)) < 0.5f,
+                $"at {w}x{h} the coins land at {lands}, the finish coin is drawn at {coin}");
+        });
+    }
+
+    static int ScreenKitFrames(double seconds) => (int)Math.Round(seconds * 60);
+
+    [Fact]
+    public void The_level_complete_panel_leaves_the_finish_labels_clear()
+    {
+        // Level 1 played to its end by the autoplay, through the same pointer a player uses.
+        input.EveryFrame = Autoplay.Driver().EveryFrame;
+        ScreenKit.Open("level1");
+        var play = PlayScene.Current!;
+        for (int i = 0; i < 6000 && !play.LevelEndingPanel.ActiveSelf; i++) Engine.Step();
+        Assert.True(play.LevelEndingPanel.ActiveSelf, "level 1 did not reach its end");
+        // Its controls come last.
+        Engine.Step(ScreenKitFrames(3));
+        input.EveryFrame = null;
+        AtEverySize((w, h) =>
+        {
+            var all = Pieces(play.FrontCanvas);
+            all.Add(PanelPiece("level complete", play.LevelEndingPanel));
+            AssertFits("level complete over the finish", all);
+        });
     }
 
     [Theory, MemberData(nameof(Sizes))]

@@ -118,6 +118,49 @@ public sealed class CoinsTests : IDisposable
         Assert.Equal(centre + plane.ToCanvas(coin.Transform.Position), drawn);
     }
 
+    [Theory]
+    // Built before the window took its size (the play scene opened first), then shown in it.
+    [InlineData(540, 960, 1280, 720)]
+    [InlineData(540, 960, 1920, 1080)]
+    [InlineData(540, 960, 400, 1000)]
+    // A window made larger, smaller or of another shape while the scene runs.
+    [InlineData(1280, 720, 540, 960)]
+    [InlineData(1920, 1080, 1280, 720)]
+    public void CoinsLandOnTheGoldCounterWhereItIsDrawnAfterTheWindowChanges(int builtW, int builtH, int w, int h)
+    {
+        var input = new ScriptedInput { ScreenWidth = builtW, ScreenHeight = builtH };
+        Engine.ResetWorld(input);
+        // A frame, so the window has its size when the scene is built.
+        Engine.Step();
+        Assert.Equal(builtW, Screen.Width);
+        Load();
+        var plane = manager.GetComponent<CoinPlane>()!;
+        var area = manager.GetComponent<UiRect>()!;
+        var label = gold.GetComponent<UiRect>()!;
+        var startBefore = plane.ToCanvas(BurstStart);
+
+        input.ScreenWidth = w;
+        input.ScreenHeight = h;
+        Engine.Step();
+        Ziplama.coincollect = true;
+        Engine.Step();
+        var coin = Flying()[0];
+
+        // In window pixels: where the flights end and where a flying coin is drawn.
+        var a = area.ScreenRect;
+        float k = a.Width / UiLayout.RectOf(area).Width;
+        Vector2 Shown(Vector3 world) => new Vector2(a.X + a.Width / 2, a.Y + a.Height / 2) + plane.ToCanvas(world) * k;
+        var counter = label.ScreenRect;
+        var lands = Shown(manager.TargetPosition);
+        Assert.Equal(counter.X + counter.Width / 2, lands.X, 0.5f);
+        Assert.Equal(counter.Y + counter.Height / 2, lands.Y, 0.5f);
+        var drawn = coin.GetComponent<UiRect>()!.ScreenRect;
+        Assert.Equal(Shown(coin.Transform.Position).X, drawn.X + drawn.Width / 2, 0.5f);
+        Assert.Equal(Shown(coin.Transform.Position).Y, drawn.Y + drawn.Height / 2, 0.5f);
+        // The burst still starts where it did, above the middle.
+        Assert.Equal(startBefore, plane.ToCanvas(BurstStart));
+    }
+
     [Fact]
     public void ASmallPoolSkipsTheMissingCoinsAndReusesTheOthers()
     {
