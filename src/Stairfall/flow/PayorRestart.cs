@@ -158,6 +158,7 @@ public partial class PayorRestart : Behaviour
         GameTime.TimeScale = ResumeTimeScale;
         SetRows(oyundurdurma1, true);
         Ziplama.ispaused = false;
+        top.GetComponent<Ziplama>()?.Rejoined();
         top.Transform.Position = new Vector3(x, HangY, HangZ);
         Hang(DropDelay(oyundurdurma1, x, landZ));
         SetTouchTarget(pauseButton, true);
