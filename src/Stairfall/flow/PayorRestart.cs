@@ -210,7 +210,7 @@ public partial class PayorRestart : Behaviour
         for (int i = 0; i < rows.ChildCount; i++)
         {
             var tile = rows.GetChild(i);
-            if (Array.IndexOf(LandingTags, tile.Tag) < 0 || !tile.ActiveInHierarchy) continue;
+            if (Array.IndexOf(LandingTags, tile.Tag) < 0 || !tile.ActiveInHierarchy || CarriesElectric(tile)) continue;
             var p = tile.Transform.Position;
             var half = tile.Transform.LossyScale * 0.5f;
             if (MathF.Abs(p.X - x) > half.X + Rhythm.BallRadius) continue;
@@ -228,6 +228,17 @@ public partial class PayorRestart : Behaviour
             delay = release;
         }
         return delay;
+    }
+
+    // A diamond's electric object floats where the ball comes down onto it: a drop timed for that row
+    // would take the ball into super mode, and its first landing would come only after super mode,
+    // long past the grace. The drop is timed for the row after it instead.
+    static bool CarriesElectric(SceneObject tile)
+    {
+        if (tile.Tag != "elmas") return false;
+        for (int i = 0; i < tile.ChildCount; i++)
+            if (tile.GetChild(i) is { Tag: "elektrikobje", IsDestroyed: false }) return true;
+        return false;
     }
 
     static void SetRows(SceneObject level, bool on)
