@@ -66,7 +66,9 @@ public partial class Ziplama
             dokunmanoktasi = point;
             if (ortanoktaparticle is not null) ortanoktaparticle.Transform.Position = dokunmanoktasi;
             AddScore(200);
-            DepthSnap(other);
+            // The hovering ball keeps its depth: it meets a dot while the dot's row is still 2 deeper,
+            // and snapping there would throw it back in one step.
+            if (!Parcalanma.supermi) DepthSnap(other);
             Bounce(other);
             // The hovering ball passes through the dot and may come back to it: it pays once.
             if (Parcalanma.supermi) MarkSmashed(other);
