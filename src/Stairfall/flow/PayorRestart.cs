@@ -194,7 +194,8 @@ public partial class PayorRestart : Behaviour
 
     /// <summary>
     /// Fixed steps the ball waits at the hang point once play resumes, so that falling from rest it
-    /// comes down on the next row of its lane in the very step in which that row reaches the depth of
+    /// comes down on the next row of its lane it can land on (a diamond's electric object is passed
+    /// by) in the very step in which that row reaches the depth of
     /// the ball's last landing: the moment of the beat at which every bounce lands, so the bounces
     /// after it keep time with the rows. 0 when no row is left to meet.
     /// </summary>

@@ -34,10 +34,10 @@ public sealed class FailedRunTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    readonly record struct Snapshot(int Score, int Landings, float TimeScale, Vector3 Ball, Vector3 Rows, int Gold)
+    readonly record struct Snapshot(int Score, int Landings, float TimeScale, Vector3 Ball, Vector3 Velocity, Vector3 Rows, int Gold)
     {
         public static Snapshot Of(Ziplama z, SceneObject rows) => new(z.score, z.Landings, GameTime.TimeScale,
-            z.Transform.Position, rows.Transform.Position, Prefs.GetInt(Progress.BuBolumkiAltinSayisi));
+            z.Transform.Position, z.Body!.Velocity, rows.Transform.Position, Prefs.GetInt(Progress.BuBolumkiAltinSayisi));
     }
 
     sealed record Probe(int Level, float X, string? Fault, bool EndedTogetherWithAnother, bool Continued, bool LandedInGrace, bool SameStep = false);
