@@ -114,6 +114,29 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void ASmashedDotTileHidesItsDotInPlaceAndTheDotPaysOnceWithoutMovingTheHoveringBall()
+    {
+        var (r, z, _, _) = Started();
+        var tile = InRows(r, r.Ortanoktali, new Vector3(0, -0.5f, 1f));
+        var dot = tile.GetChild(0);
+        var dotAt = dot.Transform.Position;
+        z.Land(tile, Vector3.Zero);
+        Assert.Equal(100, z.score);
+        Assert.Equal(dotAt, dot.Transform.Position);
+        Assert.False(dot.GetComponent<MeshRenderer>()!.Visible);
+        Assert.All(dot.Transform.Children, c => Assert.False(c.Object.GetComponent<MeshRenderer>()!.Visible));
+
+        var ball = r.Ball.Transform.Position;
+        z.Land(dot, dotAt);
+        Assert.Equal(300, z.score);
+        Assert.Equal(ball, r.Ball.Transform.Position);
+        Assert.True(tile.GetChild(1).ActiveSelf && tile.GetChild(2).ActiveSelf);
+        z.Land(dot, dotAt);
+        z.Land(tile, Vector3.Zero);
+        Assert.Equal(300, z.score);
+    }
+
+    [Fact]
     public void RedGoldDiamondAndClockTilesEachScoreAHundredInSuperMode()
     {
         var (r, z, diamond, _) = Started();
