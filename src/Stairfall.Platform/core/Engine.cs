@@ -116,6 +116,9 @@ public static class Engine
                 if (DrawPoses.Enabled) DrawPoses.AfterStep(rt);
             }
             finally { GameTime.InFixedStep = false; }
+            // A step that stopped time (a game over) is the frame's last: the steps still owed were
+            // game time that now never comes, and run later they would play on behind the freeze.
+            if (GameTime.TimeScale == 0f) { GameTime.DropOwedSteps(); break; }
         }
         if (steps == GameTime.MaxFixedStepsPerFrame) GameTime.DropBacklog();
     }

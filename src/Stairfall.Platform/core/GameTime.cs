@@ -66,6 +66,9 @@ public static class GameTime
         return true;
     }
 
+    /// <summary>Drops the whole steps still owed, keeping the part of a step (time stopped in the middle of a frame).</summary>
+    internal static void DropOwedSteps() { if (accumulator >= FixedDeltaTime) accumulator %= FixedDeltaTime; }
+
     /// <summary>Drops what is left beyond the per-frame cap.</summary>
     internal static void DropBacklog() { if (accumulator > FixedDeltaTime) accumulator = FixedDeltaTime * 0.999; }
 

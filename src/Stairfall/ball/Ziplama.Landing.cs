@@ -37,8 +37,11 @@ public partial class Ziplama
     /// <summary>The object last landed on (autoplay reads it to know which row is next).</summary>
     internal SceneObject? LastLanded { get; private set; }
 
-    /// <summary>True once a red tile ended the run.</summary>
+    /// <summary>True from a red tile's game over until a continue puts the run back in play.</summary>
     internal bool Failed { get; private set; }
+
+    /// <summary>A continue has put the failed run back in play: its landings count again.</summary>
+    internal void Rejoined() => Failed = false;
 
     protected override void ContactEnter(Contact contact) =>
         Land(contact.Other, contact.Points.Count > 0 ? contact.Points[0] : contact.Other.Transform.Position);
@@ -46,7 +49,9 @@ public partial class Ziplama
     /// <summary>The landing rules for a first touch of another object at a point.</summary>
     internal void Land(SceneObject other, Vector3 point)
     {
-        if (Smashed(other)) return;
+        // A game over is the run's last event: a second tile touched in the same step (the ball came
+        // down across the gap beside the red one) pays nothing and does not bounce the ball on.
+        if (Failed || Smashed(other)) return;
         string tag = other.Tag;
         if (tag == "ortanokta")
         {
@@ -61,7 +66,9 @@ public partial class Ziplama
             dokunmanoktasi = point;
             if (ortanoktaparticle is not null) ortanoktaparticle.Transform.Position = dokunmanoktasi;
             AddScore(200);
-            DepthSnap(other);
+            // The hovering ball keeps its depth: it meets a dot while the dot's row is still 2 deeper,
+            // and snapping there would throw it back in one step.
+            if (!Parcalanma.supermi) DepthSnap(other);
             Bounce(other);
             // The hovering ball passes through the dot and may come back to it: it pays once.
             if (Parcalanma.supermi) MarkSmashed(other);

@@ -68,7 +68,14 @@ public partial class Ziplama
         if (!meshbittimi)
         {
             HideMesh(tile);
-            if (tile.ChildCount > 0) tile.GetChild(0).Transform.Position = new Vector3(1000, 0, 0);
+            if (tile.ChildCount > 0)
+            {
+                var first = tile.GetChild(0);
+                // A centre dot is met a moment after its tile, as the ball passes through the middle of
+                // it: it goes out of sight with the tile but stays in place to pay its own rule, once.
+                if (first.Tag == "ortanokta" && !Smashed(first)) HideDot(first);
+                else first.Transform.Position = new Vector3(1000, 0, 0);
+            }
         }
         Shatter(parcalanmisbasamakmavi, 3f);
         AddScore(100);
@@ -146,6 +153,13 @@ public partial class Ziplama
         superparticle?.SetActive(false);
         if (Prefs.GetInt(Progress.Equipped) != 2) Skin()?.SetActive(true);
         else baseballtopu?.SetActive(true);
+    }
+
+    static void HideDot(SceneObject dot)
+    {
+        if (dot.GetComponent<MeshRenderer>() is { } look) look.Visible = false;
+        foreach (var child in dot.Transform.Children)
+            if (child.Object.GetComponent<MeshRenderer>() is { } rim) rim.Visible = false;
     }
 
     static void HideMesh(SceneObject tile)

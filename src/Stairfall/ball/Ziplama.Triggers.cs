@@ -43,6 +43,7 @@ public partial class Ziplama
     /// <summary>The trigger rules for a volume the ball began to overlap.</summary>
     internal void Pass(SceneObject volume)
     {
+        if (Failed) return;
         string tag = volume.Tag;
         float dt = GameTime.FixedDeltaTime;
         if (tag == "hizlandirici" && Body is { } b) b.Velocity = new Vector3(0, 1000f * dt, 4500f * dt);

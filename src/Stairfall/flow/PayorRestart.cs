@@ -158,6 +158,7 @@ public partial class PayorRestart : Behaviour
         GameTime.TimeScale = ResumeTimeScale;
         SetRows(oyundurdurma1, true);
         Ziplama.ispaused = false;
+        top.GetComponent<Ziplama>()?.Rejoined();
         top.Transform.Position = new Vector3(x, HangY, HangZ);
         Hang(DropDelay(oyundurdurma1, x, landZ));
         SetTouchTarget(pauseButton, true);
@@ -193,7 +194,8 @@ public partial class PayorRestart : Behaviour
 
     /// <summary>
     /// Fixed steps the ball waits at the hang point once play resumes, so that falling from rest it
-    /// comes down on the next row of its lane in the very step in which that row reaches the depth of
+    /// comes down on the next row of its lane it can land on (a diamond's electric object is passed
+    /// by) in the very step in which that row reaches the depth of
     /// the ball's last landing: the moment of the beat at which every bounce lands, so the bounces
     /// after it keep time with the rows. 0 when no row is left to meet.
     /// </summary>
@@ -209,7 +211,7 @@ public partial class PayorRestart : Behaviour
         for (int i = 0; i < rows.ChildCount; i++)
         {
             var tile = rows.GetChild(i);
-            if (Array.IndexOf(LandingTags, tile.Tag) < 0 || !tile.ActiveInHierarchy) continue;
+            if (Array.IndexOf(LandingTags, tile.Tag) < 0 || !tile.ActiveInHierarchy || CarriesElectric(tile)) continue;
             var p = tile.Transform.Position;
             var half = tile.Transform.LossyScale * 0.5f;
             if (MathF.Abs(p.X - x) > half.X + Rhythm.BallRadius) continue;
@@ -227,6 +229,17 @@ public partial class PayorRestart : Behaviour
             delay = release;
         }
         return delay;
+    }
+
+    // A diamond's electric object floats where the ball comes down onto it: a drop timed for that row
+    // would take the ball into super mode, and its first landing would come only after super mode,
+    // long past the grace. The drop is timed for the row after it instead.
+    static bool CarriesElectric(SceneObject tile)
+    {
+        if (tile.Tag != "elmas") return false;
+        for (int i = 0; i < tile.ChildCount; i++)
+            if (tile.GetChild(i) is { Tag: "elektrikobje", IsDestroyed: false }) return true;
+        return false;
     }
 
     static void SetRows(SceneObject level, bool on)

@@ -48,6 +48,27 @@ public sealed class TimeTests : EngineTest
     }
 
     [Fact]
+    public void AFixedStepThatStopsTimeIsTheFramesLastAndTheStepsItOwedNeverCome()
+    {
+        int steps = 0;
+        Load(() => new SceneObject("A").AddComponent(new Recorder
+        {
+            OnFixedUpdate = _ => { if (++steps == 2) GameTime.TimeScale = 0f; },
+        }));
+        GameTime.TimeScale = 1f;
+        Engine.Frame(0.1);                  // five steps due; the second stops time
+        Assert.Equal(2, steps);
+        Assert.Equal(0.04, GameTime.FixedTime, 6);
+        Engine.Step(60);
+        Assert.Equal(2, steps);
+
+        // Time going again runs only what it brings, not the three steps the stop cut off.
+        GameTime.TimeScale = 1f;
+        Engine.Frame(0.02);
+        Assert.Equal(3, steps);
+    }
+
+    [Fact]
     public void TimeInsideAFixedStepAdvancesByWholeSteps()
     {
         var times = new List<double>();

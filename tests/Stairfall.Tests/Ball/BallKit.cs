@@ -55,8 +55,10 @@ internal static class BallKit
 internal sealed class LandingLog : Behaviour
 {
     // Other and Life together name the tile: one the cleaner took may come back made over, in a new life.
-    public readonly List<(long Step, string Tag, Vector3 Ball, float TimeScale, bool Super, SceneObject Other, int Life)> Touches = new();
+    // RealTime and Grace: when it came on the real clock, and whether a continue's grace still held.
+    public readonly List<(long Step, string Tag, Vector3 Ball, float TimeScale, bool Super, SceneObject Other, int Life, double RealTime, bool Grace)> Touches = new();
 
     protected override void ContactEnter(Contact contact) =>
-        Touches.Add(((long)Math.Round(GameTime.FixedTime / GameTime.FixedDeltaTime), contact.Other.Tag, Transform.Position, GameTime.TimeScale, Parcalanma.supermi, contact.Other, contact.Other.Life));
+        Touches.Add(((long)Math.Round(GameTime.FixedTime / GameTime.FixedDeltaTime), contact.Other.Tag, Transform.Position, GameTime.TimeScale,
+            Parcalanma.supermi, contact.Other, contact.Other.Life, GameTime.RealTime, PayorRestart.odedimi));
 }

@@ -4,7 +4,7 @@ using Stairfall.Platform;
 namespace Stairfall.Tests.Ball;
 
 [Collection("Engine")]
-public sealed class SuperTests
+public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     sealed record Play(PlayScene.Refs R, Ziplama Z, SceneObject Diamond, SceneObject Electric);
 
@@ -111,6 +111,29 @@ public sealed class SuperTests
         Assert.False(pieces.IsDestroyed);
         Engine.Step(15);
         Assert.True(pieces.IsDestroyed);
+    }
+
+    [Fact]
+    public void ASmashedDotTileHidesItsDotInPlaceAndTheDotPaysOnceWithoutMovingTheHoveringBall()
+    {
+        var (r, z, _, _) = Started();
+        var tile = InRows(r, r.Ortanoktali, new Vector3(0, -0.5f, 1f));
+        var dot = tile.GetChild(0);
+        var dotAt = dot.Transform.Position;
+        z.Land(tile, Vector3.Zero);
+        Assert.Equal(100, z.score);
+        Assert.Equal(dotAt, dot.Transform.Position);
+        Assert.False(dot.GetComponent<MeshRenderer>()!.Visible);
+        Assert.All(dot.Transform.Children, c => Assert.False(c.Object.GetComponent<MeshRenderer>()!.Visible));
+
+        var ball = r.Ball.Transform.Position;
+        z.Land(dot, dotAt);
+        Assert.Equal(300, z.score);
+        Assert.Equal(ball, r.Ball.Transform.Position);
+        Assert.True(tile.GetChild(1).ActiveSelf && tile.GetChild(2).ActiveSelf);
+        z.Land(dot, dotAt);
+        z.Land(tile, Vector3.Zero);
+        Assert.Equal(300, z.score);
     }
 
     [Fact]
@@ -270,6 +293,59 @@ public sealed class SuperTests
         Assert.True(distinct > 15, $"{distinct} tiles met in super mode");
         Assert.True(met.GroupBy(t => (t.Other, t.Life)).Any(g => g.Count() > 1), "no tile met twice");
         Assert.True(z.score <= Ziplama.totalscoremax, $"{z.score} of {Ziplama.totalscoremax}, {distinct} tiles met, {met.Count} touches");
+    }
+
+    /// <summary>Every first touch of the ball with the points it paid, and for a tile with a centre dot, the dot.</summary>
+    sealed class PayLog : Behaviour
+    {
+        public Ziplama Ball = null!;
+        public readonly List<(SceneObject Other, int Life, bool Super, int Paid, SceneObject? Dot, int DotLife, float Off)> Touches = new();
+        int last;
+        // Super mode as the step began: the touch that ends it is still one of super mode.
+        bool superStep;
+
+        protected override void FixedUpdate() => superStep = Parcalanma.supermi;
+
+        protected override void ContactEnter(Contact contact)
+        {
+            var o = contact.Other;
+            var dot = o.Tag == "basamak" && o.ChildCount > 0 && o.GetChild(0).Tag == "ortanokta" ? o.GetChild(0) : null;
+            Touches.Add((o, o.Life, superStep, Ball.score - last, dot, dot?.Life ?? 0, MathF.Abs(Transform.Position.X - o.Transform.Position.X)));
+            last = Ball.score;
+        }
+    }
+
+    [Fact]
+    public void CentreDotsMetInSuperModePayTheirTwoHundredOnceAndTheLevelsStayWithinTheirMaximum()
+    {
+        int levels = 0, dotTiles = 0, dotsMet = 0;
+        var faults = new List<string>();
+        for (int level = 1; level <= LevelPatterns.LevelCount; level++)
+        {
+            if (!LevelPatterns.Get(level).Any(row => row.Contains('E'))) continue;
+            levels++;
+            BallKit.Reset();
+            var r = BallKit.LoadPlay(level, Autoplay.Driver(takesSuper: true));
+            var z = r.Ziplama;
+            var log = r.Ball.AddComponent<PayLog>();
+            log.Ball = z;
+            bool super = false;
+            BallKit.StepUntil(() => { super |= Parcalanma.supermi; return z.Finished || z.Failed; }, 8000);
+            if (!z.Finished || !super) { faults.Add($"level {level}: finished {z.Finished}, super mode {super}"); continue; }
+            if (z.score > Ziplama.totalscoremax) faults.Add($"level {level}: {z.score} of {Ziplama.totalscoremax}");
+
+            dotTiles += log.Touches.Where(t => t.Super && t.Dot is not null).Select(t => (t.Other, t.Life)).Distinct().Count();
+            // Each dot the hovering ball passes through pays 200 at its first touch and nothing after.
+            foreach (var dot in log.Touches.Where(t => t.Super && t.Other.Tag == "ortanokta").GroupBy(t => (t.Other, t.Life)))
+            {
+                dotsMet++;
+                var paid = dot.Select(t => t.Paid).ToList();
+                if (paid[0] != 200 || paid.Skip(1).Any(p => p != 0)) faults.Add($"level {level}: a dot met {paid.Count} times paid {string.Join(", ", paid)}");
+            }
+        }
+        output.WriteLine($"{levels} levels with a diamond: {dotTiles} dot tiles smashed in super mode, {dotsMet} of their dots met");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(dotsMet > levels, $"{dotsMet} dots met in super mode on {levels} levels");
     }
 
     [Fact]
