@@ -44,4 +44,21 @@ public class ColourVisionTests
         Assert.Equal(0f, b, 0.2f);
         Assert.Equal(0f, ColourVision.Lab(Color.Black).L, 0.01f);
     }
+
+    [Theory]
+    [InlineData("deutan", Vision.Deutan)]
+    [InlineData("protan", Vision.Protan)]
+    [InlineData("tritan", Vision.Tritan)]
+    public void The_contact_sheet_sees_through_the_same_matrices(string name, Vision view)
+    {
+        // The repository root, above the test build's own folder.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Stairfall.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var line = File.ReadLines(Path.Combine(dir!.FullName, "tools", "theme-sheet.sh")).Single(l => l.TrimStart().StartsWith(name + ") matrix="));
+        var figures = line[(line.IndexOf('"') + 1)..line.LastIndexOf('"')]
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(f => float.Parse(f, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(ColourVision.Matrix(view)!, figures);
+    }
 }

@@ -95,8 +95,14 @@ public class ThemeContrastTests
         // The red and gold tiles carry the edge; the ball's skins their outline.
         foreach (var tile in new[] { r.Kirmizi, r.Altin })
             Assert.Contains(Enumerable.Range(0, tile.ChildCount), i => tile.GetChild(i).GetComponent<MeshRenderer>()?.Material == r.EdgeMaterial);
+        // Every skin wears the ring: its outer line in the picked colour round an inner line in the other.
         var ball = SceneObject.FindWithTag("top")!;
-        Assert.Same(r.OutlineMaterial, ball.GetChild(0).Transform.Find("cizgi")!.Object.GetComponent<MeshRenderer>()!.Material);
+        for (int i = 0; i < ball.ChildCount; i++)
+        {
+            if (ball.GetChild(i).GetComponent<MeshRenderer>() is null) continue;
+            Assert.Same(r.OutlineMaterial, ball.GetChild(i).Transform.Find("cizgi")!.Object.GetComponent<MeshRenderer>()!.Material);
+            Assert.Same(r.InnerOutlineMaterial, ball.GetChild(i).Transform.Find("cizgi_ic")!.Object.GetComponent<MeshRenderer>()!.Material);
+        }
     }
 
     /// <summary>Every pair of kinds on a theme with the play scene's colours and the theme's gold; with or without the danger tiles' cross.</summary>
