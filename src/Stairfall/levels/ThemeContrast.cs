@@ -8,7 +8,10 @@ namespace Stairfall;
 /// stay as authored; what this picks is the colour of the marks drawn around them: a two-tone edge under
 /// the red and gold slabs and around the ball (its outer line light on a dark background and dark on a
 /// light one, its inner line the other), and a dark ring under the centre dot. Contrast is the luminance ratio of two drawn colours,
-/// (lighter + 0.05) / (darker + 0.05), from 1 (the same) to 21 (black on white).
+/// (lighter + 0.05) / (darker + 0.05), from 1 (the same) to 21 (black on white). Kinds are also told
+/// apart from each other in every colour vision (<see cref="ColourVision"/>): by colour, or by a shape
+/// of their own (the danger tiles' cross, the ball's ring, the dot's ring); the gold tiles' shade is the
+/// one thing picked per theme for that, as gold and the theme's tiles have no shape between them.
 /// </summary>
 public static class ThemeContrast
 {
