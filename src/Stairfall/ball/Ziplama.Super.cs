@@ -165,9 +165,9 @@ public partial class Ziplama
     static void HideMesh(SceneObject tile)
     {
         if (tile.GetComponent<MeshRenderer>() is { } look) look.Visible = false;
-        // A danger or gold tile's edge goes with it.
+        // A danger or gold tile's edge, and a danger tile's cross, go with it.
         foreach (var child in tile.Transform.Children)
-            if (child.Object.Name is "kenar" or "kenar_ic" && child.Object.GetComponent<MeshRenderer>() is { } edge) edge.Visible = false;
+            if (child.Object.Name is "kenar" or "kenar_ic" or PlayScene.Cross && child.Object.GetComponent<MeshRenderer>() is { } edge) edge.Visible = false;
     }
 
     /// <summary>

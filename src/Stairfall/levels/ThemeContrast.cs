@@ -8,7 +8,10 @@ namespace Stairfall;
 /// stay as authored; what this picks is the colour of the marks drawn around them: a two-tone edge under
 /// the red and gold slabs and around the ball (its outer line light on a dark background and dark on a
 /// light one, its inner line the other), and a dark ring under the centre dot. Contrast is the luminance ratio of two drawn colours,
-/// (lighter + 0.05) / (darker + 0.05), from 1 (the same) to 21 (black on white).
+/// (lighter + 0.05) / (darker + 0.05), from 1 (the same) to 21 (black on white). Kinds are also told
+/// apart from each other in every colour vision (<see cref="ColourVision"/>): by colour, or by a shape
+/// of their own (the danger tiles' cross, the ball's ring, the dot's ring); the gold tiles' shade is the
+/// one thing picked per theme for that, as gold and the theme's tiles have no shape between them.
 /// </summary>
 public static class ThemeContrast
 {
@@ -112,25 +115,113 @@ public static class ThemeContrast
     public readonly record struct Figures(Color Edge, Color Ring, float Red, float Gold, float Dot, float Ball);
 
     /// <summary>
-    /// The marks for a theme and each kind's contrast. The red and gold tiles and the ball count the
-    /// better of their own colour and their two-tone edge against the worst band of the background; the dot,
-    /// which stands on a tile of the theme's colour, counts the better of the dot on the tile and the
-    /// weaker of its two steps through the ring (dot to ring, ring to tile).
+    /// The marks for a theme and each kind's contrast, as a player with the given vision sees them. The
+    /// red and gold tiles and the ball count the better of their own colour and their two-tone edge
+    /// against the worst band of the background; the dot, which stands on a tile of the theme's colour,
+    /// counts the better of the dot on the tile and the weaker of its two steps through the ring (dot to
+    /// ring, ring to tile).
     /// </summary>
-    public static Figures For(LevelTheme theme, Color red, Color gold, Color goldGlow, Color dot, Color dotGlow, Color ball)
+    public static Figures For(LevelTheme theme, Color red, Color gold, Color goldGlow, Color dot, Color dotGlow, Color ball, Vision view = Vision.Normal)
     {
         var back = Backdrop(Resources.Load<Sprite>(theme.Background), theme.Tint);
         var edge = MarkFor(back);
-        var tile = LitTop(theme.Tile);
-        var dotTop = LitTop(dot, dotGlow);
+        Color V(Color c) => ColourVision.Simulate(c, view);
+        var seen = Array.ConvertAll(back, V);
+        var tile = V(LitTop(theme.Tile));
+        var dotTop = V(LitTop(dot, dotGlow));
         // The ring is always the dark ink: on a dark tile the white dot needs no help, on a pale one the
         // ring gives it its edge.
         var ring = Dark;
-        float edgeFig = TwoTone(back);
-        float redFig = MathF.Max(Least(LitTop(red), back), edgeFig);
-        float goldFig = MathF.Max(Least(LitTop(gold, goldGlow), back), edgeFig);
-        float dotFig = MathF.Max(Ratio(dotTop, tile), MathF.Min(Ratio(dotTop, ring), Ratio(ring, tile)));
-        float ballFig = MathF.Max(Least(LitTop(ball), back), edgeFig);
+        float edgeFig = TwoTone(seen, view);
+        float redFig = MathF.Max(Least(V(LitTop(red)), seen), edgeFig);
+        float goldFig = MathF.Max(Least(V(LitTop(gold, goldGlow)), seen), edgeFig);
+        float dotFig = RingFigure(dotTop, V(ring), tile);
+        float ballFig = MathF.Max(Least(V(LitTop(ball)), seen), edgeFig);
         return new Figures(edge, ring, redFig, goldFig, dotFig, ballFig);
+    }
+
+    // The two-tone edge against colours already seen through a vision: its lines seen the same way.
+    static float TwoTone(ReadOnlySpan<Color> seen, Vision view)
+    {
+        Color light = ColourVision.Simulate(Light, view), dark = ColourVision.Simulate(Dark, view);
+        float least = float.MaxValue;
+        foreach (var b in seen) least = MathF.Min(least, MathF.Max(Ratio(light, b), Ratio(dark, b)));
+        return least;
+    }
+
+    // How well a dot stands out from its tile: by itself, or through the ring's two steps.
+    static float RingFigure(Color dot, Color ring, Color tile) =>
+        MathF.Max(Ratio(dot, tile), MathF.Min(Ratio(dot, ring), Ratio(ring, tile)));
+
+    // ---- telling the kinds apart ------------------------------------------------------------------
+
+    /// <summary>
+    /// The least CIELAB distance at which two flat colours are told apart by colour alone at a glance.
+    /// Kinds closer than this need a shape of their own to tell them apart.
+    /// </summary>
+    public const float ApartDistance = 20f;
+
+    /// <summary>The gold tile's bright metal and its glow, worn on dark and middling tiles.</summary>
+    public static readonly Color BrightGold = new(1f, 0.74f, 0.18f), BrightGoldGlow = new(0.26f, 0.15f, 0.01f);
+
+    /// <summary>
+    /// A deep old gold and its faint glow, worn on pale tiles: the bright metal lights up almost white
+    /// there and would look like the tile itself to anyone who cannot see its yellow.
+    /// </summary>
+    public static readonly Color DeepGold = new(0.5f, 0.3f, 0.03f), DeepGoldGlow = new(0.04f, 0.02f, 0f);
+
+    /// <summary>The colour of the cross on the danger tiles: the deep ink, dark on the red in every vision.</summary>
+    public static readonly Color CrossInk = Dark;
+
+    /// <summary>Of the two golds, the one that stays farther from the theme's tile colour in the vision where they come closest.</summary>
+    public static (Color Color, Color Glow) GoldFor(Color tile)
+    {
+        var lit = LitTop(tile);
+        static float Worst(Color a, Color b) => ColourVision.All.Min(v => ColourVision.Distance(a, b, v));
+        return Worst(LitTop(DeepGold, DeepGoldGlow), lit) > Worst(LitTop(BrightGold, BrightGoldGlow), lit)
+            ? (DeepGold, DeepGoldGlow)
+            : (BrightGold, BrightGoldGlow);
+    }
+
+    /// <summary>
+    /// Two kinds as one vision sees them: how far apart their lit colours are, and the contrast of the
+    /// shape that tells them apart whatever their colours (0 where none does).
+    /// </summary>
+    public readonly record struct Pair(string A, string B, Vision View, float Distance, float Shape)
+    {
+        /// <summary>Told apart by colour, or by a shape that stands out.</summary>
+        public bool Apart => Distance >= ApartDistance || Shape >= Floor;
+    }
+
+    /// <summary>
+    /// Every pair of the ball, red, blue, gold and dot on a theme, in every vision. The shapes: the
+    /// ball's two-tone outline against the other kind, the cross on the red tile against the red (none
+    /// without a cross), the dot's ring on its tile (a ringed disc is never taken for a whole tile).
+    /// Blue and gold tiles have only their colours.
+    /// </summary>
+    public static List<Pair> Pairs(LevelTheme theme, Color red, Color gold, Color goldGlow, Color dot, Color dotGlow, Color ball, Color? cross)
+    {
+        var kinds = new (string Name, Color Lit)[]
+        {
+            ("ball", LitTop(ball)), ("red", LitTop(red)), ("blue", LitTop(theme.Tile)),
+            ("gold", LitTop(gold, goldGlow)), ("dot", LitTop(dot, dotGlow)),
+        };
+        var pairs = new List<Pair>();
+        foreach (var view in ColourVision.All)
+        {
+            Color V(Color c) => ColourVision.Simulate(c, view);
+            for (int i = 0; i < kinds.Length; i++)
+                for (int j = i + 1; j < kinds.Length; j++)
+                {
+                    var (a, ca) = kinds[i];
+                    var (b, cb) = kinds[j];
+                    float shape = 0;
+                    if (a == "ball") shape = MathF.Max(Ratio(V(Light), V(cb)), Ratio(V(Dark), V(cb)));
+                    else if (a == "red" && cross is { } ink) shape = Ratio(V(ink), V(ca));
+                    else if (b == "dot") shape = RingFigure(V(cb), V(Dark), V(kinds[2].Lit));
+                    pairs.Add(new Pair(a, b, view, ColourVision.Distance(ca, cb, view), shape));
+                }
+        }
+        return pairs;
     }
 }

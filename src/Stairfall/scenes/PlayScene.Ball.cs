@@ -54,16 +54,17 @@ internal static partial class PlayScene
         ball.AddComponent(new SphereCollider { Radius = 0.5f });
         ball.AddComponent(new RigidBody { ExactMotion = true, Mass = 1f });
         SkinLooks.AddSkinChildren(ball);
-        // Each skin wears a thin two-tone outline in the theme's mark colours, so a red ball on a red
-        // picture still has its edge; it shows and hides with its skin.
+        // Each skin wears a two-tone ring in the theme's mark colours, so a red ball on a red picture or
+        // over a red tile still has its edge; it shows and hides with its skin. Each line is an eighth of
+        // the ball's radius or so: about two pixels in the narrowest window.
         for (int i = 0; i < ball.ChildCount; i++)
         {
             var skin = ball.GetChild(i);
             var inner = new SceneObject("cizgi_ic", skin);
-            inner.Transform.LocalScale = new Vector3(1.08f);
+            inner.Transform.LocalScale = new Vector3(1.12f);
             inner.AddComponent(new MeshRenderer { Mesh = Mesh.Sphere, Material = r.InnerOutlineMaterial });
             var line = new SceneObject("cizgi", skin);
-            line.Transform.LocalScale = new Vector3(1.16f);
+            line.Transform.LocalScale = new Vector3(1.26f);
             line.AddComponent(new MeshRenderer { Mesh = Mesh.Sphere, Material = r.OutlineMaterial });
         }
         var baseball = ball.Transform.Find(SkinLooks.BaseballSuper)!.Object;

@@ -60,6 +60,8 @@ internal static partial class PlayScene
         public Material EdgeMaterial = null!, OutlineMaterial = null!;
         /// <summary>The inner line of the same marks, in the other colour.</summary>
         public Material InnerEdgeMaterial = null!, InnerOutlineMaterial = null!;
+        /// <summary>The cross on the danger tiles.</summary>
+        public Material CrossMaterial = null!;
     }
 
     // Where the ball bounces; the camera and the volumes are placed around it.
@@ -107,10 +109,11 @@ internal static partial class PlayScene
         // A deep red, so the danger tiles stand apart from the warm backgrounds too.
         r.RedMaterial = new Material("kirmizimaterial", new Color(0.9f, 0.14f, 0.2f)) { Gloss = 0.3f };
         // Gold: a warm metal with polished streaks and a little glow of its own.
-        r.GoldMaterial = new Material("altin", new Color(1f, 0.74f, 0.18f))
+        // The theme picks the shade (ThemeMarks): this bright one, or a deep one on pale tiles.
+        r.GoldMaterial = new Material("altin", ThemeContrast.BrightGold)
         {
             Gloss = 0.95f,
-            Emission = new Color(0.26f, 0.15f, 0.01f),
+            Emission = ThemeContrast.BrightGoldGlow,
             Texture = Resources.Load<Sprite>(ArtRegistry.GoldSheen),
         };
         r.CoinMaterial = new Material("altin_para", new Color(1f, 0.76f, 0.2f)) { Gloss = 0.95f, Emission = new Color(0.3f, 0.18f, 0.02f) };
@@ -127,6 +130,7 @@ internal static partial class PlayScene
         r.OutlineMaterial = new Material("cizgi", ThemeContrast.Light) { Unlit = true, Outline = true };
         r.InnerEdgeMaterial = new Material("kenar_ic", ThemeContrast.Dark) { Unlit = true };
         r.InnerOutlineMaterial = new Material("cizgi_ic", ThemeContrast.Dark) { Unlit = true, Outline = true };
+        r.CrossMaterial = new Material("carpi", ThemeContrast.CrossInk) { Unlit = true };
         r.HitMaterial = new Material("isabet", new Color(1f, 0.88f, 0.35f, 0.9f)) { Unlit = true, Transparent = true };
         r.ClockMaterial = new Material("kadran", new Color(0.97f, 0.97f, 0.95f)) { Gloss = 0.35f };
         r.HandMaterial = new Material("akrep", new Color(0.14f, 0.14f, 0.2f));
@@ -236,6 +240,7 @@ internal static partial class PlayScene
         r.Level.AddComponent(new ThemeMarks
         {
             panel = r.BackgroundPanel,
+            tile = r.TileMaterial, gold = r.GoldMaterial,
             edge = r.EdgeMaterial, outline = r.OutlineMaterial,
             inneredge = r.InnerEdgeMaterial, inneroutline = r.InnerOutlineMaterial,
         });
@@ -249,6 +254,9 @@ internal static partial class PlayScene
 
         r.Kirmizi = Tile("kirmizi", "kirmizi", r.RedMaterial);
         Edge(r.Kirmizi, r.EdgeMaterial, r.InnerEdgeMaterial);
+        // A cross on its top: a danger tile is told by its shape too, not by its red alone. Only drawn,
+        // it has no collider.
+        Decor(r.Kirmizi, Cross, new Vector3(0, 0.31f, 0), Vector3.One, CrossMesh, r.CrossMaterial);
 
         // Gold: the coin's parent shows its child 0 when the coin is picked up, so the coin sits in a
         // holder of plain scale (it also keeps the spinning coin from being stretched by the slab).
@@ -361,6 +369,13 @@ internal static partial class PlayScene
     }
 
     // ---- pieces ------------------------------------------------------------------------------------
+
+    /// <summary>The name of the cross on a danger tile.</summary>
+    public const string Cross = "isaret";
+
+    // Corner to corner inside the edge's inner frame, bars wide enough to read on the far rows of a
+    // narrow window, where the top face is foreshortened to a strip.
+    static readonly Mesh CrossMesh = MarkArt.Cross("carpi", 1.9f, 1.25f, 1.1f, 0.04f);
 
     static SceneObject Tile(string name, string tag, Material material)
     {
@@ -512,15 +527,17 @@ internal sealed class ThemeFog : Behaviour
 /// <summary>
 /// Picks the colour of the marks for the theme on the panel: the outer line of the danger and gold
 /// tiles' edge and of the ball's outline, light or dark, whichever stands out more from the picture
-/// behind the staircase; the inner line takes the other.
+/// behind the staircase; the inner line takes the other. It also picks the gold tiles' shade for the
+/// theme's tile colour, so gold and the theme's tiles stay apart without their colours' hue.
 /// </summary>
 internal sealed class ThemeMarks : Behaviour
 {
     public SceneObject? panel;
-    public Material? edge, outline, inneredge, inneroutline;
+    public Material? edge, outline, inneredge, inneroutline, tile, gold;
 
     protected override void Start()
     {
+        if (tile is not null && gold is not null) (gold.Color, gold.Emission) = ThemeContrast.GoldFor(tile.Color);
         if (panel?.GetComponent<UiImage>() is not { } image) return;
         var mark = ThemeContrast.MarkFor(ThemeContrast.Backdrop(image.Sprite, image.Color));
         if (edge is not null) edge.Color = mark;

@@ -146,9 +146,9 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
         z.Land(red, Vector3.One);
         Assert.Equal(100, z.score);
         Assert.False(red.GetComponent<MeshRenderer>()!.Visible);
-        // Its edge goes with it, and nothing of it is left to see.
-        var edges = red.Transform.Children.Where(c => c.Object.Name.StartsWith("kenar")).ToList();
-        Assert.NotEmpty(edges);
+        // Its edge and its cross go with it, and nothing of it is left to see.
+        var edges = red.Transform.Children.Where(c => c.Object.Name.StartsWith("kenar") || c.Object.Name == PlayScene.Cross).ToList();
+        Assert.Contains(edges, c => c.Object.Name == PlayScene.Cross);
         Assert.All(edges, c => Assert.False(c.Object.GetComponent<MeshRenderer>()!.Visible, c.Object.Name));
         Assert.Single(Named("parcalanmisbasamakkirmizi"));
         Assert.False(Ziplama.ispaused);
