@@ -6,7 +6,7 @@ namespace Stairfall;
 
 /// <summary>
 /// The settings card, over the main menu or over the pause menu: sound on or off, the volume,
-/// fullscreen and the steering factor. Every change is in force at once and written to the settings
+/// fullscreen, the steering factor and how the keys steer. Every change is in force at once and written to the settings
 /// file.
 /// </summary>
 internal static class SettingsPanel
@@ -20,7 +20,7 @@ internal static class SettingsPanel
         var veil = UiKit.Fill(parent, "settings_panel");
         // Keeps touches off what lies under it.
         veil.AddComponent(new UiImage { Color = new Color(0.08f, 0.06f, 0.18f, 0.6f), RaycastTarget = true });
-        var card = UiKit.Panel(veil, "card", Middle, Vector2.Zero, new Vector2(640, 800), UiKit.Card, 44f);
+        var card = UiKit.Panel(veil, "card", Middle, Vector2.Zero, new Vector2(640, 920), UiKit.Card, 44f);
         UiKit.Label(card, "title", "Settings", 66, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(560, 90), UiKit.Ink, shadow: false);
 
         var m = new SceneObject("settings").AddComponent(new SettingsMenu { panel = veil, steering = steering });
@@ -40,6 +40,10 @@ internal static class SettingsPanel
 
         Caption(card, "steering_label", "Steering", -570);
         m.steeringText = Stepper(card, "steering", -570, m.SteeringDown, m.SteeringUp);
+
+        Caption(card, "keys_label", "Keys", -690);
+        m.keysButton = Toggle(card, "keys_toggle", -690, m.ToggleKeys);
+        m.keysText = m.keysButton.Object.GetChild(0).GetComponent<UiText>();
 
         UiKit.Button(card, "done", "Done", UiKit.Blue, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(320, 104), m.Close, 48);
 
@@ -81,6 +85,9 @@ internal sealed class SettingsMenu : Behaviour
     public SceneObject? panel;
     public UiButton? soundButton, fullscreenButton;
     public UiText? soundText, fullscreenText, volumeText, steeringText, muteNote;
+    /// <summary>The keys' steering: "CLASSIC" glides while a key is held, "LANES" goes a lane a press.</summary>
+    public UiButton? keysButton;
+    public UiText? keysText;
     /// <summary>Hears every change of the steering factor (the play scene puts it on the ball).</summary>
     public Action<int>? steering;
 
@@ -155,6 +162,13 @@ internal sealed class SettingsMenu : Behaviour
         Refresh();
     }
 
+    /// <summary>Classic key steering or lanes.</summary>
+    public void ToggleKeys()
+    {
+        GameSettings.Change(s => s with { KeySteering = s.Lanes ? SettingsValues.ClassicKeys : SettingsValues.LaneKeys });
+        Refresh();
+    }
+
     /// <summary>Shows the settings as they are.</summary>
     public void Refresh()
     {
@@ -168,5 +182,11 @@ internal sealed class SettingsMenu : Behaviour
         if (fullscreenButton is not null) SettingsPanel.Show(fullscreenButton, fullscreenText, Display.Fullscreen);
         if (volumeText is not null) volumeText.Text = s.Volume.ToString(CultureInfo.InvariantCulture) + "%";
         if (steeringText is not null) steeringText.Text = s.Steering.ToString(CultureInfo.InvariantCulture);
+        if (keysButton is not null)
+        {
+            bool lanes = GameSettings.LaneKeys;
+            if (keysText is not null) keysText.Text = lanes ? "LANES" : "CLASSIC";
+            if (keysButton.GetComponent<UiImage>() is { } image) image.Color = lanes ? UiKit.Blue : UiKit.Violet;
+        }
     }
 }
