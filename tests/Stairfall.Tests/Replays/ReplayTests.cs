@@ -70,18 +70,18 @@ public sealed class ReplayTests : IDisposable
     public void A_run_on_the_keys_in_lanes_replays_to_the_same_line_and_says_its_steering()
     {
         // Level 13 crosses two lanes in a beat on its third to fifth rows.
-        using var recorder = new RunRecorder(null, null);
-        string live = Autoplay.PlayLevel(13, keys: true).Json();
-        recorder.End();
-        string text = recorder.LastRun!.ToText();
-        Assert.Contains("\nsettings 18 lanes\n", text);
+        string file = Path.Combine(dir.FullName, "keys.replay");
+        var (code, live, _) = Run("--headless", "--autoplay-keys", "--level", "13", "--record", file, "--data-dir", dir.FullName);
+        Assert.Equal(0, code);
         Assert.Contains("\"result\":\"finished\"", live);
+        string text = File.ReadAllText(file);
+        Assert.Contains("\nsettings 18 lanes\n", text);
+        // Headless runs keep the settings in memory: no file was written.
+        Assert.False(File.Exists(Path.Combine(dir.FullName, GameSettings.FileName)));
 
-        Reset();
-        GameSettings.OpenInMemory();
-        var replay = Replay.Parse(text);
-        Assert.True(replay.LaneKeys);
-        Assert.Equal(Replay.RunPart(live), Replay.RunPart(ReplayRun.Headless(replay).Json()));
+        var (again, replayed, stderr) = Run("replay", file, "--headless", "--data-dir", dir.FullName);
+        Assert.Equal((0, ""), (again, stderr));
+        Assert.Equal(Replay.RunPart(live.Trim()), Replay.RunPart(replayed.Trim()));
 
         // The same frames read as a replay from before the choice (classic): the taps glide a little
         // each, and the run is lost.
