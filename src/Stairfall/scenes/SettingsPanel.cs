@@ -20,7 +20,7 @@ internal static class SettingsPanel
         var veil = UiKit.Fill(parent, "settings_panel");
         // Keeps touches off what lies under it.
         veil.AddComponent(new UiImage { Color = new Color(0.08f, 0.06f, 0.18f, 0.6f), RaycastTarget = true });
-        var card = UiKit.Panel(veil, "card", Middle, Vector2.Zero, new Vector2(640, 920), UiKit.Card, 44f);
+        var card = UiKit.Panel(veil, "card", Middle, Vector2.Zero, new Vector2(640, 800), UiKit.Card, 44f);
         UiKit.Label(card, "title", "Settings", 66, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(560, 90), UiKit.Ink, shadow: false);
 
         var m = new SceneObject("settings").AddComponent(new SettingsMenu { panel = veil, steering = steering });
@@ -34,18 +34,20 @@ internal static class SettingsPanel
         Caption(card, "volume_label", "Volume", -330);
         m.volumeText = Stepper(card, "volume", -330, m.VolumeDown, m.VolumeUp);
 
-        Caption(card, "fullscreen_label", "Fullscreen", -450);
-        m.fullscreenButton = Toggle(card, "fullscreen_toggle", -450, m.ToggleFullscreen);
+        // The rows below stand closer so that the keys' row fits: the card may grow no taller, or in a
+        // wide window the card over play would cover the score.
+        Caption(card, "fullscreen_label", "Fullscreen", -428);
+        m.fullscreenButton = Toggle(card, "fullscreen_toggle", -428, m.ToggleFullscreen);
         m.fullscreenText = m.fullscreenButton.Object.GetChild(0).GetComponent<UiText>();
 
-        Caption(card, "steering_label", "Steering", -570);
-        m.steeringText = Stepper(card, "steering", -570, m.SteeringDown, m.SteeringUp);
+        Caption(card, "steering_label", "Steering", -522);
+        m.steeringText = Stepper(card, "steering", -522, m.SteeringDown, m.SteeringUp);
 
-        Caption(card, "keys_label", "Keys", -690);
-        m.keysButton = Toggle(card, "keys_toggle", -690, m.ToggleKeys);
+        Caption(card, "keys_label", "Keys", -616);
+        m.keysButton = Toggle(card, "keys_toggle", -616, m.ToggleKeys);
         m.keysText = m.keysButton.Object.GetChild(0).GetComponent<UiText>();
 
-        UiKit.Button(card, "done", "Done", UiKit.Blue, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(320, 104), m.Close, 48);
+        UiKit.Button(card, "done", "Done", UiKit.Blue, new Vector2(0.5f, 0f), new Vector2(0, 76), new Vector2(320, 96), m.Close, 48);
 
         veil.SetActive(false);
         return m;
