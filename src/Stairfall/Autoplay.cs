@@ -269,12 +269,18 @@ internal static class Autoplay
         /// has nothing to steer. lastAxis is the axis it gave last frame: a press is the axis going from
         /// 0 to a side, so taps come every other frame.
         /// </summary>
+        PlayScene.Refs? seen;
+
         public (int Axis, bool Press)? Keys(int lastAxis)
         {
             var refs = PlayScene.Current;
             if (refs?.Ziplama is not { } z || z.Object.IsDestroyed || Scenes.ActiveName != PlayScene.SceneName)
                 return null;
-            if (Prefs.GetInt(Progress.Baslatici) == 0) return (0, true);
+            // The gate: the pad's button opens it. Pressed on a scene's first frame too, before its gate
+            // has armed (the store still says open from the run before), as a finger goes down at once.
+            bool first = !ReferenceEquals(seen, refs);
+            seen = refs;
+            if (first || Prefs.GetInt(Progress.Baslatici) == 0) return (0, true);
             if (z.Finished || OfferUp() || Ziplama.ispaused && !Counting()) return null;
             if (Ziplama.ispaused || z.Thrown || lastAxis != 0) return (0, false);
             float glide = z.Lanes.Target;
