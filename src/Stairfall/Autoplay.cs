@@ -264,13 +264,14 @@ internal static class Autoplay
             return (true, next);
         }
 
+        // The play scene the keys were last worked on.
+        PlayScene.Refs? seen;
+
         /// <summary>
         /// The keys this frame (the axis, and whether to press the pad's button), or null when the pilot
         /// has nothing to steer. lastAxis is the axis it gave last frame: a press is the axis going from
         /// 0 to a side, so taps come every other frame.
         /// </summary>
-        PlayScene.Refs? seen;
-
         public (int Axis, bool Press)? Keys(int lastAxis)
         {
             var refs = PlayScene.Current;

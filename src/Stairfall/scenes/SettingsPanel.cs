@@ -6,8 +6,8 @@ namespace Stairfall;
 
 /// <summary>
 /// The settings card, over the main menu or over the pause menu: sound on or off, the volume,
-/// fullscreen, the steering factor and how the keys steer. Every change is in force at once and written to the settings
-/// file.
+/// fullscreen, the steering factor and how the keys steer. Every change is in force at once and
+/// written to the settings file.
 /// </summary>
 internal static class SettingsPanel
 {
