@@ -9,6 +9,8 @@ namespace Stairfall;
 /// drags sideways so that the ball comes down on the best tile of the next row (never a red one,
 /// centre dots and the diamond's electric object when it can reach them), in super mode as well, as a
 /// good player would. It reads the coming rows from the row container; it never moves the ball itself.
+/// Driving the keys instead, it opens the gate with the pad's button and taps left and right, the keys
+/// steering lane by lane.
 /// </summary>
 internal static class Autoplay
 {
@@ -30,22 +32,52 @@ internal static class Autoplay
     }
 
     /// <summary>
+    /// A scripted input whose horizontal axis and pad button the pilot works every frame, the pointer
+    /// left alone: for lanes key steering.
+    /// </summary>
+    public static ScriptedInput KeysDriver(bool takesSuper = false)
+    {
+        var pilot = new Pilot { TakesSuper = takesSuper };
+        var input = new ScriptedInput();
+        input.EveryFrame = s =>
+        {
+            var (axis, press) = pilot.Keys((int)s.Horizontal) ?? (0, false);
+            s.Horizontal = axis;
+            if (press) s.PressPrimaryButton();
+        };
+        return input;
+    }
+
+    /// <summary>
     /// For a window: the window's own input (size, Back, fullscreen, keys) with the pointer taken over
     /// by the pilot while it steers. Whenever it does not (the level end, the continue offer, a pause,
     /// the menus) the player's own pointer is passed through, so the panels' buttons and the rating
     /// card can be clicked. Pass it to <see cref="Engine.Start"/> or set it as <see cref="Input.Source"/>.
+    /// With keys the pilot works the horizontal axis and the pad's button instead, the pointer left to the player.
     /// </summary>
-    public static IInputSource WindowDriver(IInputSource window) => new Overlaid(window);
+    public static IInputSource WindowDriver(IInputSource window, bool keys = false) => new Overlaid(window, keys);
 
-    sealed class Overlaid(IInputSource window) : IInputSource
+    sealed class Overlaid(IInputSource window, bool keys) : IInputSource
     {
         readonly Pilot pilot = new();
         bool down;
         Vector2 at = new(-1, -1);
+        int axis;
 
         public void Poll(InputFrame frame)
         {
             window.Poll(frame);
+            if (keys)
+            {
+                if (pilot.Keys(axis) is { } tap)
+                {
+                    axis = tap.Axis;
+                    frame.Horizontal = axis;
+                    frame.ExtraPrimaryPress |= tap.Press;
+                }
+                else axis = 0;
+                return;
+            }
             if (at.X < 0) at = new Vector2(frame.ScreenWidth / 2f, frame.ScreenHeight * 0.72f);
             if (pilot.Next(down, at, frame.ScreenWidth, frame.ScreenHeight) is { } next)
             {
@@ -79,22 +111,26 @@ internal static class Autoplay
             $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"topSpeed\":{(double)TopSpeed:0.00},\"bytesPerFrame\":{BytesPerFrame}}}");
     }
 
-    /// <summary>Plays levels from..to headless, one JSON line each; 0 when every one was finished.</summary>
-    public static int RunHeadless(int from, int to, TextWriter stdout)
+    /// <summary>Plays levels from..to headless, one JSON line each; 0 when every one was finished. keys: by the keys, in lanes.</summary>
+    public static int RunHeadless(int from, int to, TextWriter stdout, bool keys = false)
     {
         bool all = true;
         for (int level = from; level <= to; level++)
         {
-            var run = PlayLevel(level);
+            var run = PlayLevel(level, keys: keys);
             stdout.WriteLine(run.Json());
             all &= run.Finished;
         }
         return all ? 0 : 1;
     }
 
-    /// <summary>Plays one level from the start gate to the finish wall or the end of the run.</summary>
-    internal static LevelRun PlayLevel(int level, bool takesSuper = false)
+    /// <summary>
+    /// Plays one level from the start gate to the finish wall or the end of the run; with keys the
+    /// pilot drives the keys, which steer lane by lane (in memory: nothing is written).
+    /// </summary>
+    internal static LevelRun PlayLevel(int level, bool takesSuper = false, bool keys = false)
     {
+        if (keys) GameSettings.LanesForThisRun();
         if (Scenes.IndexOf(PlayScene.SceneName) < 0) Scenes.Add(PlayScene.SceneName, PlayScene.Build);
         ArtRegistry.RegisterAll();
         Rhythm.Apply();
@@ -104,7 +140,7 @@ internal static class Autoplay
         // Per-run values, so each line counts its own level.
         Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);
         PayorRestart.odedimi = false;
-        Engine.ResetWorld(Driver(takesSuper));
+        Engine.ResetWorld(keys ? KeysDriver(takesSuper) : Driver(takesSuper));
         Engine.LoadFirstScene(PlayScene.SceneName);
         var refs = PlayScene.Current!;
         var ball = refs.Ziplama;
@@ -226,6 +262,32 @@ internal static class Autoplay
             var next = at + new Vector2(drag, 0);
             if (next.X < 2 || next.X > width - 2) return (false, at);
             return (true, next);
+        }
+
+        // The play scene the keys were last worked on.
+        PlayScene.Refs? seen;
+
+        /// <summary>
+        /// The keys this frame (the axis, and whether to press the pad's button), or null when the pilot
+        /// has nothing to steer. lastAxis is the axis it gave last frame: a press is the axis going from
+        /// 0 to a side, so taps come every other frame.
+        /// </summary>
+        public (int Axis, bool Press)? Keys(int lastAxis)
+        {
+            var refs = PlayScene.Current;
+            if (refs?.Ziplama is not { } z || z.Object.IsDestroyed || Scenes.ActiveName != PlayScene.SceneName)
+                return null;
+            // The gate: the pad's button opens it. Pressed on a scene's first frame too, before its gate
+            // has armed (the store still says open from the run before), as a finger goes down at once.
+            bool first = !ReferenceEquals(seen, refs);
+            seen = refs;
+            if (first || Prefs.GetInt(Progress.Baslatici) == 0) return (0, true);
+            if (z.Finished || OfferUp() || Ziplama.ispaused && !Counting()) return null;
+            if (Ziplama.ispaused || z.Thrown || lastAxis != 0) return (0, false);
+            float glide = z.Lanes.Target;
+            int lane = LaneGlide.LaneOf(float.IsNaN(glide) ? z.Transform.Position.X : glide);
+            int want = LaneGlide.LaneOf(TargetX(z, refs.RowContainer));
+            return (Math.Sign(want - lane), false);
         }
 
         // A continue or pause countdown: the pilot takes the pointer back for the run that follows.

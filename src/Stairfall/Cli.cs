@@ -10,6 +10,8 @@ internal sealed record LaunchOptions
     public int? LevelFrom { get; init; }
     public int? LevelTo { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The autoplay drives the keys, which steer lane by lane for the run.</summary>
+    public bool AutoplayKeys { get; init; }
     public bool Headless { get; init; }
     public long Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -39,6 +41,7 @@ internal static class Cli
         var dataDir = new Option<string?>("--data-dir") { Description = "Where progress and the log are kept" };
         var level = new Option<string?>("--level") { Description = "Open the play scene on level N, or play levels A-B", HelpName = "N|A-B" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game steer the ball" };
+        var autoplayKeys = new Option<bool>("--autoplay-keys") { Description = "Let the game steer the ball by the keys, lane by lane (lanes key steering for the run)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on the virtual clock" };
         var frames = new Option<long>("--frames") { Description = "Stop after N frames" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG", HelpName = "FILE" };
@@ -54,7 +57,7 @@ internal static class Cli
 
         var root = new RootCommand("Stairfall: land the bouncing ball on the good tiles as the staircase comes down.")
         {
-            dataDir, level, autoplay, headless, frames, screenshot, fullscreen, mute, showFps, size, scene, fpsCap, levelsFile, record,
+            dataDir, level, autoplay, autoplayKeys, headless, frames, screenshot, fullscreen, mute, showFps, size, scene, fpsCap, levelsFile, record,
         };
 
         var levels = new Command("levels", "Print the level catalogue, one level a line");
@@ -91,7 +94,8 @@ internal static class Cli
             var opts = new LaunchOptions
             {
                 DataDir = r.GetValue(dataDir),
-                Autoplay = r.GetValue(autoplay),
+                Autoplay = r.GetValue(autoplay) || r.GetValue(autoplayKeys),
+                AutoplayKeys = r.GetValue(autoplayKeys),
                 Headless = r.GetValue(headless),
                 Frames = r.GetValue(frames),
                 Screenshot = r.GetValue(screenshot),

@@ -75,6 +75,7 @@ internal static class Game
         if (o.Headless) GameSettings.OpenInMemory(o.Mute);
         else GameSettings.Open(options.DataDirectory, o.Mute);
         GameSettings.ApplySound();
+        if (o.AutoplayKeys) GameSettings.LanesForThisRun();
         Rhythm.Apply();
         ArtRegistry.RegisterAll();
         fps.Show = o.ShowFps;
@@ -82,7 +83,7 @@ internal static class Game
         if (o.Headless && o.Autoplay && o.LevelFrom is { } from)
         {
             using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
-            return Recorded(Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout), recording, o.Record, stderr);
+            return Recorded(Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout, o.AutoplayKeys), recording, o.Record, stderr);
         }
         // --level opens the play scene on that level, written as the level to play.
         string? first = null;
@@ -119,8 +120,9 @@ internal static class Game
             WindowHeight = o.SizeGiven ? o.Height : settings.WindowHeight,
             Fullscreen = o.Fullscreen || settings.Fullscreen,
         };
-        // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work.
-        int code = Window.Run(window, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput()) : null,
+        // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work
+        // (with --autoplay-keys it taps the keys, and the pointer is the player's).
+        int code = Window.Run(window, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput(), o.AutoplayKeys) : null,
             whenOpen: () => building.GetAwaiter().GetResult(), afterFirstFrame: ArtRegistry.WarmUp);
         // A run of a set number of frames is a scripted look (screenshots, checks): it leaves the
         // window the player keeps alone. What the command line forced for this run is not kept either.

@@ -41,7 +41,12 @@ public partial class Ziplama
     internal bool Failed { get; private set; }
 
     /// <summary>A continue has put the failed run back in play: its landings count again.</summary>
-    internal void Rejoined() => Failed = false;
+    internal void Rejoined()
+    {
+        Failed = false;
+        // The continue puts the ball over its row: a lane glide cut off by the failure does not go on.
+        lanes.Forget();
+    }
 
     protected override void ContactEnter(Contact contact) =>
         Land(contact.Other, contact.Points.Count > 0 ? contact.Points[0] : contact.Other.Transform.Position);

@@ -131,10 +131,25 @@ public partial class Ziplama : Behaviour
         return Math.Clamp(x + moved, -11f, 11f);
     }
 
-    /// <summary>The arrow keys: 10 units a game second along x, held within ±12.</summary>
+    readonly LaneGlide lanes = new();
+
+    /// <summary>The keys' lane steering (its glide's target, for the autoplay that drives the keys).</summary>
+    internal LaneGlide Lanes => lanes;
+
+    /// <summary>
+    /// The arrow keys: 10 units a game second along x, held within ±12; or, with the keys set to
+    /// steer by lanes, a press to the next lane.
+    /// </summary>
     public void klavyehareket()
     {
         float axis = Input.GetAxisRaw("Horizontal");
+        if (GameSettings.LaneKeys)
+        {
+            var at = Transform.Position;
+            float to = lanes.Step(at.X, (int)axis, GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
+            if (to != at.X) Transform.Position = new Vector3(to, at.Y, at.Z);
+            return;
+        }
         var p = Transform.Position;
         float x = p.X + axis * 10f * GameTime.DeltaTime;
         x = Math.Clamp(x, -12f, 12f);

@@ -13,6 +13,10 @@ public sealed record SettingsValues
     /// <summary>The range the settings panel steps within.</summary>
     public const int PanelMinSteering = 1, PanelMaxSteering = 40;
     public const int MinWindow = 200, MaxWindow = 8000;
+    /// <summary>The keys glide the ball as long as they are held (the game's own steering).</summary>
+    public const string ClassicKeys = "classic";
+    /// <summary>Each press of a key takes the ball to the next lane.</summary>
+    public const string LaneKeys = "lanes";
 
     [JsonPropertyName("sound")] public bool Sound { get; init; } = true;
     /// <summary>Percent, 0 to 100.</summary>
@@ -21,6 +25,11 @@ public sealed record SettingsValues
     [JsonPropertyName("steering")] public int Steering { get; init; } = DefaultSteering;
     [JsonPropertyName("windowWidth")] public int WindowWidth { get; init; } = 540;
     [JsonPropertyName("windowHeight")] public int WindowHeight { get; init; } = 960;
+    /// <summary>How the keys steer: <see cref="ClassicKeys"/> or <see cref="LaneKeys"/>.</summary>
+    [JsonPropertyName("keySteering")] public string KeySteering { get; init; } = ClassicKeys;
+
+    /// <summary>The keys steer lane by lane.</summary>
+    [JsonIgnore] public bool Lanes => KeySteering == LaneKeys;
 
     /// <summary>Every value brought into its range.</summary>
     public SettingsValues Clamped() => this with
@@ -29,11 +38,13 @@ public sealed record SettingsValues
         Steering = Math.Clamp(Steering, MinSteering, MaxSteering),
         WindowWidth = Math.Clamp(WindowWidth, MinWindow, MaxWindow),
         WindowHeight = Math.Clamp(WindowHeight, MinWindow, MaxWindow),
+        // A file from before the choice, or one naming a steering this game does not have, steers as it always has.
+        KeySteering = KeySteering == LaneKeys ? LaneKeys : ClassicKeys,
     };
 }
 
 /// <summary>
-/// Sound, volume, fullscreen, the window's size and the steering factor, kept between runs in
+/// Sound, volume, fullscreen, the window's size, the steering factor and the keys' steering, kept between runs in
 /// settings.json beside the preference store (which holds only the game's progress). A damaged file
 /// is ignored with one line in the log and the defaults are used; the next change writes a good one.
 /// --mute always wins over the sound setting, and is never written back.
@@ -52,6 +63,22 @@ public static class GameSettings
     /// <summary>--mute was given: no sound whatever the setting says.</summary>
     public static bool MutedByCommandLine { get; private set; }
 
+    /// <summary>Whether the keys steer lane by lane.</summary>
+    public static bool LaneKeys => Current.Lanes;
+
+    // The keys' steering the file keeps while a run holds lanes in force (--autoplay-keys); null otherwise.
+    static string? keptKeys;
+
+    /// <summary>
+    /// Lanes key steering for this run only (--autoplay-keys): in force now and changed on the card
+    /// as usual, but the file keeps the player's own choice.
+    /// </summary>
+    public static void LanesForThisRun()
+    {
+        keptKeys ??= Current.KeySteering;
+        Current = Current with { KeySteering = SettingsValues.LaneKeys };
+    }
+
     /// <summary>The settings file, or null when the settings live in memory only.</summary>
     public static string? FilePath => path;
 
@@ -60,6 +87,7 @@ public static class GameSettings
     {
         Flush();
         MutedByCommandLine = muteFlag;
+        keptKeys = null;
         path = Path.Combine(directory, FileName);
         failing = false;
         AtomicFile.RemoveLeftovers(path);   // a write cut short by a kill
@@ -71,6 +99,7 @@ public static class GameSettings
     {
         Flush();
         MutedByCommandLine = muteFlag;
+        keptKeys = null;
         path = null;
         failing = false;
         Current = new SettingsValues();
@@ -134,7 +163,8 @@ public static class GameSettings
     static void Save()
     {
         if (path is null) return;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(Current, Json);
+        var kept = keptKeys is { } keys ? Current with { KeySteering = keys } : Current;
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(kept, Json);
         lock (writeGate)
         {
             pending = (path, bytes);

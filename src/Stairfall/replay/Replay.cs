@@ -72,6 +72,8 @@ internal sealed record Replay
     public required bool AutoStart { get; init; }
     /// <summary>The steering factor of the player's settings when the run started.</summary>
     public required int Steering { get; init; }
+    /// <summary>The keys steered lane by lane when the run started (a replay from before the choice: classic).</summary>
+    public bool LaneKeys { get; init; }
     public required IReadOnlyDictionary<string, int> Store { get; init; }
     /// <summary>What the run came to when it was recorded: the line the headless autoplay prints for it.</summary>
     public required string Outcome { get; init; }
@@ -112,7 +114,8 @@ internal sealed record Replay
         Line($"input {B(n.PointerDown)} {F(n.PointerPosition.X)} {F(n.PointerPosition.Y)} {F(n.Horizontal)} {I(n.ScreenWidth)} " +
              $"{I(n.ScreenHeight)} {B(n.WasDown)} {F(n.LastPosition.X)} {F(n.LastPosition.Y)}");
         Line($"carry {B(CoinCollect)} {B(AutoStart)}");
-        Line($"settings {I(Steering)}");
+        // Classic key steering writes the line as it has always been.
+        Line(LaneKeys ? $"settings {I(Steering)} {SettingsValues.LaneKeys}" : $"settings {I(Steering)}");
         // A key the line form cannot hold is not one the game reads; it is left out.
         var keys = Store.Where(p => IsKey(p.Key)).OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
         Line($"store {I(keys.Count)}");
@@ -235,8 +238,16 @@ internal sealed record Replay
             throw new ReplayException("damaged (input)");
         var carry = r.Named("carry", 2);
         bool coin = r.Bool(carry[0], "carry"), autoStart = r.Bool(carry[1], "carry");
-        int steering = r.Int(r.Named("settings", 1)[0], "settings");
+        var set = r.Named("settings", -1);
+        if (set.Length is < 1 or > 2) throw new ReplayException("damaged (settings)");
+        int steering = r.Int(set[0], "settings");
         if (steering is < SettingsValues.MinSteering or > SettingsValues.MaxSteering) throw new ReplayException("damaged (settings)");
+        bool laneKeys = set.Length == 2 && set[1] switch
+        {
+            SettingsValues.LaneKeys => true,
+            SettingsValues.ClassicKeys => false,
+            _ => throw new ReplayException("damaged (settings)"),
+        };
 
         int keys = r.Int(r.Named("store", 1)[0], "store");
         if (keys < 0 || keys > MaxStoreKeys) throw new ReplayException("damaged (store)");
@@ -302,7 +313,7 @@ internal sealed record Replay
         return new Replay
         {
             GameVersion = game, Level = level, Catalogue = catalogue, Slot = slot, Rows = rows, Seed = seed, AdsFail = adsFail,
-            Clock = clock, Input = input, CoinCollect = coin, AutoStart = autoStart, Steering = steering, Store = store, Outcome = outcome, Score = score, Frames = frames,
+            Clock = clock, Input = input, CoinCollect = coin, AutoStart = autoStart, Steering = steering, LaneKeys = laneKeys, Store = store, Outcome = outcome, Score = score, Frames = frames,
         };
     }
 

@@ -67,7 +67,7 @@ internal static class ReplayRun
         }
         // The player's settings stay as they are: the run's own live in memory.
         GameSettings.OpenInMemory(GameSettings.MutedByCommandLine);
-        GameSettings.Change(s => s with { Steering = r.Steering });
+        GameSettings.Change(s => s with { Steering = r.Steering, KeySteering = r.LaneKeys ? SettingsValues.LaneKeys : SettingsValues.ClassicKeys });
         Ziplama.coincollect = r.CoinCollect;
         PlayScene.AutoStart = r.AutoStart;
         GameRandom.Seed(r.Seed);

@@ -6,8 +6,8 @@ namespace Stairfall;
 
 /// <summary>
 /// The settings card, over the main menu or over the pause menu: sound on or off, the volume,
-/// fullscreen and the steering factor. Every change is in force at once and written to the settings
-/// file.
+/// fullscreen, the steering factor and how the keys steer. Every change is in force at once and
+/// written to the settings file.
 /// </summary>
 internal static class SettingsPanel
 {
@@ -34,14 +34,20 @@ internal static class SettingsPanel
         Caption(card, "volume_label", "Volume", -330);
         m.volumeText = Stepper(card, "volume", -330, m.VolumeDown, m.VolumeUp);
 
-        Caption(card, "fullscreen_label", "Fullscreen", -450);
-        m.fullscreenButton = Toggle(card, "fullscreen_toggle", -450, m.ToggleFullscreen);
+        // The rows below stand closer so that the keys' row fits: the card may grow no taller, or in a
+        // wide window the card over play would cover the score.
+        Caption(card, "fullscreen_label", "Fullscreen", -428);
+        m.fullscreenButton = Toggle(card, "fullscreen_toggle", -428, m.ToggleFullscreen);
         m.fullscreenText = m.fullscreenButton.Object.GetChild(0).GetComponent<UiText>();
 
-        Caption(card, "steering_label", "Steering", -570);
-        m.steeringText = Stepper(card, "steering", -570, m.SteeringDown, m.SteeringUp);
+        Caption(card, "steering_label", "Steering", -522);
+        m.steeringText = Stepper(card, "steering", -522, m.SteeringDown, m.SteeringUp);
 
-        UiKit.Button(card, "done", "Done", UiKit.Blue, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(320, 104), m.Close, 48);
+        Caption(card, "keys_label", "Keys", -616);
+        m.keysButton = Toggle(card, "keys_toggle", -616, m.ToggleKeys);
+        m.keysText = m.keysButton.Object.GetChild(0).GetComponent<UiText>();
+
+        UiKit.Button(card, "done", "Done", UiKit.Blue, new Vector2(0.5f, 0f), new Vector2(0, 76), new Vector2(320, 96), m.Close, 48);
 
         veil.SetActive(false);
         return m;
@@ -81,6 +87,9 @@ internal sealed class SettingsMenu : Behaviour
     public SceneObject? panel;
     public UiButton? soundButton, fullscreenButton;
     public UiText? soundText, fullscreenText, volumeText, steeringText, muteNote;
+    /// <summary>The keys' steering: "CLASSIC" glides while a key is held, "LANES" goes a lane a press.</summary>
+    public UiButton? keysButton;
+    public UiText? keysText;
     /// <summary>Hears every change of the steering factor (the play scene puts it on the ball).</summary>
     public Action<int>? steering;
 
@@ -155,6 +164,13 @@ internal sealed class SettingsMenu : Behaviour
         Refresh();
     }
 
+    /// <summary>Classic key steering or lanes.</summary>
+    public void ToggleKeys()
+    {
+        GameSettings.Change(s => s with { KeySteering = s.Lanes ? SettingsValues.ClassicKeys : SettingsValues.LaneKeys });
+        Refresh();
+    }
+
     /// <summary>Shows the settings as they are.</summary>
     public void Refresh()
     {
@@ -168,5 +184,11 @@ internal sealed class SettingsMenu : Behaviour
         if (fullscreenButton is not null) SettingsPanel.Show(fullscreenButton, fullscreenText, Display.Fullscreen);
         if (volumeText is not null) volumeText.Text = s.Volume.ToString(CultureInfo.InvariantCulture) + "%";
         if (steeringText is not null) steeringText.Text = s.Steering.ToString(CultureInfo.InvariantCulture);
+        if (keysButton is not null)
+        {
+            bool lanes = GameSettings.LaneKeys;
+            if (keysText is not null) keysText.Text = lanes ? "LANES" : "CLASSIC";
+            if (keysButton.GetComponent<UiImage>() is { } image) image.Color = lanes ? UiKit.Blue : UiKit.Violet;
+        }
     }
 }

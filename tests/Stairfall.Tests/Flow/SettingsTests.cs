@@ -172,4 +172,56 @@ public sealed class SettingsTests : IDisposable
         GameSettings.Open(dir, muteFlag: false);
         Assert.Equal(new SettingsValues { Volume = 40, Steering = 25, Sound = false }, GameSettings.Current);
     }
+
+    [Theory]
+    [InlineData("{\"steering\": 20}", false)]                  // a file from before the choice
+    [InlineData("{\"keySteering\": \"lanes\"}", true)]
+    [InlineData("{\"keySteering\": \"classic\"}", false)]
+    [InlineData("{\"keySteering\": \"sideways\"}", false)]   // a steering this game does not have
+    [InlineData("{\"keySteering\": null}", false)]
+    public void The_keys_steer_by_lanes_only_when_the_file_says_lanes(string text, bool lanes)
+    {
+        System.IO.File.WriteAllText(File, text);
+        GameSettings.Open(dir, muteFlag: false);
+        Assert.Equal(lanes, GameSettings.LaneKeys);
+        Assert.Equal(lanes ? "lanes" : "classic", GameSettings.Current.KeySteering);
+        Assert.Empty(Log.Recent);
+    }
+
+    [Fact]
+    public void The_card_switches_the_keys_to_lanes_and_back_and_keeps_the_choice()
+    {
+        var input = Screens.ScreenKit.Reset();
+        GameSettings.Open(dir, muteFlag: false);
+        Screens.ScreenKit.Open("mainmenu");
+        var r = MainMenuScene.Current!;
+        Screens.ScreenKit.Click(input, r.SettingsButton.Object);
+        var card = SceneObject.Find("settings_panel")!;
+        Assert.Equal("CLASSIC", r.Settings.keysText!.Text);
+
+        Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "keys_toggle"));
+        Assert.True(GameSettings.LaneKeys);
+        Assert.Equal("LANES", r.Settings.keysText.Text);
+        GameSettings.Flush();
+        Assert.Equal("lanes", JsonDocument.Parse(System.IO.File.ReadAllText(File)).RootElement.GetProperty("keySteering").GetString());
+        GameSettings.Open(dir, muteFlag: false);
+        Assert.Equal(new SettingsValues { KeySteering = "lanes" }, GameSettings.Current);
+
+        Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "keys_toggle"));
+        Assert.Equal("CLASSIC", r.Settings.keysText.Text);
+        GameSettings.Open(dir, muteFlag: false);
+        Assert.False(GameSettings.LaneKeys);
+    }
+
+    [Fact]
+    public void Lanes_for_one_run_are_in_force_but_the_file_keeps_the_players_own_choice()
+    {
+        GameSettings.Open(dir, muteFlag: false);
+        GameSettings.LanesForThisRun();
+        Assert.True(GameSettings.LaneKeys);
+        GameSettings.Change(v => v with { Volume = 60 });
+        GameSettings.Flush();
+        GameSettings.Open(dir, muteFlag: false);
+        Assert.Equal(new SettingsValues { Volume = 60 }, GameSettings.Current);
+    }
 }

@@ -67,6 +67,31 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_run_on_the_keys_in_lanes_replays_to_the_same_line_and_says_its_steering()
+    {
+        // Level 13 crosses two lanes in a beat on its third to fifth rows.
+        string file = Path.Combine(dir.FullName, "keys.replay");
+        var (code, live, _) = Run("--headless", "--autoplay-keys", "--level", "13", "--record", file, "--data-dir", dir.FullName);
+        Assert.Equal(0, code);
+        Assert.Contains("\"result\":\"finished\"", live);
+        string text = File.ReadAllText(file);
+        Assert.Contains("\nsettings 18 lanes\n", text);
+        // Headless runs keep the settings in memory: no file was written.
+        Assert.False(File.Exists(Path.Combine(dir.FullName, GameSettings.FileName)));
+
+        var (again, replayed, stderr) = Run("replay", file, "--headless", "--data-dir", dir.FullName);
+        Assert.Equal((0, ""), (again, stderr));
+        Assert.Equal(Replay.RunPart(live.Trim()), Replay.RunPart(replayed.Trim()));
+
+        // The same frames read as a replay from before the choice (classic): the taps glide a little
+        // each, and the run is lost.
+        Reset();
+        var classic = Replay.Parse(Resign(Edit(text, "settings ", "settings 18")));
+        Assert.False(classic.LaneKeys);
+        Assert.Contains("\"result\":\"failed\"", ReplayRun.Headless(classic).Json());
+    }
+
+    [Fact]
     public void A_run_entered_from_the_menu_with_uneven_frames_replays_exactly()
     {
         // A store past its first opening with gold and a skin, a clock that has run through a menu at
@@ -171,6 +196,7 @@ public sealed class ReplayTests : IDisposable
         { "other rows", "other rows of level 5" },
         { "more frames than it holds", "cut short" },
         { "a frame's duration", "duration" },
+        { "a key steering this game does not have", "damaged (settings)" },
         { "a directory", "is a directory" },
         { "a pipe", "is a FIFO" },
         { "a device", "is a character device" },
@@ -198,6 +224,7 @@ public sealed class ReplayTests : IDisposable
             "other rows" => Resign(Edit(good, "rows ", "rows " + string.Join(' ', LevelPatterns.Get(5).Skip(1)))),
             "more frames than it holds" => Resign(Edit(good, "frames ", $"frames {count + 5}")),
             "a frame's duration" => Resign(good.Replace("\n0.016666666666666666 ", "\n-1 ")),
+            "a key steering this game does not have" => Resign(Edit(good, "settings ", "settings 18 sideways")),
             _ => throw new ArgumentException(kind),
         };
         string file = Path.Combine(dir.FullName, "bad.replay");
