@@ -310,7 +310,10 @@ public sealed class PrefStore : IDisposable
         var info = new FileInfo(file);
         if (info.LinkTarget is { } target)
         {
-            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            FileSystemInfo? final;
+            // A link that leads back to itself, or through too many others, is named as such.
+            try { final = info.ResolveLinkTarget(returnFinalTarget: true); }
+            catch (IOException e) { return (null, $"is a link to {target} that cannot be followed ({e.Message})"); }
             if (final is null || !final.Exists && !Directory.Exists(final.FullName))
                 return (null, $"is a link to {target}, which does not exist");
             if (Directory.Exists(file)) return (null, $"is a link to a directory ({target})");

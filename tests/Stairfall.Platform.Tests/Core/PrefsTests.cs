@@ -229,6 +229,7 @@ public sealed class PrefsTests : EngineTest
         { "pipe", "is a FIFO (named pipe), not a regular file" },
         { "device", "is a character device, not a regular file" },
         { "dangling link", "which does not exist" },
+        { "link loop", "cannot be followed" },
         { "unreadable", "could not be read" },
     };
 
@@ -244,6 +245,7 @@ public sealed class PrefsTests : EngineTest
             case "pipe": Run("mkfifo", StoreFile); break;
             case "device": File.CreateSymbolicLink(StoreFile, "/dev/zero"); break;
             case "dangling link": File.CreateSymbolicLink(StoreFile, Path.Combine(dir, "gone.json")); break;
+            case "link loop": File.CreateSymbolicLink(StoreFile, StoreFile); break;
             // A link to the process's own memory: it opens, but even root cannot read it from the start.
             case "unreadable": File.CreateSymbolicLink(StoreFile, "/proc/self/mem"); break;
         }
