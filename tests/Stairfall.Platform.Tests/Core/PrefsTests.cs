@@ -263,6 +263,18 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
+    public void AWholeFileWriteNeverTakesThePlaceOfAPipe()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        Run("mkfifo", StoreFile);
+        var e = Assert.Throws<IOException>(() => AtomicFile.Write(StoreFile, "{}"u8));
+        Assert.Contains("FIFO", e.Message);
+        Assert.Equal(FileKind.Fifo, FileKinds.Entry(StoreFile));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void AnUnmakeableDirectoryFallsBackToMemoryWithOneWarning()
     {
         Directory.CreateDirectory(dir);
