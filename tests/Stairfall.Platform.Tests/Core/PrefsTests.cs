@@ -274,6 +274,109 @@ public sealed class PrefsTests : EngineTest
         Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 
+    // A lock file that cannot be used never stops a writable folder from saving, and is never followed.
+    [Theory]
+    [InlineData("link to a new file", "is a symbolic link")]
+    [InlineData("link to a file", "is a symbolic link")]
+    [InlineData("link loop", "is a symbolic link")]
+    [InlineData("directory", "is a directory")]
+    [InlineData("pipe", "is a FIFO (named pipe), not a regular file")]
+    [InlineData("immutable", null)]
+    public void ALockFileThatCannotBeUsedIsNeverFollowedAndTheStoreStillSaves(string kind, string? said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        string lockFile = StoreFile + ".lock", outside = Path.Combine(dir, "elsewhere", "outside");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        switch (kind)
+        {
+            case "link to a new file": File.CreateSymbolicLink(lockFile, outside); break;
+            case "link to a file": File.WriteAllText(outside, "someone's"); File.CreateSymbolicLink(lockFile, outside); break;
+            case "link loop": File.CreateSymbolicLink(lockFile, lockFile); break;
+            case "directory": Directory.CreateDirectory(Path.Combine(lockFile, "inside")); break;
+            case "pipe": Run("mkfifo", lockFile); break;
+            // Not even root opens it for writing; it can still be read, and locked so.
+            case "immutable":
+                File.WriteAllText(lockFile, "");
+                if (!Chattr("+i", lockFile)) return;
+                break;
+        }
+        try
+        {
+            Prefs.Open(dir);
+            Assert.Null(Prefs.Current.NotSaved);
+            Assert.Equal(StoreFile, Prefs.FilePath);
+            if (said is null) Assert.Equal(0, CountLog("warning"));
+            else Assert.Contains(said, Assert.Single(Log.Recent, l => l.StartsWith("warning:")));
+            Assert.Equal(FileKind.Regular, FileKinds.Entry(lockFile));
+            if (kind == "link to a file") Assert.Equal("someone's", File.ReadAllText(outside));
+            else Assert.False(File.Exists(outside));
+            if (kind == "directory")
+                Assert.True(Directory.Exists(Path.Combine(Assert.Single(Directory.GetDirectories(dir, "prefs.json.lock.damaged-*")), "inside")));
+
+            Prefs.SetInt("Gold", 5);
+            Assert.True(Prefs.Flush());
+            Assert.Equal(5, OnDisk(StoreFile)["Gold"]);
+            // The fresh lock keeps a second game out as the old one did.
+            using var second = PrefStore.Open(StoreFile);
+            Assert.Contains("Another Stairfall is open", second.NotSaved);
+        }
+        finally { Chattr("-i", lockFile); }
+    }
+
+    [Fact]
+    public void TwoStartsMendingOneLockFileAtOnceStillLetOnlyOneSave()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        string lockFile = StoreFile + ".lock";
+        for (int round = 0; round < 40; round++)
+        {
+            File.Delete(lockFile);
+            File.CreateSymbolicLink(lockFile, lockFile);
+            using var go = new Barrier(2);
+            var stores = new PrefStore[2];
+            var starts = Enumerable.Range(0, 2).Select(i => new Thread(() => { go.SignalAndWait(); stores[i] = PrefStore.Open(StoreFile); })).ToArray();
+            foreach (var t in starts) t.Start();
+            foreach (var t in starts) t.Join();
+            Assert.Single(stores, st => st.FilePath is not null);
+            foreach (var st in stores) st.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ALockFileThatCannotBeTakenAwayIsNamedAsTheCauseNotTheFolder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        SaveProgress();
+        string lockFile = StoreFile + ".lock";
+        File.Delete(lockFile);
+        Directory.CreateDirectory(lockFile);
+        if (!Chattr("+i", lockFile)) return;   // a directory even root cannot move
+        try
+        {
+            Prefs.Open(dir);
+            Assert.Null(Prefs.FilePath);
+            Assert.Equal(7, Prefs.GetInt("sonlevel"));
+            Assert.Contains("lock file", Prefs.Current.NotSaved);
+            var warning = Assert.Single(Log.Recent, l => l.StartsWith("warning:"));
+            Assert.Contains($"{lockFile} is a directory and could not be taken away", warning);
+            Assert.DoesNotContain("read-only", warning);
+        }
+        finally { Chattr("-i", lockFile); }
+    }
+
+    static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
     [Fact]
     public void AnUnmakeableDirectoryFallsBackToMemoryWithOneWarning()
     {
