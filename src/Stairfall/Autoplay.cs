@@ -83,13 +83,15 @@ internal static class Autoplay
     public static int RunHeadless(int from, int to, TextWriter stdout)
     {
         bool all = true;
-        for (int level = from; level <= to; level++)
+        for (int level = from; level <= to && !ExitSignal.Received; level++)
         {
             var run = PlayLevel(level);
+            // A level cut short by a signal did not fail: it is not reported.
+            if (!run.Finished && ExitSignal.Received) return 1;
             stdout.WriteLine(run.Json());
             all &= run.Finished;
         }
-        return all ? 0 : 1;
+        return all && !ExitSignal.Received ? 0 : 1;
     }
 
     /// <summary>Plays one level from the start gate to the finish wall or the end of the run.</summary>
@@ -138,7 +140,7 @@ internal static class Autoplay
                 superMeasured++;
             }
             // The finish, a reload (the ball fell into the pit) or a red tile ends the run.
-            if (watch.Over || ball.Failed) break;
+            if (watch.Over || ball.Failed || ExitSignal.Received) break;
         }
         return watch.Result with
         {

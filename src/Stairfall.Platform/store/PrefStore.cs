@@ -467,10 +467,28 @@ public sealed class PrefStore : IDisposable
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
                 AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushAll();
                 if (OperatingSystem.IsWindows()) return;
-                // The handler writes the store out, then the signal does what it always does.
-                foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
-                    signals.Add(PosixSignalRegistration.Create(signal, _ => FlushAll()));
+                foreach (var (signal, number) in new[] { (PosixSignal.SIGHUP, 1), (PosixSignal.SIGINT, 2), (PosixSignal.SIGQUIT, 3), (PosixSignal.SIGTERM, 15) })
+                    signals.Add(PosixSignalRegistration.Create(signal, context => OnSignal(context, number)));
             }
+        }
+
+        // Play stops and the stores are written out; then the game leaves by its own way out (replays,
+        // settings), or, if it has not within a moment, the process ends here. A second signal ends it at once.
+        static void OnSignal(PosixSignalContext context, int number)
+        {
+            if (ExitSignal.Received)
+            {
+                FlushAll();
+                return;
+            }
+            context.Cancel = true;
+            ExitSignal.Stop(number);
+            new Thread(() =>
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(3));
+                FlushAll();
+                Environment.Exit(128 + number);
+            }) { IsBackground = true, Name = "exit after signal" }.Start();
         }
     }
 }

@@ -105,6 +105,9 @@ internal sealed class RunRecorder : IDisposable
     void Over(RunWatch watch)
     {
         if (closing is { } run && ReferenceEquals(run.Watch, watch)) { closing = null; Keep(run); }
+        // A finished run is kept at its finish, not when its scene goes: the level-complete panel may be
+        // the last thing the game shows. Its frames end there; the scene's going then keeps nothing more.
+        else if (current is { } live && ReferenceEquals(live.Watch, watch) && watch.Result.Finished) Keep(Close()!);
     }
 
     Run? Close()

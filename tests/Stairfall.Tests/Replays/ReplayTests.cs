@@ -250,6 +250,26 @@ public sealed class ReplayTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
+    [Fact]
+    public void A_finished_run_is_kept_at_its_finish_and_not_again_when_its_scene_goes()
+    {
+        string folder = Path.Combine(dir.FullName, "replays");
+        string best = Path.Combine(folder, "level-2-best.replay"), last = Path.Combine(folder, "level-2-last.replay");
+        using (var recorder = new RunRecorder(folder, null))
+        {
+            var run = Autoplay.PlayLevel(2);
+            Assert.True(run.Finished);
+            // On the level-complete panel, before anything else happens, both files are there.
+            Assert.Equal(Replay.RunPart(run.Json()), Replay.Load(last).Outcome);
+            Assert.Equal(File.ReadAllText(last), File.ReadAllText(best));
+            Engine.Step(30);
+            Scenes.Load(SelectLevelScene.SceneName);
+            Engine.Step(2);
+            Assert.Equal([last, best], recorder.Written);
+        }
+        Assert.Equal(Replay.RunPart(Replay.Load(last).Outcome), Replay.RunPart(ReplayRun.Headless(Replay.Load(last)).Json()));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -312,8 +332,9 @@ public sealed class ReplayTests : IDisposable
         string file = Path.Combine(dir.FullName, "bug.replay");
         using (var recorder = new RunRecorder(null, file))
         {
-            Autoplay.PlayLevel(2);
+            // Free when the run was asked for; a pipe by the time the run is over.
             System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit();
+            Assert.True(Autoplay.PlayLevel(2).Finished);
             recorder.End();
             Assert.True(recorder.RecordFailed);
             Assert.Contains("FIFO", recorder.RecordProblem);
