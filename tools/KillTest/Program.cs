@@ -56,7 +56,7 @@ static partial class Program
         Directory.CreateDirectory(data);
         var random = new Random(12);
         int terms = 0, termLost = 0, termPrinted = 0, termAfter = 0, killPrinted = 0, killLostInside = 0, killLostPast = 0;
-        int broken = 0, wentBack = 0, leftovers = 0, hung = 0, badExit = 0, restarts = 0;
+        int broken = 0, wentBack = 0, leftovers = 0, hung = 0, badExit = 0, restarts = 0, early = 0;
         double slowestEnd = 0;
         Console.WriteLine($"killtest: {kills} kills of {game} in {data}");
         var watch = Stopwatch.StartNew();
@@ -104,7 +104,10 @@ static partial class Program
             if (opened)
                 leftovers += Directory.GetFiles(data, "prefs.json.*tmp").Count(f => !f.EndsWith($".{ownTmp}.tmp", StringComparison.Ordinal));
             long at = Stopwatch.GetTimestamp();
-            if (term) { Kill(child.Id, 15); terms++; }
+            // A run of the last few levels may be over before its kill came: it is checked all the same.
+            bool over = child.HasExited;
+            if (over) early++;
+            else if (term) { Kill(child.Id, 15); terms++; }
             else child.Kill();
             if (!child.WaitForExit(TimeSpan.FromSeconds(10)))
             {
@@ -116,10 +119,11 @@ static partial class Program
             double ended = Ms(at, Stopwatch.GetTimestamp());
             reader.Join();
             string stderr = errors.Result;
-            if (term)
+            if (term && !over)
             {
                 slowestEnd = Math.Max(slowestEnd, ended);
-                if (child.ExitCode != 143) { badExit++; Console.WriteLine($"killtest: kill {k}: exit {child.ExitCode} after a terminate signal"); }
+                // 0: it finished level 50 and ended just as the signal came.
+                if (child.ExitCode is not (143 or 0)) { badExit++; Console.WriteLine($"killtest: kill {k}: exit {child.ExitCode} after a terminate signal"); }
             }
 
             var disk = ReadStore(file, out bool isBroken);
@@ -137,7 +141,7 @@ static partial class Program
             {
                 bool saved = disk is not null && disk.GetValueOrDefault(line.Level + "levelyildizi") == line.Stars && nowUnlocked > line.Level;
                 double age = Ms(line.At, at);   // negative: printed after the signal
-                if (term)
+                if (term || over)
                 {
                     termPrinted++;
                     if (age < 0) termAfter++;
@@ -151,11 +155,13 @@ static partial class Program
                     else killLostInside++;
                 }
             }
+            // Not a kill: the same kill again, on a fresh run (bounded: a run over early is rare).
+            if (over && early <= kills) { k--; continue; }
             if (k % 100 == 0)
                 Console.WriteLine($"killtest: {k} kills, {terms} terminate signals ({termLost} levels lost), {broken} broken, {killLostPast} lost past {PromisedMs:0} ms, {watch.Elapsed.TotalSeconds:0} s");
         }
-        Console.WriteLine($"kills: {kills}: {terms} terminate signals, {kills - terms} SIGKILL; progress started afresh {restarts} times");
-        Console.WriteLine($"terminate signals: {termPrinted} levels printed finished ({termAfter} after the signal), {termLost} of them not saved; " +
+        Console.WriteLine($"kills: {kills}: {terms} terminate signals, {kills - terms} SIGKILL; {early} runs more were over before their kill came (checked as ended, then the kill made again); progress started afresh {restarts} times");
+        Console.WriteLine($"terminate signals and runs that ended: {termPrinted} levels printed finished ({termAfter} after the signal), {termLost} of them not saved; " +
             $"slowest end {slowestEnd:0} ms after the signal, {badExit} exits other than 143");
         Console.WriteLine($"SIGKILL: {killPrinted} levels printed finished; not saved: {killLostInside} printed within {PromisedMs:0} ms of the kill, {killLostPast} earlier");
         Console.WriteLine($"broken or vanished files: {broken}; progress gone back: {wentBack}; leftovers after the next start: {leftovers}; games that did not end: {hung}");
