@@ -7,13 +7,14 @@ using System.Text.Json;
 // moments, and checks after every kill what its prefs.json holds against what the game printed as
 // finished (its JSON lines on standard output, those printed after the signal included):
 //  - the file is never broken and progress never goes back;
-//  - after a terminate signal (every tenth kill) every level printed finished is saved: its stars
+//  - after a terminate signal (every tenth kill unless told) every level printed finished is saved: its stars
 //    under "<n>levelyildizi", and "sonlevel" past it;
 //  - after SIGKILL a level printed finished more than 100 ms before the kill is saved.
 // Each run goes on from the next level to unlock, so each level's keys are new when it is finished;
 // past level 50 the progress is started afresh.
 //
-//   KillTest --game PATH/stairfall.dll [--kills N] [--dir DIR]     exit 0 when every check held
+//   KillTest --game PATH/stairfall.dll [--kills N] [--term-every N] [--dir DIR]
+//     every N-th kill (10) is a terminate signal; exit 0 when every check held
 
 static partial class Program
 {
@@ -24,18 +25,19 @@ static partial class Program
 
     static int Main(string[] args)
     {
-        int kills = 1000;
+        int kills = 1000, termEvery = 10;
         string? dir = null, game = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--kills") kills = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--dir") dir = args[i + 1];
             else if (args[i] == "--game") game = Path.GetFullPath(args[i + 1]);
+            else if (args[i] == "--term-every") termEvery = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
             else { Console.Error.WriteLine($"killtest: unknown option {args[i]}"); return 2; }
         }
         if (game is null || !File.Exists(game)) { Console.Error.WriteLine("killtest: --game wants the built game (stairfall.dll)"); return 2; }
         dir ??= Directory.CreateTempSubdirectory("stairfall-killtest-").FullName;
-        return Run(game, kills, dir);
+        return Run(game, kills, termEvery, dir);
     }
 
     static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
@@ -50,19 +52,19 @@ static partial class Program
 
     sealed record Line(int Level, int Stars, long At);
 
-    static int Run(string game, int kills, string dir)
+    static int Run(string game, int kills, int termEvery, string dir)
     {
         string data = Path.Combine(dir, "data"), file = Path.Combine(data, "prefs.json");
         Directory.CreateDirectory(data);
         var random = new Random(12);
-        int terms = 0, termLost = 0, termPrinted = 0, termAfter = 0, killPrinted = 0, killLostInside = 0, killLostPast = 0;
+        int terms = 0, termLost = 0, termPrinted = 0, termAfter = 0, endedPrinted = 0, endedLost = 0, killPrinted = 0, killLostInside = 0, killLostPast = 0;
         int broken = 0, wentBack = 0, leftovers = 0, hung = 0, badExit = 0, restarts = 0, early = 0;
         double slowestEnd = 0;
         Console.WriteLine($"killtest: {kills} kills of {game} in {data}");
         var watch = Stopwatch.StartNew();
         for (int k = 1; k <= kills; k++)
         {
-            bool term = k % 10 == 0;
+            bool term = k % termEvery == 0;
             var before = ReadStore(file, out _);
             int unlocked = before?.GetValueOrDefault("sonlevel") ?? 0;
             if (unlocked > 50)
@@ -141,7 +143,12 @@ static partial class Program
             {
                 bool saved = disk is not null && disk.GetValueOrDefault(line.Level + "levelyildizi") == line.Stars && nowUnlocked > line.Level;
                 double age = Ms(line.At, at);   // negative: printed after the signal
-                if (term || over)
+                if (over)
+                {
+                    endedPrinted++;
+                    if (!saved) { endedLost++; Console.WriteLine($"killtest: kill {k}: level {line.Level}, printed finished by a run that ended by itself, is not saved"); }
+                }
+                else if (term)
                 {
                     termPrinted++;
                     if (age < 0) termAfter++;
@@ -161,11 +168,12 @@ static partial class Program
                 Console.WriteLine($"killtest: {k} kills, {terms} terminate signals ({termLost} levels lost), {broken} broken, {killLostPast} lost past {PromisedMs:0} ms, {watch.Elapsed.TotalSeconds:0} s");
         }
         Console.WriteLine($"kills: {kills}: {terms} terminate signals, {kills - terms} SIGKILL; {early} runs more were over before their kill came (checked as ended, then the kill made again); progress started afresh {restarts} times");
-        Console.WriteLine($"terminate signals and runs that ended: {termPrinted} levels printed finished ({termAfter} after the signal), {termLost} of them not saved; " +
+        Console.WriteLine($"terminate signals: {termPrinted} levels printed finished ({termAfter} after the signal), {termLost} of them not saved; " +
             $"slowest end {slowestEnd:0} ms after the signal, {badExit} exits other than 143");
+        Console.WriteLine($"runs that ended by themselves: {endedPrinted} levels printed finished, {endedLost} of them not saved");
         Console.WriteLine($"SIGKILL: {killPrinted} levels printed finished; not saved: {killLostInside} printed within {PromisedMs:0} ms of the kill, {killLostPast} earlier");
         Console.WriteLine($"broken or vanished files: {broken}; progress gone back: {wentBack}; leftovers after the next start: {leftovers}; games that did not end: {hung}");
-        bool ok = broken == 0 && wentBack == 0 && termLost == 0 && killLostPast == 0 && leftovers == 0 && hung == 0 && badExit == 0;
+        bool ok = broken == 0 && wentBack == 0 && termLost == 0 && endedLost == 0 && killLostPast == 0 && leftovers == 0 && hung == 0 && badExit == 0;
         Console.WriteLine(ok ? "killtest: passed" : "killtest: FAILED");
         return ok ? 0 : 1;
     }
