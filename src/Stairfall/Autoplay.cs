@@ -115,13 +115,15 @@ internal static class Autoplay
     public static int RunHeadless(int from, int to, TextWriter stdout, bool keys = false)
     {
         bool all = true;
-        for (int level = from; level <= to; level++)
+        for (int level = from; level <= to && !ExitSignal.Received; level++)
         {
             var run = PlayLevel(level, keys: keys);
+            // A level cut short by a signal did not fail: it is not reported.
+            if (!run.Finished && ExitSignal.Received) return 1;
             stdout.WriteLine(run.Json());
             all &= run.Finished;
         }
-        return all ? 0 : 1;
+        return all && !ExitSignal.Received ? 0 : 1;
     }
 
     /// <summary>
@@ -174,7 +176,7 @@ internal static class Autoplay
                 superMeasured++;
             }
             // The finish, a reload (the ball fell into the pit) or a red tile ends the run.
-            if (watch.Over || ball.Failed) break;
+            if (watch.Over || ball.Failed || ExitSignal.Received) break;
         }
         return watch.Result with
         {

@@ -119,6 +119,11 @@ internal static class Cli
             {
                 e.WriteLine("stairfall: --record records one --level N run"); exit = 2; return 2;
             }
+            // Refused before anything runs, as a run whose replay cannot be written: exit 1.
+            if (opts.Record is { } rec && RunRecorder.RefusedTarget(rec) is { } refused)
+            {
+                e.WriteLine($"stairfall: --record {LevelRules.Shown(rec, max: 1000)}: {refused}; nothing was run"); exit = 1; return 1;
+            }
             if (r.GetValue(size) is { } sz)
             {
                 if (!TryParseSize(sz, out int w, out int h)) { e.WriteLine($"stairfall: --size wants WIDTHxHEIGHT, not \"{sz}\""); exit = 2; return 2; }

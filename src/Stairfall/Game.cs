@@ -142,7 +142,7 @@ internal static class Game
         if (recorder is null) return code;
         recorder.End();
         if (!recorder.RecordFailed) return code;
-        stderr.WriteLine($"stairfall: no replay was written to {file}");
+        stderr.WriteLine($"stairfall: no replay was written to {file}{(recorder.RecordProblem is { } why ? $": {why}" : "")}");
         return code == 0 ? 1 : code;
     }
 

@@ -65,6 +65,14 @@ public static class Engine
     /// <summary>One frame of realDelta seconds. Reads as the order the game relies on; keep it that way.</summary>
     public static void Frame(double realDelta)
     {
+        // After a terminate signal nothing moves any more: what the game has shown is what is written out.
+        if (!ExitSignal.BeginFrame()) return;
+        try { RunFrame(realDelta); }
+        finally { ExitSignal.EndFrame(); }
+    }
+
+    static void RunFrame(double realDelta)
+    {
         var rt = Runtime.Current;
         Input.BeginFrame(realDelta);        // read input (and record it when a run is recorded)
         if (Input.ToggleFullscreenPressed) Frontend?.ToggleFullscreen();

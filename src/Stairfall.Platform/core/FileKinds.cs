@@ -2,8 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Stairfall.Platform;
 
-/// <summary>What a path names, links followed.</summary>
-public enum FileKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other }
+/// <summary>What a path names, links followed (SymbolicLink only where a link itself is asked about).</summary>
+public enum FileKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, SymbolicLink }
 
 /// <summary>
 /// Tells a regular file from a directory, a FIFO, a device or a socket before it is opened: opening a
@@ -30,8 +30,16 @@ public static unsafe class FileKinds
             macStat = (delegate* unmanaged<byte*, byte*, int>)g;
     }
 
+    const int AtSymlinkNoFollow = 0x100;
+
     /// <summary>The kind of file at a path (Missing also when it cannot be asked about).</summary>
-    public static FileKind Of(string path)
+    public static FileKind Of(string path) => Of(path, follow: true);
+
+    /// <summary>What is at the path itself: a link there is SymbolicLink, wherever it leads (or does not).</summary>
+    public static FileKind Entry(string path) => statx != null ? Of(path, follow: false)
+        : new FileInfo(path).LinkTarget is not null ? FileKind.SymbolicLink : Of(path);
+
+    static FileKind Of(string path, bool follow)
     {
         if (path.Length == 0 || path.Contains('\0')) return FileKind.Missing;
         int mode = -1;
@@ -42,7 +50,7 @@ public static unsafe class FileKinds
             new Span<byte>(buf, 512).Clear();
             fixed (byte* p = name)
             {
-                if (statx != null && statx(AtFdCwd, p, 0, StatxType, buf) == 0) mode = *(ushort*)(buf + StatxModeOffset);
+                if (statx != null && statx(AtFdCwd, p, follow ? 0 : AtSymlinkNoFollow, StatxType, buf) == 0) mode = *(ushort*)(buf + StatxModeOffset);
                 else if (macStat != null && macStat(p, buf) == 0) mode = *(ushort*)(buf + MacModeOffset);
                 else return FileKind.Missing;
             }
@@ -57,6 +65,7 @@ public static unsafe class FileKinds
             0x2000 => FileKind.CharacterDevice,
             0x6000 => FileKind.BlockDevice,
             0xC000 => FileKind.Socket,
+            0xA000 => FileKind.SymbolicLink,
             _ => FileKind.Other,
         };
     }
@@ -71,6 +80,7 @@ public static unsafe class FileKinds
         FileKind.CharacterDevice => "a character device",
         FileKind.BlockDevice => "a block device",
         FileKind.Socket => "a socket",
+        FileKind.SymbolicLink => "a symbolic link",
         _ => "not a regular file",
     };
 }

@@ -24,8 +24,10 @@ public static class Scenes
     /// <summary>Name of the loaded scene.</summary>
     public static string ActiveName { get; private set; } = "";
 
-    /// <summary>True once the game asked to quit.</summary>
-    public static bool QuitRequested { get; private set; }
+    static bool quit;
+
+    /// <summary>True once the game asked to quit, or a signal asked it to end.</summary>
+    public static bool QuitRequested { get => quit || ExitSignal.Received; private set => quit = value; }
 
     /// <summary>True while a load is waiting for the end of the frame.</summary>
     public static bool LoadPending => pending >= 0;

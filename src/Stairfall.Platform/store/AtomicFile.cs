@@ -25,6 +25,8 @@ public static class AtomicFile
                 fs.Write(contents);
                 fs.Flush(flushToDisk: true);
             }
+            // A rename would put a plain file in place of a pipe or a device (even /dev/full, for root).
+            if (Unreplaceable(path) is { } what) throw new IOException($"{path} is {what}, not a regular file; it is left as it is");
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -34,6 +36,17 @@ public static class AtomicFile
         }
         Posix.SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
+
+    /// <summary>
+    /// What is at the path when it is something a new file must not take the place of (a directory, a
+    /// pipe, a device, a socket): null when the name is free or holds a file or a link, which the new
+    /// file replaces without touching what the link leads to.
+    /// </summary>
+    public static string? Unreplaceable(string path) => FileKinds.Entry(path) switch
+    {
+        FileKind.Missing or FileKind.Regular or FileKind.SymbolicLink => null,
+        var kind => FileKinds.Describe(kind),
+    };
 
     /// <summary>
     /// Removes the temporary files that runs killed while writing left beside the file: the ones named

@@ -6,8 +6,17 @@ namespace Stairfall.Platform;
 /// <summary>The few file-system calls .NET does not offer: syncing a directory, opening without following a link.</summary>
 internal static partial class Posix
 {
-    const int ORdOnly = 0, OWrOnly = 1, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
-    const int EAccess = 13, ELoop = 40, ENoDeviceOrAddress = 6;
+    const int ORdOnly = 0, OWrOnly = 1, ORdWr = 2, OCreat = 0x40, ONoCtty = 0x100, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
+    const int EPerm = 1, ENoEnt = 2, EAccess = 13, EIsDirectory = 21, EWouldBlock = 11, EReadOnlyFs = 30, ELoop = 40, ENoDeviceOrAddress = 6;
+    const int LockExclusive = 2, LockNoWait = 4;
+    const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100, AtEmptyPath = 0x1000;
+    const uint StatxTypeAndIno = 0x1 | 0x100;   // STATX_TYPE | STATX_INO
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(int fd, int operation);
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags, int mode);
@@ -92,5 +101,120 @@ internal static partial class Posix
             throw new IOException(message, errno);
         }
         return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, bufferSize: 0);
+    }
+
+    /// <summary>Whether the calls below can be made here (Linux, a known O_NOFOLLOW).</summary>
+    public static bool CanLockWithoutFollowing => OperatingSystem.IsLinux() && NoFollow != 0;
+
+    /// <summary>What trying to lock a file came to.</summary>
+    public enum LockTry { Held, Busy, Absent, Unusable }
+
+    /// <summary>
+    /// Opens a lock file without following a link at its name (made when absent, with create) and takes
+    /// the system's exclusive lock on it without waiting: the same lock another run of the game takes
+    /// through .NET's exclusive share, let go of when the process ends however it ends. A file that can
+    /// only be read is locked through a read-only handle. Unusable names what is at the path instead.
+    /// </summary>
+    public static LockTry TryLock(string path, bool create, out SafeFileHandle? held, out string? unusable)
+    {
+        held = null;
+        unusable = null;
+        int flags = OCloExec | ONonBlock | ONoCtty | NoFollow;
+        int fd = Open(path, ORdWr | flags | (create ? OCreat : 0), Convert.ToInt32("644", 8));
+        int errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        if (fd < 0 && errno is EAccess or EPerm or EReadOnlyFs)
+        {
+            fd = Open(path, ORdOnly | flags, 0);
+            if (fd < 0) errno = Marshal.GetLastPInvokeError();
+        }
+        if (fd < 0)
+        {
+            if (errno == ENoEnt && !create) return LockTry.Absent;
+            unusable = errno switch
+            {
+                ELoop => "is a symbolic link",
+                EIsDirectory => "is a directory",
+                _ => $"cannot be opened ({Marshal.GetPInvokeErrorMessage(errno)})",
+            };
+            return LockTry.Unusable;
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var kind = KindOf(fd);
+        if (kind != FileKind.Regular)
+        {
+            handle.Dispose();
+            unusable = $"is {FileKinds.Describe(kind)}, not a regular file";
+            return LockTry.Unusable;
+        }
+        if (Flock(fd, LockExclusive | LockNoWait) != 0)
+        {
+            errno = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            if (errno == EWouldBlock) return LockTry.Busy;
+            unusable = $"cannot be locked ({Marshal.GetPInvokeErrorMessage(errno)})";
+            return LockTry.Unusable;
+        }
+        held = handle;
+        return LockTry.Held;
+    }
+
+    /// <summary>
+    /// Whether the name still leads to the file the handle has open (not replaced or removed since it
+    /// was opened): a lock on a file no longer under the name keeps no one else out.
+    /// </summary>
+    public static unsafe bool StillAt(SafeFileHandle handle, string path)
+    {
+        byte* a = stackalloc byte[256], b = stackalloc byte[256];
+        new Span<byte>(a, 256).Clear();
+        new Span<byte>(b, 256).Clear();
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxTypeAndIno, a) != 0) return false;
+        }
+        finally { if (added) handle.DangerousRelease(); }
+        if (Statx(AtFdCwd, path, AtSymlinkNoFollow, StatxTypeAndIno, b) != 0) return false;
+        // The inode number, then the device's major and minor numbers.
+        return *(ulong*)(a + 32) == *(ulong*)(b + 32) && *(ulong*)(a + 136) == *(ulong*)(b + 136);
+    }
+
+    /// <summary>
+    /// Takes the system's exclusive lock on a directory, waiting at most a moment: the runs that would
+    /// mend a lock file in it take turns. Null when it cannot be had.
+    /// </summary>
+    public static SafeFileHandle? LockDirectory(string directory, TimeSpan wait)
+    {
+        int fd = Open(directory, ORdOnly | OCloExec, 0);
+        if (fd < 0) return null;
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var until = DateTime.UtcNow + wait;
+        while (Flock(fd, LockExclusive | LockNoWait) != 0)
+        {
+            if (Marshal.GetLastPInvokeError() != EWouldBlock || DateTime.UtcNow > until)
+            {
+                handle.Dispose();
+                return null;
+            }
+            Thread.Sleep(5);
+        }
+        return handle;
+    }
+
+    static unsafe FileKind KindOf(int fd)
+    {
+        byte* buf = stackalloc byte[256];
+        new Span<byte>(buf, 256).Clear();
+        if (Statx(fd, "", AtEmptyPath, StatxTypeAndIno, buf) != 0) return FileKind.Other;
+        return (*(ushort*)(buf + 28) & 0xF000) switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            0x1000 => FileKind.Fifo,
+            0x2000 => FileKind.CharacterDevice,
+            0x6000 => FileKind.BlockDevice,
+            0xC000 => FileKind.Socket,
+            _ => FileKind.Other,
+        };
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Stairfall.Platform;
 
@@ -30,7 +31,7 @@ public sealed class PrefStore : IDisposable
     readonly object gate = new();
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     string? path;
-    FileStream? lockFile;
+    SafeFileHandle? lockFile;
     Thread? writer;
     // Changes are counted; the writer notes the count it last tried and the count the file holds.
     long version, attempted, written;
@@ -79,23 +80,30 @@ public sealed class PrefStore : IDisposable
             return store;
         }
 
-        var lockFile = TryLock(file + ".lock", out bool busy, out string? lockProblem);
-        string? unwritable = lockFile is null ? lockProblem : CanWrite(file);
-        if (lockFile is not null && unwritable is null) AtomicFile.RemoveLeftovers(file);
+        // Whether the folder takes new files is asked first: a lock file that cannot be used is then
+        // told apart from a folder that is read-only.
+        string? unwritable = CanWrite(file);
+        bool busy = false;
+        string? lockProblem = null;
+        var lockFile = unwritable is null ? TryLock(file + ".lock", out busy, out lockProblem) : null;
+        if (lockFile is not null) AtomicFile.RemoveLeftovers(file);
         var (loaded, damage) = Read(file);
 
-        if (busy || unwritable is not null)
+        if (lockFile is null)
         {
-            lockFile?.Dispose();
             // Nothing in the directory is touched: a damaged file stays where it is.
             string also = damage is null ? "" : $"; the store there {damage} and is left as it is";
             Log.Warning(busy
                 ? $"preference store {file} is in use by another running Stairfall: this one starts from what it saved and keeps its own changes in memory only, unsaved{also}"
-                : $"data directory {dir} is read-only ({unwritable}): progress is read from {file} and changes are kept in memory only{also}");
+                : unwritable is not null
+                    ? $"data directory {dir} is read-only ({unwritable}): progress is read from {file} and changes are kept in memory only{also}"
+                    : $"{lockProblem}: progress is read from {file} and changes are kept in memory only{also}");
             if (loaded is not null) foreach (var (k, v) in loaded) store.values[k] = v;
             store.NotSaved = busy
                 ? "Another Stairfall is open: progress here is not saved"
-                : "The data folder is read-only: progress here is not saved";
+                : unwritable is not null
+                    ? "The data folder is read-only: progress here is not saved"
+                    : "The lock file in the data folder cannot be used: progress here is not saved";
             return store;
         }
 
@@ -267,16 +275,87 @@ public sealed class PrefStore : IDisposable
         }
     }
 
-    /// <summary>Takes the lock beside the store; null when another process holds it (busy) or it cannot be made.</summary>
-    static FileStream? TryLock(string lockPath, out bool busy, out string? problem)
+    /// <summary>
+    /// Takes the lock beside the store; null when another process holds it (busy) or it cannot be had.
+    /// A lock file is never followed through a link. One that cannot be used (a link, a directory, a
+    /// pipe, a file this user cannot open) is taken away, under the directory's own lock so that two
+    /// starts never take away each other's fresh one, and a fresh one is made.
+    /// </summary>
+    static SafeFileHandle? TryLock(string lockPath, out bool busy, out string? problem)
+    {
+        busy = false;
+        problem = null;
+        if (!Posix.CanLockWithoutFollowing) return TryLockPortably(lockPath, out busy, out problem);
+        string? mended = null;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            switch (Posix.TryLock(lockPath, create: true, out var held, out string? unusable))
+            {
+                case Posix.LockTry.Held:
+                    // Replaced between the open and the lock: this one keeps no one out; again.
+                    if (!Posix.StillAt(held!, lockPath)) { held!.Dispose(); continue; }
+                    if (mended is not null) Log.Warning($"lock file {lockPath} {mended}; it was taken away and a fresh one made");
+                    return held;
+                case Posix.LockTry.Busy:
+                    busy = true;
+                    return null;
+                default:
+                    if (!Mend(lockPath, out string? why))
+                    {
+                        problem = $"the lock file {lockPath} {unusable} and could not be taken away ({why})";
+                        return null;
+                    }
+                    mended ??= unusable;
+                    break;
+            }
+        }
+        problem = $"the lock file {lockPath} kept changing while it was being taken";
+        return null;
+    }
+
+    /// <summary>Takes away what stands at the lock file's name, if it still cannot be used as one.</summary>
+    static bool Mend(string lockPath, out string? why)
+    {
+        why = null;
+        string dir = Path.GetDirectoryName(lockPath)!;
+        using var turn = Posix.LockDirectory(dir, TimeSpan.FromSeconds(2));
+        if (turn is null) { why = "another start is mending it"; return false; }
+        // Looked at again in turn: another start may have mended it meanwhile, and a lock file someone
+        // holds is never taken away.
+        var now = Posix.TryLock(lockPath, create: false, out var held, out _);
+        held?.Dispose();
+        if (now != Posix.LockTry.Unusable) return true;
+        try
+        {
+            // A directory may hold something of someone's: it is kept under a name of its own. Anything
+            // else there (a link, a pipe, a file left by another user) is only a name, and goes.
+            if (FileKinds.Entry(lockPath) == FileKind.Directory)
+            {
+                string aside = $"{lockPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+                for (int n = 2; Directory.Exists(aside) || File.Exists(aside); n++) aside = $"{lockPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
+                Directory.Move(lockPath, aside);
+            }
+            else File.Delete(lockPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Where the system offers no way to open without following a link: a link at the name goes first.</summary>
+    static SafeFileHandle? TryLockPortably(string lockPath, out bool busy, out string? problem)
     {
         busy = false;
         problem = null;
         try
         {
+            if (new FileInfo(lockPath).LinkTarget is not null) File.Delete(lockPath);
             // An exclusive share is an advisory lock on the file, let go of by the system when the process
             // ends however it ends: a killed game never leaves the directory locked.
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            return File.OpenHandle(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e) when (e.HResult is 11 or 35 && File.Exists(lockPath))
         {
@@ -285,7 +364,7 @@ public sealed class PrefStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            problem = $"the lock file {lockPath} cannot be used ({e.Message})";
             return null;
         }
     }
@@ -310,7 +389,10 @@ public sealed class PrefStore : IDisposable
         var info = new FileInfo(file);
         if (info.LinkTarget is { } target)
         {
-            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            FileSystemInfo? final;
+            // A link that leads back to itself, or through too many others, is named as such.
+            try { final = info.ResolveLinkTarget(returnFinalTarget: true); }
+            catch (IOException e) { return (null, $"is a link to {target} that cannot be followed ({e.Message})"); }
             if (final is null || !final.Exists && !Directory.Exists(final.FullName))
                 return (null, $"is a link to {target}, which does not exist");
             if (Directory.Exists(file)) return (null, $"is a link to a directory ({target})");
@@ -385,10 +467,28 @@ public sealed class PrefStore : IDisposable
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
                 AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushAll();
                 if (OperatingSystem.IsWindows()) return;
-                // The handler writes the store out, then the signal does what it always does.
-                foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
-                    signals.Add(PosixSignalRegistration.Create(signal, _ => FlushAll()));
+                foreach (var (signal, number) in new[] { (PosixSignal.SIGHUP, 1), (PosixSignal.SIGINT, 2), (PosixSignal.SIGQUIT, 3), (PosixSignal.SIGTERM, 15) })
+                    signals.Add(PosixSignalRegistration.Create(signal, context => OnSignal(context, number)));
             }
+        }
+
+        // Play stops and the stores are written out; then the game leaves by its own way out (replays,
+        // settings), or, if it has not within a moment, the process ends here. A second signal ends it at once.
+        static void OnSignal(PosixSignalContext context, int number)
+        {
+            if (ExitSignal.Received)
+            {
+                FlushAll();
+                return;
+            }
+            context.Cancel = true;
+            ExitSignal.Stop(number);
+            new Thread(() =>
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(3));
+                FlushAll();
+                Environment.Exit(128 + number);
+            }) { IsBackground = true, Name = "exit after signal" }.Start();
         }
     }
 }

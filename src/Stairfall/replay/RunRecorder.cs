@@ -42,6 +42,27 @@ internal sealed class RunRecorder : IDisposable
     /// <summary>The file asked for with --record was not written: no run to keep, or the write failed.</summary>
     public bool RecordFailed => recordFailed || firstFile is not null;
 
+    /// <summary>Why the --record file was not written, when a reason is known.</summary>
+    public string? RecordProblem { get; private set; }
+
+    /// <summary>
+    /// Why a --record target is refused: only a regular file is replaced (or a free name taken). A link
+    /// is refused too, so that nothing it leads to is mistaken for the file asked for. Null when it will do.
+    /// </summary>
+    public static string? RefusedTarget(string path)
+    {
+        FileKind kind;
+        try { kind = FileKinds.Entry(Path.GetFullPath(path)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException) { return null; }   // the write says why
+        return kind switch
+        {
+            FileKind.Missing or FileKind.Regular => null,
+            FileKind.SymbolicLink => "it is a symbolic link",
+            FileKind.Directory => "it is a directory",
+            _ => $"it is {FileKinds.Describe(kind)}, not a regular file",
+        };
+    }
+
     /// <summary>Files written so far (tests, and the command line's report).</summary>
     public List<string> Written { get; } = new();
 
@@ -84,6 +105,9 @@ internal sealed class RunRecorder : IDisposable
     void Over(RunWatch watch)
     {
         if (closing is { } run && ReferenceEquals(run.Watch, watch)) { closing = null; Keep(run); }
+        // A finished run is kept at its finish, not when its scene goes: the level-complete panel may be
+        // the last thing the game shows. Its frames end there; the scene's going then keeps nothing more.
+        else if (current is { } live && ReferenceEquals(live.Watch, watch) && watch.Result.Finished) Keep(Close()!);
     }
 
     Run? Close()
@@ -126,7 +150,14 @@ internal sealed class RunRecorder : IDisposable
         if (firstFile is { } file)
         {
             firstFile = null;
-            if (!Save(file, text ??= replay.ToText())) recordFailed = true;
+            // Looked at again: the name may have been taken since the run started.
+            if (RefusedTarget(file) is { } refused)
+            {
+                RecordProblem = refused;
+                recordFailed = true;
+                Log.Warning($"replay {file} was not written: {refused}");
+            }
+            else if (!Save(file, text ??= replay.ToText())) recordFailed = true;
         }
         // A visit that never opened the start gate is not a run worth keeping over the last one.
         if (folder is null || !started) return;

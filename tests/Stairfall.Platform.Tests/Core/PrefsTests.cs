@@ -229,6 +229,7 @@ public sealed class PrefsTests : EngineTest
         { "pipe", "is a FIFO (named pipe), not a regular file" },
         { "device", "is a character device, not a regular file" },
         { "dangling link", "which does not exist" },
+        { "link loop", "cannot be followed" },
         { "unreadable", "could not be read" },
     };
 
@@ -244,6 +245,7 @@ public sealed class PrefsTests : EngineTest
             case "pipe": Run("mkfifo", StoreFile); break;
             case "device": File.CreateSymbolicLink(StoreFile, "/dev/zero"); break;
             case "dangling link": File.CreateSymbolicLink(StoreFile, Path.Combine(dir, "gone.json")); break;
+            case "link loop": File.CreateSymbolicLink(StoreFile, StoreFile); break;
             // A link to the process's own memory: it opens, but even root cannot read it from the start.
             case "unreadable": File.CreateSymbolicLink(StoreFile, "/proc/self/mem"); break;
         }
@@ -258,6 +260,121 @@ public sealed class PrefsTests : EngineTest
         Prefs.SetInt("Gold", 5);
         Assert.True(Prefs.Flush());
         Assert.Equal(5, OnDisk(StoreFile)["Gold"]);
+    }
+
+    [Fact]
+    public void AWholeFileWriteNeverTakesThePlaceOfAPipe()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        Run("mkfifo", StoreFile);
+        var e = Assert.Throws<IOException>(() => AtomicFile.Write(StoreFile, "{}"u8));
+        Assert.Contains("FIFO", e.Message);
+        Assert.Equal(FileKind.Fifo, FileKinds.Entry(StoreFile));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    // A lock file that cannot be used never stops a writable folder from saving, and is never followed.
+    [Theory]
+    [InlineData("link to a new file", "is a symbolic link")]
+    [InlineData("link to a file", "is a symbolic link")]
+    [InlineData("link loop", "is a symbolic link")]
+    [InlineData("directory", "is a directory")]
+    [InlineData("pipe", "is a FIFO (named pipe), not a regular file")]
+    [InlineData("immutable", null)]
+    public void ALockFileThatCannotBeUsedIsNeverFollowedAndTheStoreStillSaves(string kind, string? said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        string lockFile = StoreFile + ".lock", outside = Path.Combine(dir, "elsewhere", "outside");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        switch (kind)
+        {
+            case "link to a new file": File.CreateSymbolicLink(lockFile, outside); break;
+            case "link to a file": File.WriteAllText(outside, "someone's"); File.CreateSymbolicLink(lockFile, outside); break;
+            case "link loop": File.CreateSymbolicLink(lockFile, lockFile); break;
+            case "directory": Directory.CreateDirectory(Path.Combine(lockFile, "inside")); break;
+            case "pipe": Run("mkfifo", lockFile); break;
+            // Not even root opens it for writing; it can still be read, and locked so.
+            case "immutable":
+                File.WriteAllText(lockFile, "");
+                if (!Chattr("+i", lockFile)) return;
+                break;
+        }
+        try
+        {
+            Prefs.Open(dir);
+            Assert.Null(Prefs.Current.NotSaved);
+            Assert.Equal(StoreFile, Prefs.FilePath);
+            if (said is null) Assert.Equal(0, CountLog("warning"));
+            else Assert.Contains(said, Assert.Single(Log.Recent, l => l.StartsWith("warning:")));
+            Assert.Equal(FileKind.Regular, FileKinds.Entry(lockFile));
+            if (kind == "link to a file") Assert.Equal("someone's", File.ReadAllText(outside));
+            else Assert.False(File.Exists(outside));
+            if (kind == "directory")
+                Assert.True(Directory.Exists(Path.Combine(Assert.Single(Directory.GetDirectories(dir, "prefs.json.lock.damaged-*")), "inside")));
+
+            Prefs.SetInt("Gold", 5);
+            Assert.True(Prefs.Flush());
+            Assert.Equal(5, OnDisk(StoreFile)["Gold"]);
+            // The fresh lock keeps a second game out as the old one did.
+            using var second = PrefStore.Open(StoreFile);
+            Assert.Contains("Another Stairfall is open", second.NotSaved);
+        }
+        finally { Chattr("-i", lockFile); }
+    }
+
+    [Fact]
+    public void TwoStartsMendingOneLockFileAtOnceStillLetOnlyOneSave()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        string lockFile = StoreFile + ".lock";
+        for (int round = 0; round < 40; round++)
+        {
+            File.Delete(lockFile);
+            File.CreateSymbolicLink(lockFile, lockFile);
+            using var go = new Barrier(2);
+            var stores = new PrefStore[2];
+            var starts = Enumerable.Range(0, 2).Select(i => new Thread(() => { go.SignalAndWait(); stores[i] = PrefStore.Open(StoreFile); })).ToArray();
+            foreach (var t in starts) t.Start();
+            foreach (var t in starts) t.Join();
+            Assert.Single(stores, st => st.FilePath is not null);
+            foreach (var st in stores) st.Dispose();
+        }
+    }
+
+    [Fact]
+    public void ALockFileThatCannotBeTakenAwayIsNamedAsTheCauseNotTheFolder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        SaveProgress();
+        string lockFile = StoreFile + ".lock";
+        File.Delete(lockFile);
+        Directory.CreateDirectory(lockFile);
+        if (!Chattr("+i", lockFile)) return;   // a directory even root cannot move
+        try
+        {
+            Prefs.Open(dir);
+            Assert.Null(Prefs.FilePath);
+            Assert.Equal(7, Prefs.GetInt("sonlevel"));
+            Assert.Contains("lock file", Prefs.Current.NotSaved);
+            var warning = Assert.Single(Log.Recent, l => l.StartsWith("warning:"));
+            Assert.Contains($"{lockFile} is a directory and could not be taken away", warning);
+            Assert.DoesNotContain("read-only", warning);
+        }
+        finally { Chattr("-i", lockFile); }
+    }
+
+    static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     [Fact]

@@ -466,13 +466,34 @@ public sealed class ReplayTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
+    [Fact]
+    public void A_finished_run_is_kept_at_its_finish_and_not_again_when_its_scene_goes()
+    {
+        string folder = Path.Combine(dir.FullName, "replays");
+        string best = Path.Combine(folder, "level-2-best.replay"), last = Path.Combine(folder, "level-2-last.replay");
+        using (var recorder = new RunRecorder(folder, null))
+        {
+            var run = Autoplay.PlayLevel(2);
+            Assert.True(run.Finished);
+            // On the level-complete panel, before anything else happens, both files are there.
+            Assert.Equal(Replay.RunPart(run.Json()), Replay.Load(last).Outcome);
+            Assert.Equal(File.ReadAllText(last), File.ReadAllText(best));
+            Engine.Step(30);
+            Scenes.Load(SelectLevelScene.SceneName);
+            Engine.Step(2);
+            Assert.Equal([last, best], recorder.Written);
+        }
+        Assert.Equal(Replay.RunPart(Replay.Load(last).Outcome), Replay.RunPart(ReplayRun.Headless(Replay.Load(last)).Json()));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_recorded_run_whose_replay_cannot_be_written_says_so_and_exits_1(bool blocked)
     {
-        string file = Path.Combine(dir.FullName, "bug.replay");
-        if (blocked) Directory.CreateDirectory(file);   // the name taken by a directory
+        // Blocked: the folder it goes in cannot be made, for a file has that name.
+        string file = Path.Combine(dir.FullName, blocked ? "taken" : "", "bug.replay");
+        if (blocked) File.WriteAllText(Path.Combine(dir.FullName, "taken"), "");
 
         var (code, stdout, stderr) = Run("--headless", "--autoplay", "--level", "2", "--record", file, "--data-dir", dir.FullName);
 
@@ -480,6 +501,61 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(blocked ? 1 : 0, code);
         Assert.Equal(blocked, stderr.Contains($"no replay was written to {file}"));
         if (!blocked) Assert.Equal(Replay.RunPart(stdout.Trim()), Replay.Load(file).Outcome);
+    }
+
+    // Only a regular file (or a free name) is replaced by the replay; anything else is left as it is
+    // and the run is refused before it starts.
+    [Theory]
+    [InlineData("a directory", "it is a directory")]
+    [InlineData("a pipe", "it is a FIFO (named pipe), not a regular file")]
+    [InlineData("a device", "it is a character device, not a regular file")]
+    [InlineData("a link to a device", "it is a symbolic link")]
+    [InlineData("a link to a file", "it is a symbolic link")]
+    public void A_record_target_that_is_no_regular_file_is_refused_and_left_as_it_is(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string file = Path.Combine(dir.FullName, "bug.replay"), other = Path.Combine(dir.FullName, "other.replay");
+        switch (kind)
+        {
+            case "a directory": Directory.CreateDirectory(file); break;
+            case "a pipe": System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit(); break;
+            // The same device as /dev/full, made here; where devices cannot be made, nothing to try.
+            case "a device":
+                using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mknod", [file, "c", "1", "7"]) { RedirectStandardError = true })!)
+                {
+                    p.WaitForExit();
+                    if (p.ExitCode != 0) return;
+                }
+                break;
+            case "a link to a device": File.CreateSymbolicLink(file, "/dev/null"); break;
+            case "a link to a file": File.WriteAllText(other, "kept"); File.CreateSymbolicLink(file, other); break;
+        }
+        var before = FileKinds.Entry(file);
+
+        var (code, stdout, stderr) = Run("--headless", "--autoplay", "--level", "2", "--record", file, "--data-dir", dir.FullName);
+
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Contains($"--record {file}: {reason}", stderr);
+        Assert.Equal(before, FileKinds.Entry(file));
+        if (kind == "a link to a file") Assert.Equal("kept", File.ReadAllText(other));
+    }
+
+    [Fact]
+    public void A_record_target_taken_by_a_pipe_while_the_run_plays_is_left_as_it_is()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string file = Path.Combine(dir.FullName, "bug.replay");
+        using (var recorder = new RunRecorder(null, file))
+        {
+            // Free when the run was asked for; a pipe by the time the run is over.
+            System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit();
+            Assert.True(Autoplay.PlayLevel(2).Finished);
+            recorder.End();
+            Assert.True(recorder.RecordFailed);
+            Assert.Contains("FIFO", recorder.RecordProblem);
+        }
+        Assert.Equal(FileKind.Fifo, FileKinds.Entry(file));
     }
 
     static (int Code, string Out, string Err) Run(params string[] args)
