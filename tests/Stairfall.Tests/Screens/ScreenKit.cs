@@ -60,6 +60,14 @@ internal static class ScreenKit
         Engine.Step();
     }
 
+    /// <summary>A click over a control quicker than a frame: pressed and released before the frame reads it.</summary>
+    public static void Tap(ScriptedInput input, SceneObject control)
+    {
+        var r = control.GetComponent<UiRect>()!.ScreenRect;
+        input.Tap(r.X + r.Width / 2, Screen.Height - (r.Y + r.Height / 2));
+        Engine.Step();
+    }
+
     /// <summary>The object of that name below a root, active or not.</summary>
     public static SceneObject Under(SceneObject root, string name) =>
         root.Transform.Find(name)?.Object ?? throw new InvalidOperationException($"no {name} under {root.Name}");
