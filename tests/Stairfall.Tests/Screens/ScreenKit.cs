@@ -25,6 +25,7 @@ internal static class ScreenKit
         PayorRestart.odedimi = false;
         PayorRestart.isWatchAdPressed = false;
         GameSettings.OpenInMemory();
+        Audio.NoDevice = false;
         Display.Reset();
         Game.RegisterScenes();
         return input;
