@@ -185,11 +185,18 @@ public static partial class Audio
         Device?.StopAll();
     }
 
+    /// <summary>
+    /// True when the window asked for a sound device and the machine has none: the game runs silent
+    /// whatever the sound setting says. Set by <see cref="OpenDevice"/>; a test sets it to stand for such a machine.
+    /// </summary>
+    public static bool NoDevice { get; set; }
+
     /// <summary>Opens the sound device (window start-up). Without one the game runs silent.</summary>
     public static void OpenDevice()
     {
         if (Device is not null) return;
         Device = RaylibAudioDevice.TryOpen();
+        NoDevice = Device is null;
         if (Device is null) Log.Info("no audio device; the game runs silent");
         else Device.SetMasterVolume(masterVolume);
     }
@@ -199,6 +206,7 @@ public static partial class Audio
     {
         var d = Device;
         Device = null;
+        NoDevice = false;
         d?.Close();
     }
 

@@ -12,6 +12,11 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 public sealed class InputFrame
 {
     public bool PointerDown;
+    /// <summary>
+    /// A press of the pointer began since the last poll, even one already let go again (a quick click
+    /// between two frames leaves no trace in <see cref="PointerDown"/>).
+    /// </summary>
+    public bool PointerPressed;
     public Vector2 PointerPosition;
     /// <summary>Raw horizontal axis: -1, 0 or 1.</summary>
     public float Horizontal;
@@ -23,7 +28,7 @@ public sealed class InputFrame
     public bool Focused = true;
     public int ScreenWidth = 540, ScreenHeight = 960;
 
-    internal void ClearEdges() { Back = false; ExtraPrimaryPress = false; ToggleFullscreen = false; }
+    internal void ClearEdges() { PointerPressed = false; Back = false; ExtraPrimaryPress = false; ToggleFullscreen = false; }
 }
 
 /// <summary>Where input comes from: the window, or a script in tests and headless runs.</summary>
@@ -58,8 +63,11 @@ public static class Input
     /// <summary>True while the primary pointer is held.</summary>
     public static bool PrimaryHeld => frame.PointerDown;
 
-    /// <summary>True in the frame the primary pointer was released.</summary>
+    /// <summary>True in the frame the primary pointer was released (a tap is pressed and released in one frame).</summary>
     public static bool PrimaryReleasedThisFrame { get; private set; }
+
+    /// <summary>True in a frame in which a press of the pointer began and ended: a click quicker than a frame.</summary>
+    public static bool PrimaryTappedThisFrame { get; private set; }
 
     /// <summary>The pointer, in screen pixels from the bottom-left.</summary>
     public static Vector2 PointerPosition => ToBottomLeft(frame.PointerPosition);
@@ -91,9 +99,15 @@ public static class Input
         Screen.Set(frame.ScreenWidth, frame.ScreenHeight);
         bool down = frame.PointerDown;
         var pos = frame.PointerPosition;
-        PrimaryPressedThisFrame = (down && !wasDown) || frame.ExtraPrimaryPress;
-        PrimaryReleasedThisFrame = !down && wasDown;
-        if (down && !wasDown) { touch = new Touch(0, TouchPhase.Began, ToBottomLeft(pos), Vector2.Zero); touchCount = 1; }
+        // A press the poll saw begin counts even when the pointer is up again by now: a quick click between
+        // two frames is pressed and released in the one frame. A held pointer with a new press under it was
+        // let go and pressed again.
+        bool began = (down && !wasDown) || frame.PointerPressed;
+        bool tapped = frame.PointerPressed && !down;
+        PrimaryPressedThisFrame = began || frame.ExtraPrimaryPress;
+        PrimaryReleasedThisFrame = (wasDown && (!down || frame.PointerPressed)) || tapped;
+        PrimaryTappedThisFrame = tapped;
+        if (began) { touch = new Touch(0, TouchPhase.Began, ToBottomLeft(pos), Vector2.Zero); touchCount = 1; }
         else if (down)
         {
             var d = new Vector2(pos.X - lastPos.X, lastPos.Y - pos.Y);
@@ -134,7 +148,7 @@ public static class Input
         f.PointerDown = false; f.PointerPosition = default; f.Horizontal = 0; f.Focused = true; f.ClearEdges();
         f.ScreenWidth = 540; f.ScreenHeight = 960;
         wasDown = false; lastPos = default; touchCount = 0; touch = default;
-        PrimaryPressedThisFrame = false; PrimaryReleasedThisFrame = false;
+        PrimaryPressedThisFrame = false; PrimaryReleasedThisFrame = false; PrimaryTappedThisFrame = false;
         Screen.Set(540, 960);
     }
 }

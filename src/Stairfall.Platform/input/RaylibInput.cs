@@ -13,6 +13,8 @@ public sealed class RaylibInput : IInputSource
     public void Poll(InputFrame frame)
     {
         frame.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click let go again within the frame still began in it.
+        frame.PointerPressed |= WindowPresses.TakePointerPress() || Raylib.IsMouseButtonPressed(MouseButton.Left);
         frame.PointerPosition = Raylib.GetMousePosition();
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = Raylib.GetScreenHeight();
@@ -32,14 +34,18 @@ public sealed class RaylibInput : IInputSource
         frame.Horizontal = Math.Sign(h);
         // Edges add up over a frame: Input clears them before each poll.
         frame.ExtraPrimaryPress |= padPress;
-        frame.Back |= Raylib.IsKeyPressed(KeyboardKey.Escape);
-        frame.ToggleFullscreen |= Raylib.IsKeyPressed(KeyboardKey.F11);
+        frame.Back |= WindowPresses.KeyPressed(KeyboardKey.Escape);
+        frame.ToggleFullscreen |= WindowPresses.KeyPressed(KeyboardKey.F11);
     }
 
     /// <summary>The viewer's keys of a replay in the window: Space or P pauses, Up or + faster, Down or - slower, Escape leaves.</summary>
-    public static void PlaybackKeys(Playback playback) => playback.Keys(
-        Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P),
-        Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd),
-        Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract),
-        Raylib.IsKeyPressed(KeyboardKey.Escape));
+    public static void PlaybackKeys(Playback playback)
+    {
+        static bool Pressed(KeyboardKey k) => WindowPresses.KeyPressed(k);
+        playback.Keys(
+            Pressed(KeyboardKey.Space) || Pressed(KeyboardKey.P),
+            Pressed(KeyboardKey.Up) || Pressed(KeyboardKey.Equal) || Pressed(KeyboardKey.KpAdd),
+            Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.Minus) || Pressed(KeyboardKey.KpSubtract),
+            Pressed(KeyboardKey.Escape));
+    }
 }

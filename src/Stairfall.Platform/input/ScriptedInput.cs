@@ -9,7 +9,7 @@ namespace Stairfall.Platform;
 public sealed class ScriptedInput : IInputSource
 {
     readonly Queue<Action<ScriptedInput>> steps = new();
-    bool back, extraPress;
+    bool back, extraPress, tap;
 
     public bool PointerDown { get; set; }
     /// <summary>Pointer position in pixels from the top-left.</summary>
@@ -31,6 +31,9 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Moves the pointer by an offset in pixels.</summary>
     public void MoveBy(float dx, float dy = 0) => PointerPosition += new Vector2(dx, dy);
+
+    /// <summary>A click quicker than a frame at a position: pressed and released before the next poll.</summary>
+    public void Tap(float x, float y) { PointerPosition = new Vector2(x, y); tap = true; }
 
     /// <summary>Releases the pointer.</summary>
     public void Release() => PointerDown = false;
@@ -54,9 +57,11 @@ public sealed class ScriptedInput : IInputSource
         frame.Focused = Focused;
         frame.Back = back;
         frame.ExtraPrimaryPress = extraPress;
+        frame.PointerPressed = tap;
         frame.ScreenWidth = ScreenWidth;
         frame.ScreenHeight = ScreenHeight;
         back = false;
         extraPress = false;
+        tap = false;
     }
 }

@@ -127,6 +127,19 @@ internal sealed class UiRenderer
         RoundedRect(new Rectangle(tl.X, tl.Y, part.X, part.Y), radius, tint);
     }
 
+    // A dark plate under the wrapped lines, a little wider and taller than the text: light text on a
+    // light sky or a bright tile stays readable.
+    void Plate(Font font, string text, float px, float x, float y)
+    {
+        float width = 0;
+        foreach (var (start, len) in lines) width = MathF.Max(width, Fonts.Measure(font, text, start, len, px).X);
+        if (width <= 0) return;
+        float pad = px * 0.3f;
+        float height = px * (1.12f * (lines.Count - 1) + 1f);
+        RoundedRect(new Rectangle(x - pad, y - pad * 0.6f, width + 2 * pad, height + 1.2f * pad), px * 0.35f,
+            new RlColor((byte)0, (byte)0, (byte)0, (byte)160));
+    }
+
     static void RoundedRect(Rectangle r, float radius, RlColor tint)
     {
         float m = MathF.Min(r.Width, r.Height);
@@ -303,13 +316,14 @@ internal sealed class UiRenderer
         var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)150);
         for (int k = 0; k < n; k++)
         {
-            var (unitRect, text, _) = labels[overlayOrder[k]];
+            var (unitRect, text, _, backed) = labels[overlayOrder[k]];
             if (string.IsNullOrEmpty(text)) continue;
             var rect = new Rect(unitRect.X * scale, unitRect.Y * scale, unitRect.Width * scale, unitRect.Height * scale);
             float px = MathF.Max(12f, rect.Height * 0.9f);
             var font = Fonts.Get(true, px);
             if (rect.Width > 0) px = FitText(true, text, px, new Vector2(rect.Width, MathF.Max(rect.Height, 12f)), ref font);
             else Wrap(font, text, px, float.MaxValue);
+            if (backed) Plate(font, text, px, rect.X, rect.Y);
             for (int i = 0; i < lines.Count; i++)
             {
                 var (start, len) = lines[i];

@@ -42,6 +42,7 @@ public static class Window
         Engine.SetFrontend(frontend);
         DrawPoses.Enabled = true;
         Input.Source = playback?.Player ?? input ?? new RaylibInput();
+        if (!WindowPresses.Watch()) Log.Info("mouse presses are read once a frame");
         if (!options.Mute) Audio.OpenDevice();
         // The first scene may be built while the window opens; wait for it before the first frame.
         whenOpen?.Invoke();
@@ -81,6 +82,7 @@ public static class Window
             DrawPoses.Enabled = false;
             Input.Source = new ScriptedInput();
             Audio.CloseDevice();
+            WindowPresses.Unwatch();
             frontend.Close();
         }
         return exit;
@@ -293,6 +295,8 @@ internal sealed class RaylibFrontend : IFrontend
         if (!drawing) return;
         drawing = false;
         Raylib.EndDrawing();
+        // The library read the system's events again.
+        WindowPresses.NextRead();
     }
 
     public unsafe string? SaveScreenshot(string path)

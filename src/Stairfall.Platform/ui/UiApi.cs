@@ -179,14 +179,14 @@ public sealed record UiAnimation(UiAnimationKind Kind, float Duration = 0.5f, fl
 /// </summary>
 public sealed class Overlay
 {
-    internal readonly List<(Rect Rect, string Text, int Depth)> labels = new();
+    internal readonly List<(Rect Rect, string Text, int Depth, bool Backed)> labels = new();
     /// <summary>Drawing depth for the following labels (lower draws on top).</summary>
     public int Depth { get; set; }
-    /// <summary>Draws a text label in a rectangle.</summary>
-    public void Label(Rect rect, string text) => labels.Add((rect, text, Depth));
+    /// <summary>Draws a text label in a rectangle; a backed one on a dark plate of its text's size, so it reads on any picture.</summary>
+    public void Label(Rect rect, string text, bool backed = false) => labels.Add((rect, text, Depth, backed));
     internal void Clear() { labels.Clear(); Depth = 0; }
     /// <summary>Labels drawn this frame (tests).</summary>
-    public IReadOnlyList<(Rect Rect, string Text, int Depth)> Labels => labels;
+    public IReadOnlyList<(Rect Rect, string Text, int Depth, bool Backed)> Labels => labels;
 }
 
 /// <summary>Which UI control was last pressed.</summary>

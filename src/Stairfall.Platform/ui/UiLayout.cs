@@ -222,17 +222,24 @@ public static class UiLayout
         var phase = Input.GetTouch(0).Phase;
         if (phase == TouchPhase.Began)
         {
+            // A press still held from before was let go before this one began: it ends first, as a frame apart.
+            if (pressed is not null) Release(button);
             UiEvents.PointerOverUi = hit is not null;
             ClearPress();
             pressed = button;
             if (pressed is not null) pressed.Pressed = true;
+            // A click quicker than a frame is pressed and released in this one.
+            if (Input.PrimaryTappedThisFrame) Release(button);
         }
-        else if (phase == TouchPhase.Ended || phase == TouchPhase.Canceled)
-        {
-            var b = pressed;
-            ClearPress();
-            if (b is not null && b == button && phase == TouchPhase.Ended) Click(b);
-        }
+        else if (phase == TouchPhase.Ended) Release(button);
+        else if (phase == TouchPhase.Canceled) ClearPress();
+    }
+
+    static void Release(UiButton? under)
+    {
+        var b = pressed;
+        ClearPress();
+        if (b is not null && b == under) Click(b);
     }
 
     static void ClearPress()

@@ -17,8 +17,10 @@ internal sealed class ReplayException(string message) : Exception(message);
 /// </summary>
 internal sealed record Replay
 {
-    /// <summary>The version of the file format this game writes and reads.</summary>
-    public const int FormatVersion = 1;
+    /// <summary>The version of the file format this game writes.</summary>
+    public const int FormatVersion = 2;
+    /// <summary>The oldest format it still reads: format 1 frames lack the pointer's press, which its runs never had.</summary>
+    public const int OldestFormat = 1;
     public const string Magic = "stairfall-replay";
     /// <summary>The catalogue of the shipped levels; a level file of the player's own is "custom" and its hash.</summary>
     public const string Builtin = "builtin";
@@ -127,7 +129,7 @@ internal sealed record Replay
         foreach (var f in Frames)
         {
             string[] fields = [D(f.Delta), B(f.PointerDown), F(f.Pointer.X), F(f.Pointer.Y), I(f.Horizontal), B(f.Back),
-                B(f.ExtraPress), I(f.ScreenWidth), I(f.ScreenHeight), B(f.Focused)];
+                B(f.ExtraPress), I(f.ScreenWidth), I(f.ScreenHeight), B(f.Focused), B(f.PointerPressed)];
             // Most of a run is idle: a frame like the one before is counted ("*N": N more like it), and a
             // field that did not change since the frame before is written "-".
             if (last.Length > 0 && fields.AsSpan().SequenceEqual(last)) { repeats++; continue; }
@@ -185,8 +187,8 @@ internal sealed record Replay
         if (head.Length != 2) throw new ReplayException("damaged (first line)");
         if (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format))
             throw new ReplayException("damaged (format version)");
-        if (format != FormatVersion)
-            throw new ReplayException($"written in replay format {format}; this game reads format {FormatVersion}");
+        if (format is < OldestFormat or > FormatVersion)
+            throw new ReplayException($"written in replay format {format}; this game reads formats {OldestFormat} to {FormatVersion}");
 
         // Everything else must be intact before its meaning is looked at.
         int endAt = text.LastIndexOf("\nend ", StringComparison.Ordinal);
@@ -289,7 +291,8 @@ internal sealed record Replay
                 for (int k = 0; k < more; k++) frames.Add(again);
                 continue;
             }
-            if (f.Length != 10) throw new ReplayException($"damaged (frame {i + 1})");
+            // Format 2 added whether a press of the pointer began in the frame (a click quicker than a frame).
+            if (f.Length != (format >= 2 ? 11 : 10)) throw new ReplayException($"damaged (frame {i + 1})");
             for (int k = 0; k < f.Length; k++)
                 if (f[k] == "-")
                 {
@@ -306,7 +309,8 @@ internal sealed record Replay
             var pointer = new Vector2(r.Float(f[2], what), r.Float(f[3], what));
             if (!OnDesktop(pointer)) throw new ReplayException($"damaged ({what}: pointer)");
             frames.Add(new TrackFrame(dt, r.Bool(f[1], what), pointer, (sbyte)h,
-                r.Bool(f[5], what), r.Bool(f[6], what), r.Size(f[7], what), r.Size(f[8], what), r.Bool(f[9], what)));
+                r.Bool(f[5], what), r.Bool(f[6], what), r.Size(f[7], what), r.Size(f[8], what), r.Bool(f[9], what),
+                f.Length > 10 && r.Bool(f[10], what)));
         }
         if (!r.AtEnd) throw new ReplayException("damaged (lines after the last frame)");
 

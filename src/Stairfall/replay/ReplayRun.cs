@@ -109,7 +109,8 @@ internal sealed class ReplayHud : Behaviour
         overlay.Depth = -5;
         // Overlay labels are placed in the reference screen's units; two lines above the steering control.
         float s = UiLayout.OverlayScale, w = Screen.Width / s, h = Screen.Height / s;
-        overlay.Label(new Rect(16, h - 236, w - 32, 36), Playback.Hint);
-        overlay.Label(new Rect(16, h - 196, w - 32, 36), playback.Status);
+        // On a plate each: the sky and the tiles of some themes are as light as the text.
+        overlay.Label(new Rect(16, h - 236, w - 32, 36), Playback.Hint, backed: true);
+        overlay.Label(new Rect(16, h - 196, w - 32, 36), playback.Status, backed: true);
     }
 }

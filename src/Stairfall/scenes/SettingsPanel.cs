@@ -14,6 +14,9 @@ internal static class SettingsPanel
     static readonly Vector2 Middle = new(0.5f, 0.5f);
     static readonly Color On = UiKit.Green, Off = UiKit.Grey;
 
+    /// <summary>What the card shows for sound on a machine without a sound device.</summary>
+    public const string NoDeviceText = "No sound device";
+
     /// <summary>Builds the card, hidden, under a full-window parent. steering hears every change of the factor.</summary>
     public static SettingsMenu Build(SceneObject parent, Action<int>? steering = null)
     {
@@ -28,6 +31,9 @@ internal static class SettingsPanel
         Caption(card, "sound_label", "Sound", -200);
         m.soundButton = Toggle(card, "sound_toggle", -200, m.ToggleSound);
         m.soundText = m.soundButton.Object.GetChild(0).GetComponent<UiText>();
+        // Where the machine has no sound device the switch would say ON over silence: the card says so instead.
+        m.noDeviceNote = UiKit.Label(card, "no_sound_device", NoDeviceText, 34, new Vector2(0.5f, 1f), new Vector2(140, -200),
+            new Vector2(290, 70), UiKit.Grey, TextAlign.Right, shadow: false);
         m.muteNote = UiKit.Label(card, "mute_note", "off: started with --mute", 28, new Vector2(0.5f, 1f), new Vector2(0, -266),
             new Vector2(560, 40), UiKit.Grey, shadow: false);
 
@@ -86,7 +92,7 @@ internal sealed class SettingsMenu : Behaviour
 
     public SceneObject? panel;
     public UiButton? soundButton, fullscreenButton;
-    public UiText? soundText, fullscreenText, volumeText, steeringText, muteNote;
+    public UiText? soundText, fullscreenText, volumeText, steeringText, muteNote, noDeviceNote;
     /// <summary>The keys' steering: "CLASSIC" glides while a key is held, "LANES" goes a lane a press.</summary>
     public UiButton? keysButton;
     public UiText? keysText;
@@ -179,11 +185,14 @@ internal sealed class SettingsMenu : Behaviour
         {
             SettingsPanel.Show(soundButton, soundText, GameSettings.SoundOn);
             soundButton.Interactable = !GameSettings.MutedByCommandLine;
+            soundButton.Object.SetActive(!Audio.NoDevice);
         }
+        noDeviceNote?.Object.SetActive(Audio.NoDevice);
         if (muteNote is not null) muteNote.Object.SetActive(GameSettings.MutedByCommandLine);
         if (fullscreenButton is not null) SettingsPanel.Show(fullscreenButton, fullscreenText, Display.Fullscreen);
         if (volumeText is not null) volumeText.Text = s.Volume.ToString(CultureInfo.InvariantCulture) + "%";
-        if (steeringText is not null) steeringText.Text = s.Steering.ToString(CultureInfo.InvariantCulture);
+        // The number the play scene's control shows for the same factor.
+        if (steeringText is not null) steeringText.Text = SteeringSetting.ShownText(s.Steering);
         if (keysButton is not null)
         {
             bool lanes = GameSettings.LaneKeys;

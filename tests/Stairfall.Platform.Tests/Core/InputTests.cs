@@ -70,6 +70,34 @@ public sealed class InputTests : EngineTest
         Assert.Equal(0f, Input.GetAxisRaw("Vertical"));
     }
 
+    public enum Before { Idle, Held }
+
+    // A press the poll saw begin counts in its frame even when the pointer is up again by the poll: a
+    // click quicker than a frame. Under a held pointer it means the held press was let go first.
+    [Theory]
+    [InlineData(Before.Idle, false, true, false)]  // a tap between two frames
+    [InlineData(Before.Held, false, true, false)]  // let go, then tapped again
+    [InlineData(Before.Held, true, false, true)]   // let go and pressed again, still held
+    public void APressQuickerThanAFrameBeginsAndEndsInItsFrame(Before before, bool downAfter, bool tapped, bool held)
+    {
+        if (before == Before.Held) { script.Press(100, 200); Engine.Step(); }
+        script.PointerDown = downAfter;
+        script.Tap(150, 300);
+        Engine.Step();
+        Assert.True(Input.PrimaryPressedThisFrame);
+        Assert.True(Input.PrimaryReleasedThisFrame);
+        Assert.Equal(tapped, Input.PrimaryTappedThisFrame);
+        Assert.Equal(held, Input.PrimaryHeld);
+        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(150, 660), Vector2.Zero), Input.GetTouch(0));
+
+        script.Release();
+        Engine.Step();
+        Assert.False(Input.PrimaryPressedThisFrame);
+        Assert.False(Input.PrimaryTappedThisFrame);
+        Assert.Equal(held, Input.PrimaryReleasedThisFrame);
+        Assert.Equal(held ? 1 : 0, Input.TouchCount);
+    }
+
     [Fact]
     public void BackIsPressedForOneFrame()
     {

@@ -17,7 +17,7 @@ public sealed class RecordingTests : EngineTest
         {
             var t = Input.TouchCount > 0 ? Input.GetTouch(0) : default;
             Seen.Add($"{GameTime.FrameCount} {GameTime.Time:R} {GameTime.RealTime:R} {fixedSteps} {t.Phase} {t.DeltaPosition} " +
-                     $"{Input.GetAxisRaw("Horizontal")} {Input.BackPressed} {Screen.Width} {Input.WindowFocused}");
+                     $"{Input.GetAxisRaw("Horizontal")} {Input.BackPressed} {Screen.Width} {Input.WindowFocused} {Input.PrimaryTappedThisFrame}");
             // The run's own speed changes with what it sees, as the game's does.
             if (Input.PrimaryPressedThisFrame) GameTime.TimeScale = 2.5f;
         }
@@ -47,6 +47,8 @@ public sealed class RecordingTests : EngineTest
         {
             if (i % 17 == 0) script.Release(); else script.MoveBy(rng.Next(-9, 10));
             if (i % 17 == 3) script.Press(200, 400);
+            // Clicks quicker than a frame, with the pointer up and held.
+            if (i % 17 == 1 || i == 50) script.Tap(150, 300);
             script.Horizontal = i % 29 < 5 ? -1 : 0;
             if (i == 77) script.PressBack();
             script.ScreenWidth = i < 60 ? 540 : 720;

@@ -87,6 +87,22 @@ public sealed class PointerTests : EngineTest
         Assert.Equal(clicked ? 1 : 0, Audio.PlayLog.Count(n => n == "click"));
     }
 
+    [Theory]
+    [InlineData(false, false, new[] { "Play" })]
+    [InlineData(false, true, new string[0])]      // tapped away from the button
+    [InlineData(true, false, new[] { "Play", "Play" })] // the held press ends over it, then the tap
+    public void AClickQuickerThanAFrameClicksInItsFrame(bool heldBefore, bool away, string[] clicked)
+    {
+        Load(() => Button(Canvas(), "Play"));
+        if (heldBefore) { script.Press(Centre.X, Centre.Y); Engine.Step(); script.Release(); }
+        var at = away ? Away : Centre;
+        script.Tap(at.X, at.Y);
+        Engine.Step();
+        Assert.Equal(clicked, clicks);
+        Engine.Step();
+        Assert.Equal(clicked, clicks);
+    }
+
     [Fact]
     public void HoverAndPressFollowThePointerAndTheHeldPress()
     {

@@ -19,6 +19,7 @@ public sealed class SettingsTests : IDisposable
     public void Dispose()
     {
         GameSettings.OpenInMemory();
+        Audio.NoDevice = false;
         Audio.Muted = false;
         Audio.MasterVolume = 1f;
         Display.Reset();
@@ -150,6 +151,27 @@ public sealed class SettingsTests : IDisposable
 
         GameSettings.Open(dir, muteFlag: false);
         Assert.Equal(new SettingsValues { Sound = false, Volume = 70, Fullscreen = true }, GameSettings.Current);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Without_a_sound_device_the_card_says_so_instead_of_a_switch(bool noDevice, bool steeringAfter)
+    {
+        var input = Screens.ScreenKit.Reset();
+        GameSettings.Open(dir, muteFlag: false);
+        Audio.NoDevice = noDevice;
+        Screens.ScreenKit.Open("mainmenu");
+        var r = MainMenuScene.Current!;
+        Screens.ScreenKit.Click(input, r.SettingsButton.Object);
+        var card = SceneObject.Find("settings_panel")!;
+        // A change of another setting redraws the card and keeps it so.
+        if (steeringAfter) Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "steering_up"));
+        var note = Screens.ScreenKit.Under(card, "no_sound_device");
+        Assert.Equal(noDevice, note.ActiveInHierarchy);
+        Assert.Equal(SettingsPanel.NoDeviceText, note.GetComponent<UiText>()!.Text);
+        Assert.Equal(!noDevice, Screens.ScreenKit.Under(card, "sound_toggle").ActiveInHierarchy);
     }
 
     [Fact]

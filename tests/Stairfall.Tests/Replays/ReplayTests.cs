@@ -156,6 +156,60 @@ public sealed class ReplayTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(dir.FullName, "replays")));
     }
 
+    /// <summary>A run started by a click quicker than a frame: the pointer is never down when a frame reads it.</summary>
+    static Replay TappedRun()
+    {
+        var input = new ScriptedInput();
+        Engine.ResetWorld(input);
+        Prefs.SetInt(Progress.FirstOpening, 1);
+        Prefs.SetInt(Progress.AktifLevel, 5);
+        using var recorder = new RunRecorder(null, null);
+        Engine.LoadFirstScene(PlayScene.SceneName);
+        Engine.Step(3);
+        input.Tap(270, 700);
+        Engine.Step(240);
+        recorder.End();
+        return recorder.LastRun ?? throw new InvalidOperationException("the tap never opened the gate");
+    }
+
+    /// <summary>The text as the first format wrote it: no press field at the end of a frame line.</summary>
+    static string AsFormat1(string text)
+    {
+        var lines = text.Split('\n').ToList();
+        int first = lines.FindIndex(l => l.StartsWith("frames ", StringComparison.Ordinal)) + 1;
+        for (int i = first; i < lines.Count && !lines[i].StartsWith("end ", StringComparison.Ordinal); i++)
+            if (!lines[i].StartsWith('*')) lines[i] = lines[i][..lines[i].LastIndexOf(' ')];
+        lines[0] = Replay.Magic + " 1";
+        return Resign(string.Join('\n', lines));
+    }
+
+    [Fact]
+    public void A_run_started_by_a_click_quicker_than_a_frame_keeps_it_in_its_replay()
+    {
+        var recorded = TappedRun();
+        Assert.Matches("\"landings\":[1-9]", recorded.Outcome);
+        Assert.DoesNotContain(recorded.Frames, f => f.PointerDown);
+        Assert.Single(recorded.Frames, f => f.PointerPressed);
+        var replay = Replay.Parse(recorded.ToText());
+        Assert.Equal(recorded.Frames, replay.Frames);
+        Reset();
+        Assert.Equal(Replay.RunPart(recorded.Outcome), Replay.RunPart(ReplayRun.Headless(replay).Json()));
+    }
+
+    [Fact]
+    public void A_replay_of_the_first_format_still_plays_the_same_run()
+    {
+        string text = ShortReplay();
+        var now = Replay.Parse(text);
+        var old = Replay.Parse(AsFormat1(text));
+        Assert.Equal(now.Frames, old.Frames);
+        Reset();
+        Assert.Equal(Replay.RunPart(now.Outcome), Replay.RunPart(ReplayRun.Headless(old).Json()));
+        // A first-format frame line with the second format's field is damaged.
+        Assert.Contains("damaged (frame 1)", Assert.Throws<ReplayException>(() =>
+            Replay.Parse(Resign(Edit(text, Replay.Magic, Replay.Magic + " 1")))).Message);
+    }
+
     /// <summary>A short recorded run: the play scene, the gate opened, a few beats of idle play.</summary>
     static string ShortReplay()
     {
@@ -188,7 +242,7 @@ public sealed class ReplayTests : IDisposable
         { "not a replay", "not a replay file" },
         { "cut short", "cut short" },
         { "a changed byte", "checksum does not match" },
-        { "a newer format", "replay format 2" },
+        { "a newer format", "replay format 3" },
         { "another game version", "recorded with Stairfall 0.9.0" },
         { "level 0", "level 0, which does not exist" },
         { "an empty slot", "rows of level 75, which does not exist" },
@@ -216,7 +270,7 @@ public sealed class ReplayTests : IDisposable
             "not a replay" => "hello\nworld\n",
             "cut short" => good[..(good.Length / 2)],
             "a changed byte" => good.Replace("\nseed ", "\nseed 1"),
-            "a newer format" => Resign(Edit(good, Replay.Magic, Replay.Magic + " 2")),
+            "a newer format" => Resign(Edit(good, Replay.Magic, Replay.Magic + " 3")),
             "another game version" => Resign(Edit(good, "game ", "game 0.9.0")),
             "level 0" => Resign(Edit(good, "level ", "level 0")),
             "an empty slot" => Resign(Edit(good, "catalogue ", "catalogue builtin 75")),

@@ -187,6 +187,30 @@ public class FlowTests
         Assert.Equal("level1", Scenes.ActiveName);
     }
 
+    [Theory]
+    [InlineData("replay_background", "level1")]
+    [InlineData("menu_background", "mainmenu")]
+    public void A_click_quicker_than_a_frame_works_a_level_complete_control(string control, string opens)
+    {
+        var button = OpenFinishedPlayScene(control);
+        var before = PlayScene.Current;
+        ScreenKit.Tap(input, button);
+        Assert.Equal(opens, Scenes.ActiveName);
+        if (opens == "level1") Assert.NotSame(before, PlayScene.Current); // reloaded
+    }
+
+    [Fact]
+    public void A_click_quicker_than_a_frame_starts_the_level()
+    {
+        ScreenKit.Open("level1");
+        Engine.Step(2);
+        Assert.Equal(0, Prefs.GetInt(Progress.Baslatici));
+        input.Tap(270, 700);
+        Engine.Step();
+        Assert.Equal(1, Prefs.GetInt(Progress.Baslatici));
+        Assert.True(GameTime.TimeScale > 0);
+    }
+
     [Fact]
     public void Level_complete_menu_control_opens_the_main_menu()
     {

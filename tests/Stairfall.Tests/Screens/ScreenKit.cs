@@ -25,6 +25,7 @@ internal static class ScreenKit
         PayorRestart.odedimi = false;
         PayorRestart.isWatchAdPressed = false;
         GameSettings.OpenInMemory();
+        Audio.NoDevice = false;
         Display.Reset();
         Game.RegisterScenes();
         return input;
@@ -57,6 +58,14 @@ internal static class ScreenKit
         input.Press(centre.X, centre.Y);
         Engine.Step();
         input.Release();
+        Engine.Step();
+    }
+
+    /// <summary>A click over a control quicker than a frame: pressed and released before the frame reads it.</summary>
+    public static void Tap(ScriptedInput input, SceneObject control)
+    {
+        var r = control.GetComponent<UiRect>()!.ScreenRect;
+        input.Tap(r.X + r.Width / 2, Screen.Height - (r.Y + r.Height / 2));
         Engine.Step();
     }
 
