@@ -104,6 +104,14 @@ public sealed class PaintedOnUseTests : IDisposable
         Assert.Equal(SkinArt.BaseballSuper(W, H), SkinLooks.Picture(SkinLooks.Count).Pixels);
     }
 
+    [Fact]
+    public void The_window_icon_painted_ahead_is_the_icon()
+    {
+        var icon = IconArt.PaintAhead("icon", 32);
+        Assert.Equal((32, 32), (icon.Width, icon.Height));
+        Assert.Equal(IconArt.Paint(32), icon.Pixels);
+    }
+
     // The play scene through its first frame: the ball wears the equipped skin.
     static PlayScene.Refs BallOnScreen()
     {
