@@ -70,7 +70,7 @@ public static class Scenes
         SceneBuilding?.Invoke(ActiveName);
         Runtime.Current.Build(list[index].Build);
         // A run without a window draws nothing and paints nothing.
-        if (!Engine.Headless) Pictures.PaintShown();
+        if (!Engine.Headless) Pictures.PaintShown(forUpload: true);
         SceneLoaded?.Invoke(ActiveName);
     }
 

@@ -6,9 +6,10 @@ public static class Pictures
     /// <summary>
     /// Paints, on every core, the pictures not painted yet that the loaded scene's active images and
     /// meshes show: a window does it as each scene loads (the first one on another core while the window
-    /// opens), so that a frame only uploads them. The hidden ones wait for their first draw.
+    /// opens), so that a frame only uploads them; forUpload also makes their smaller levels, so that the
+    /// upload is only the copy. The hidden ones wait for their first draw.
     /// </summary>
-    public static void PaintShown()
+    public static void PaintShown(bool forUpload = false)
     {
         var shown = new HashSet<Sprite>();
         foreach (var o in Runtime.Current.Objects)
@@ -22,10 +23,16 @@ public static class Pictures
                     MeshRenderer m => m.Material.Texture,
                     _ => null,
                 };
-                if (sprite is { Painted: false }) shown.Add(sprite);
+                if (sprite is not null && Wanted(sprite)) shown.Add(sprite);
             }
         }
-        if (RenderSettings.Sky?.Texture is { Painted: false } sky) shown.Add(sky);
-        Parallel.ForEach(shown, s => s.Paint());
+        if (RenderSettings.Sky?.Texture is { } sky && Wanted(sky)) shown.Add(sky);
+        Parallel.ForEach(shown, s =>
+        {
+            s.Paint();
+            if (forUpload) GpuResources.PrepareUpload(s);
+        });
+
+        bool Wanted(Sprite s) => !s.Painted || (forUpload && s.GpuHandle is null);
     }
 }

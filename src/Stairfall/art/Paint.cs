@@ -180,8 +180,7 @@ internal sealed class PaintCanvas
     {
         int ax = Math.Max(0, (int)MathF.Floor(x0)), ay = Math.Max(0, (int)MathF.Floor(y0));
         int bx = Math.Min(W - 1, (int)MathF.Ceiling(x1)), by = Math.Min(H - 1, (int)MathF.Ceiling(y1));
-        Rows(ay, by, bx - ax + 1, y =>
-        {
+        for (int y = ay; y <= by; y++)
             for (int x = ax; x <= bx; x++)
             {
                 var (c, a) = f(x, y);
@@ -189,7 +188,6 @@ internal sealed class PaintCanvas
                 ref Vector3 p = ref Px[y * W + x];
                 p += (c - p) * MathF.Min(a, 1f);
             }
-        });
     }
 
     /// <summary>Rewrites the pixels of a clipped box from their current colour.</summary>
@@ -197,22 +195,10 @@ internal sealed class PaintCanvas
     {
         int ax = Math.Max(0, (int)MathF.Floor(x0)), ay = Math.Max(0, (int)MathF.Floor(y0));
         int bx = Math.Min(W - 1, (int)MathF.Ceiling(x1)), by = Math.Min(H - 1, (int)MathF.Ceiling(y1));
-        Rows(ay, by, bx - ax + 1, y =>
-        {
+        for (int y = ay; y <= by; y++)
             for (int x = ax; x <= bx; x++)
                 Px[y * W + x] = f(x, y, Px[y * W + x]);
-        });
     }
-
-    // A pixel depends on its own place alone, so the rows of a large box are shaded on every core: a
-    // background is painted while a run starts, and the first frame reads it.
-    static void Rows(int y0, int y1, int width, Action<int> row)
-    {
-        if ((long)(y1 - y0 + 1) * width < ParallelPixels) { for (int y = y0; y <= y1; y++) row(y); }
-        else Parallel.For(y0, y1 + 1, row);
-    }
-
-    const int ParallelPixels = 16384;
 
     /// <summary>Additive round glow (light sources, bokeh, embers).</summary>
     public void Glow(float cx, float cy, float radius, Vector3 color, float strength = 1f)
@@ -250,8 +236,7 @@ internal sealed class PaintCanvas
     public byte[] ToRgba(int seed)
     {
         var o = new byte[W * H * 4];
-        Rows(0, H - 1, W, y =>
-        {
+        for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
             {
                 Vector3 c = Px[y * W + x];
@@ -261,7 +246,6 @@ internal sealed class PaintCanvas
                 o[i + 2] = Quant(c.Z, x, y, seed + 2);
                 o[i + 3] = 255;
             }
-        });
         return o;
     }
 
