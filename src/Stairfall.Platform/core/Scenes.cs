@@ -71,6 +71,8 @@ public static class Scenes
         ActiveName = list[index].Name;
         SceneBuilding?.Invoke(ActiveName);
         Runtime.Current.Build(list[index].Build);
+        // A run without a window draws nothing and paints nothing.
+        if (!Engine.Headless) Pictures.PaintShown(forUpload: true);
         SceneLoaded?.Invoke(ActiveName);
     }
 

@@ -9,7 +9,9 @@ namespace Stairfall.Platform;
 /// <summary>
 /// Text: a system font found through fontconfig (regular and bold), loaded at the pixel sizes the UI
 /// asks for (in steps, so a size animation does not load a font every frame), with the library's
-/// built-in font when there is none. Strings go to the library through one reused UTF-8 buffer.
+/// built-in font when there is none. A size is first loaded with the plain letters only (a third of the
+/// glyphs to rasterise, so the first frame comes sooner) and again with every letter once a text of
+/// that size needs one beyond them. Strings go to the library through one reused UTF-8 buffer.
 /// </summary>
 internal static unsafe class Fonts
 {
@@ -22,6 +24,9 @@ internal static unsafe class Fonts
 
     // Latin, Latin-1 and Latin Extended-A: the game's Turkish letters included.
     static readonly int[] Codepoints = MakeCodepoints();
+    // The plain letters: the first entries of the whole set.
+    const int PlainCount = 127 - 32;
+    const char LastPlain = (char)126;
 
     static int[] MakeCodepoints()
     {
@@ -32,16 +37,23 @@ internal static unsafe class Fonts
         return list.ToArray();
     }
 
-    /// <summary>The font for a style and pixel size; the size to draw it at stays the one asked for.</summary>
-    public static Font Get(bool bold, float pixelSize)
+    /// <summary>
+    /// The font for a style and pixel size that has every letter of the text; the size to draw it at
+    /// stays the one asked for.
+    /// </summary>
+    public static Font Get(bool bold, float pixelSize, string text)
     {
         if (!searched) Search();
         var path = bold ? boldPath ?? regularPath : regularPath ?? boldPath;
         if (path is null) return Raylib.GetFontDefault();
         int size = Bucket(pixelSize);
-        int key = size * 2 + (bold ? 1 : 0);
-        if (cache.TryGetValue(key, out var f)) return f;
-        f = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        int key = size * 4 + (bold ? 1 : 0);
+        // A size loaded whole serves plain text too.
+        if (cache.TryGetValue(key + 2, out var f)) return f;
+        bool whole = NeedsWhole(text);
+        if (whole) key += 2;
+        else if (cache.TryGetValue(key, out f)) return f;
+        f = Raylib.LoadFontEx(path, size, Codepoints, whole ? Codepoints.Length : PlainCount);
         if (!Raylib.IsFontValid(f) || f.Texture.Id == 0)
         {
             Log.Warning($"font {path} did not load; using the built-in font");
@@ -56,6 +68,9 @@ internal static unsafe class Fonts
             Raylib.UnloadFont(gone);
         return f;
     }
+
+    /// <summary>Whether the text has a letter beyond the plain ones (line breaks are never drawn).</summary>
+    internal static bool NeedsWhole(string text) => text.AsSpan().IndexOfAnyInRange((char)(LastPlain + 1), char.MaxValue) >= 0;
 
     /// <summary>The loaded size for a requested one: steps of about 12%, so text stays crisp.</summary>
     internal static int Bucket(float px)

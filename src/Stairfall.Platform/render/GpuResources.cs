@@ -60,13 +60,43 @@ internal static unsafe class GpuResources
         return mesh;
     }
 
+    // A picture's levels made ahead of its upload, in the library's memory.
+    sealed class MipChain { public Image Image; }
+
     /// <summary>The GPU copy of a picture; mipmapped and smoothly filtered.</summary>
     public static Texture2D TextureOf(Sprite s)
     {
         if (s.GpuHandle is GpuTexture g) return g.Texture;
-        var tex = FromPixels(s.Pixels, s.Width, s.Height, mipmaps: true);
+        Texture2D tex;
+        if (s.GpuHandle is MipChain chain)
+        {
+            tex = Raylib.LoadTextureFromImage(chain.Image);
+            Raylib.UnloadImage(chain.Image);
+            Finish(tex, mipped: true);
+        }
+        else tex = FromPixels(s.Pixels, s.Width, s.Height, mipmaps: true);
         s.GpuHandle = new GpuTexture { Texture = tex };
         return tex;
+    }
+
+    /// <summary>
+    /// Makes a picture's smaller levels ahead of its first draw, on any core (while a scene loads, never
+    /// during a frame): its upload is then only the copy to the GPU.
+    /// </summary>
+    public static void PrepareUpload(Sprite s)
+    {
+        if (s.GpuHandle is not null || s.Width <= 1 || s.Height <= 1) return;
+        fixed (byte* p = s.Pixels)
+            s.GpuHandle = new MipChain { Image = Mipmapped(new Image { Data = p, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }) };
+    }
+
+    // The smaller levels are made on the CPU: the software GL's own mipmap pass costs about 90 ms the
+    // first time it runs, which the first frame would wait for.
+    static Image Mipmapped(Image img)
+    {
+        var copy = Raylib.ImageCopy(img);
+        Raylib.ImageMipmaps(&copy);
+        return copy;
     }
 
     static Texture2D FromPixels(byte[] rgba, int w, int h, bool mipmaps)
@@ -78,20 +108,22 @@ internal static unsafe class GpuResources
             var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             if (mipped)
             {
-                // The smaller levels are made on the CPU: the software GL's own mipmap pass costs about
-                // 90 ms the first time it runs, which the first frame would wait for.
-                var copy = Raylib.ImageCopy(img);
-                Raylib.ImageMipmaps(&copy);
+                var copy = Mipmapped(img);
                 tex = Raylib.LoadTextureFromImage(copy);
                 Raylib.UnloadImage(copy);
             }
             else tex = Raylib.LoadTextureFromImage(img);
         }
+        Finish(tex, mipped);
+        return tex;
+    }
+
+    static void Finish(Texture2D tex, bool mipped)
+    {
         if (mipped)
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
     }
 
     /// <summary>A 1 x 1 white picture, for untextured drawing through textured paths.</summary>

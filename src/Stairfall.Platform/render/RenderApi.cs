@@ -8,12 +8,35 @@ public sealed class Sprite
     public Sprite(string name, int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
-        Name = name; Width = width; Height = height; Pixels = rgba;
+        Name = name; Width = width; Height = height;
+        pixels = new Lazy<byte[]>(rgba);
     }
+
+    /// <summary>
+    /// A picture of a known size whose pixels are painted on first use (its first draw, or
+    /// <see cref="Paint"/> ahead of it on another core): a run without a window never draws it.
+    /// </summary>
+    public Sprite(string name, int width, int height, Func<byte[]> paint)
+    {
+        Name = name; Width = width; Height = height;
+        pixels = new Lazy<byte[]>(() =>
+        {
+            var made = paint();
+            if (made.Length != width * height * 4) throw new InvalidOperationException($"picture '{name}' painted {made.Length} bytes, not {width} x {height} x 4");
+            return made;
+        });
+    }
+
+    readonly Lazy<byte[]> pixels;
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    /// <summary>The pixels, painted now if they were not yet; a paint under way on another core is waited for.</summary>
+    public byte[] Pixels => pixels.Value;
+    /// <summary>Whether the pixels are there, without painting them.</summary>
+    public bool Painted => pixels.IsValueCreated;
+    /// <summary>Paints the pixels if they were not yet (safe from any thread, once).</summary>
+    public void Paint() => _ = pixels.Value;
     internal object? GpuHandle;
 }
 

@@ -217,7 +217,7 @@ internal sealed class UiRenderer
         if (px < 2) return;
         var color = Tint(t.Color, alpha);
         if (color.A == 0) return;
-        var font = Fonts.Get(t.Bold, px);
+        var font = Fonts.Get(t.Bold, px, text);
         px = FitText(t.Bold, text, px, box.Size, ref font);
         float lineHeight = px * 1.12f;
         float top = box.Centre.Y - lines.Count * lineHeight / 2;
@@ -260,7 +260,7 @@ internal sealed class UiRenderer
             float k = MathF.Min(box.X / MathF.Max(widest, 1e-3f), box.Y * 1.25f / (lines.Count * px * 1.12f));
             if (k >= 0.995f || pass == 3 || px <= 6f) return px;
             px = MathF.Max(6f, px * MathF.Min(k, 0.97f));
-            font = Fonts.Get(bold, px);
+            font = Fonts.Get(bold, px, text);
         }
     }
 
@@ -320,7 +320,7 @@ internal sealed class UiRenderer
             if (string.IsNullOrEmpty(text)) continue;
             var rect = new Rect(unitRect.X * scale, unitRect.Y * scale, unitRect.Width * scale, unitRect.Height * scale);
             float px = MathF.Max(12f, rect.Height * 0.9f);
-            var font = Fonts.Get(true, px);
+            var font = Fonts.Get(true, px, text);
             if (rect.Width > 0) px = FitText(true, text, px, new Vector2(rect.Width, MathF.Max(rect.Height, 12f)), ref font);
             else Wrap(font, text, px, float.MaxValue);
             if (backed) Plate(font, text, px, rect.X, rect.Y);

@@ -41,12 +41,11 @@ internal static class Backgrounds
 
     static void Morpine(PaintCanvas c)
     {
-        ReadOnlySpan<float> at = [0f, 0.38f, 0.72f, 1f];
-        ReadOnlySpan<Vector3> sky = [Rgb(0xA99DDD), Rgb(0xC1AAE4), Rgb(0xDCBDE2), Rgb(0xF3D5DE)];
+        float[] at = [0f, 0.38f, 0.72f, 1f];
+        Vector3[] sky = [Rgb(0xA99DDD), Rgb(0xC1AAE4), Rgb(0xDCBDE2), Rgb(0xF3D5DE)];
         var light = Rgb(0xFFF4F6);
         float w = c.W, h = c.H;
-        for (int y = 0; y < c.H; y++)
-            for (int x = 0; x < c.W; x++)
+        c.Fill((x, y) =>
             {
                 float u = x / w, v = y / h, py = y / w;
                 float n = Fbm(u * 2.4f, py * 2.4f, 4, 11);
@@ -71,8 +70,8 @@ internal static class Backgrounds
                     float dv = (v - mid) / thick;
                     col += light * (0.09f * MathF.Exp(-dv * dv) + 0.05f * MathF.Exp(-dv * dv * 0.15f));
                 }
-                c.At(x, y) = col;
-            }
+                return col;
+            });
 
         // A few drifting soft orbs for depth.
         var rng = new Rng(12);
@@ -89,12 +88,11 @@ internal static class Backgrounds
     static void Moonlight(PaintCanvas c)
     {
         float w = c.W, h = c.H, s = w / 375f;
-        ReadOnlySpan<float> at = [0f, 0.5f, 0.8f, 1f];
-        ReadOnlySpan<Vector3> sky = [Rgb(0x303D78), Rgb(0x4A5A9A), Rgb(0x7B89C0), Rgb(0x98A3CC)];
+        float[] at = [0f, 0.5f, 0.8f, 1f];
+        Vector3[] sky = [Rgb(0x303D78), Rgb(0x4A5A9A), Rgb(0x7B89C0), Rgb(0x98A3CC)];
         float mx = 0.68f * w, my = 0.22f * h, mr = 0.15f * w;
         var glow = Rgb(0xC9D2F2);
-        for (int y = 0; y < c.H; y++)
-            for (int x = 0; x < c.W; x++)
+        c.Fill((x, y) =>
             {
                 float u = x / w, v = y / h;
                 float n = Fbm(u * 3f, y / w * 3f, 4, 21);
@@ -102,8 +100,8 @@ internal static class Backgrounds
                 float dx = x - mx, dy = y - my;
                 float d = MathF.Max(MathF.Sqrt(dx * dx + dy * dy) - mr, 0f) / w;
                 col += glow * (0.30f * MathF.Exp(-d * 9f) + 0.12f * MathF.Exp(-d * 2.2f));
-                c.At(x, y) = col;
-            }
+                return col;
+            });
 
         Stars(c, 22, 13f * s, 0.78f, mx, my, mr * 1.7f);
 
@@ -133,10 +131,9 @@ internal static class Backgrounds
     static void Koyu(PaintCanvas c)
     {
         float w = c.W, h = c.H;
-        ReadOnlySpan<float> at = [0f, 0.55f, 1f];
-        ReadOnlySpan<Vector3> sky = [Rgb(0x262E40), Rgb(0x323B50), Rgb(0x414B62)];
-        for (int y = 0; y < c.H; y++)
-            for (int x = 0; x < c.W; x++)
+        float[] at = [0f, 0.55f, 1f];
+        Vector3[] sky = [Rgb(0x262E40), Rgb(0x323B50), Rgb(0x414B62)];
+        c.Fill((x, y) =>
             {
                 float u = x / w, v = y / h, py = y / w;
                 float n = Fbm(u * 2f, py * 2f, 5, 31);
@@ -150,8 +147,8 @@ internal static class Backgrounds
 
                 float vx = (u - 0.5f) * 1.25f, vy = v - 0.45f;
                 col *= 1f - 0.38f * Smooth(0.25f, 0.85f, MathF.Sqrt(vx * vx + vy * vy));
-                c.At(x, y) = col;
-            }
+                return col;
+            });
         Bokeh(c, 33, 10, Rgb(0xA6B4D6), 0.03f, 0.07f);
     }
 
@@ -160,18 +157,17 @@ internal static class Backgrounds
     static void Turquoise(PaintCanvas c)
     {
         float w = c.W, h = c.H;
-        ReadOnlySpan<float> at = [0f, 0.5f, 1f];
-        ReadOnlySpan<Vector3> sky = [Rgb(0x4CB8C6), Rgb(0x78D2D2), Rgb(0xB6EDE0)];
-        for (int y = 0; y < c.H; y++)
-            for (int x = 0; x < c.W; x++)
+        float[] at = [0f, 0.5f, 1f];
+        Vector3[] sky = [Rgb(0x4CB8C6), Rgb(0x78D2D2), Rgb(0xB6EDE0)];
+        c.Fill((x, y) =>
             {
                 float u = x / w, v = y / h, py = y / w;
                 float n = Fbm(u * 2f, py * 2f, 4, 41);
                 var col = Ramp(v + (n - 0.5f) * 0.14f, at, sky);
                 float dx = u - 0.8f, dy = py - 0.15f;
                 col += Rgb(0xF2FFF8) * (0.22f * MathF.Exp(-(dx * dx + dy * dy) * 3.5f));
-                c.At(x, y) = col;
-            }
+                return col;
+            });
         Bokeh(c, 42, 30, Rgb(0xF4FFFB), 0.07f, 0.22f);
     }
 
@@ -180,13 +176,12 @@ internal static class Backgrounds
     static void Volcano(PaintCanvas c)
     {
         float w = c.W, h = c.H, s = w / 375f;
-        ReadOnlySpan<float> at = [0f, 0.28f, 0.5f, 0.66f];
-        ReadOnlySpan<Vector3> sky = [Rgb(0x4A3A72), Rgb(0x8A4E82), Rgb(0xD57282), Rgb(0xF7AC72)];
+        float[] at = [0f, 0.28f, 0.5f, 0.66f];
+        Vector3[] sky = [Rgb(0x4A3A72), Rgb(0x8A4E82), Rgb(0xD57282), Rgb(0xF7AC72)];
         float cx = 0.52f * w, top = 0.50f * h, crater = 0.07f * w;
         var lava = Rgb(0xFF8A3A);
 
-        for (int y = 0; y < c.H; y++)
-            for (int x = 0; x < c.W; x++)
+        c.Fill((x, y) =>
             {
                 float u = x / w, v = y / h;
                 float n = Fbm(u * 2.5f, y / w * 9f, 4, 51);
@@ -196,8 +191,8 @@ internal static class Backgrounds
                 col = Mix(col, Mix(Rgb(0x6A4478), Rgb(0xF0A088), Smooth(0.1f, 0.5f, v)), band * 0.55f);
                 float dx = (x - cx) / w, dy = (y - top) / w;
                 col += lava * (0.30f * MathF.Exp(-MathF.Sqrt(dx * dx + dy * dy * 2f) * 5f));
-                c.At(x, y) = col;
-            }
+                return col;
+            });
 
         // Smoke plume rising and drifting right, lit from below by the crater.
         c.Shade(0, 0, w, top + 4, (x, y) =>
@@ -282,10 +277,9 @@ internal static class Backgrounds
     {
         float w = c.W, h = c.H, s = w / 375f;
         float mx = 0.5f * w, my = 0.40f * h, mr = 0.40f * w;
-        ReadOnlySpan<float> at = [0f, 0.6f, 1f];
-        ReadOnlySpan<Vector3> sky = [Rgb(0x26336A), Rgb(0x33427E), Rgb(0x4A5A96)];
-        for (int y = 0; y < c.H; y++)
-            for (int x = 0; x < c.W; x++)
+        float[] at = [0f, 0.6f, 1f];
+        Vector3[] sky = [Rgb(0x26336A), Rgb(0x33427E), Rgb(0x4A5A96)];
+        c.Fill((x, y) =>
             {
                 float u = x / w, v = y / h;
                 float n = Fbm(u * 2.2f, y / w * 2.2f, 5, 61);
@@ -294,8 +288,8 @@ internal static class Backgrounds
                 float dx = x - mx, dy = y - my;
                 float d = MathF.Max(MathF.Sqrt(dx * dx + dy * dy) - mr, 0f) / w;
                 col += Rgb(0xB8C4EE) * (0.28f * MathF.Exp(-d * 7f) + 0.08f * MathF.Exp(-d * 1.8f));
-                c.At(x, y) = col;
-            }
+                return col;
+            });
         Stars(c, 62, 12f * s, 1.1f, mx, my, mr * 1.25f);
 
         // Craters as small height fields on the sphere, so they shade with the light.
@@ -354,10 +348,9 @@ internal static class Backgrounds
         float w = c.W, h = c.H, s = w / 375f;
         float horizon = 0.64f * h;
         float sx = 0.5f * w, sr = 0.12f * w, sy = horizon - sr * 0.35f;
-        ReadOnlySpan<float> at = [0f, 0.35f, 0.68f, 0.88f, 1f];
-        ReadOnlySpan<Vector3> sky = [Rgb(0x6A5EAA), Rgb(0xB86C9E), Rgb(0xEE8A88), Rgb(0xFFA472), Rgb(0xFFBE84)];
-        for (int y = 0; y < c.H; y++)
-            for (int x = 0; x < c.W; x++)
+        float[] at = [0f, 0.35f, 0.68f, 0.88f, 1f];
+        Vector3[] sky = [Rgb(0x6A5EAA), Rgb(0xB86C9E), Rgb(0xEE8A88), Rgb(0xFFA472), Rgb(0xFFBE84)];
+        c.Fill((x, y) =>
             {
                 float u = x / w, py = y / w;
                 float dx = (x - sx) / w, dy = (y - sy) / w;
@@ -388,8 +381,8 @@ internal static class Backgrounds
                     col += Rgb(0xFFB890) * (0.25f * MathF.Exp(-v * 9f));
                     col += Rgb(0xFFC080) * (0.25f * MathF.Exp(-sunD * 5f));
                 }
-                c.At(x, y) = col;
-            }
+                return col;
+            });
 
         // Sun disc, clipped by the sea line.
         c.Shade(sx - sr - 2, sy - sr - 2, sx + sr + 2, horizon, (x, y) =>
@@ -433,10 +426,9 @@ internal static class Backgrounds
     static void CloudSky(PaintCanvas c, CloudPalette p, int seed)
     {
         float w = c.W, h = c.H, s = w / 375f;
-        ReadOnlySpan<float> at = [0f, 0.5f, 1f];
-        ReadOnlySpan<Vector3> sky = [p.Top, p.Mid, p.Bottom];
-        for (int y = 0; y < c.H; y++)
-            for (int x = 0; x < c.W; x++)
+        float[] at = [0f, 0.5f, 1f];
+        Vector3[] sky = [p.Top, p.Mid, p.Bottom];
+        c.Fill((x, y) =>
             {
                 float u = x / w, v = y / h, py = y / w;
                 float n = Fbm(u * 2f, py * 2f, 4, seed);
@@ -446,8 +438,8 @@ internal static class Backgrounds
                 // Wispy high cloud, stretched sideways.
                 float wisp = Smooth(0.55f, 0.8f, Fbm(u * 2.2f, py * 7f, 5, seed + 1));
                 col = Mix(col, p.Far, wisp * 0.4f * (1f - v * 0.5f));
-                c.At(x, y) = col;
-            }
+                return col;
+            });
 
         var rng = new Rng((uint)seed);
         // Floating clouds, alternating sides; small and far first.

@@ -175,12 +175,19 @@ internal sealed class PaintCanvas
 
     public ref Vector3 At(int x, int y) => ref Px[y * W + x];
 
+    /// <summary>Sets every pixel to the colour the shader gives for it.</summary>
+    public void Fill(Func<int, int, Vector3> f) => Rows(0, H - 1, W, y =>
+    {
+        for (int x = 0; x < W; x++) Px[y * W + x] = f(x, y);
+    });
+
     /// <summary>Runs a shader over a clipped box; the shader returns colour and coverage.</summary>
     public void Shade(float x0, float y0, float x1, float y1, Func<int, int, (Vector3 c, float a)> f)
     {
         int ax = Math.Max(0, (int)MathF.Floor(x0)), ay = Math.Max(0, (int)MathF.Floor(y0));
         int bx = Math.Min(W - 1, (int)MathF.Ceiling(x1)), by = Math.Min(H - 1, (int)MathF.Ceiling(y1));
-        for (int y = ay; y <= by; y++)
+        Rows(ay, by, bx - ax + 1, y =>
+        {
             for (int x = ax; x <= bx; x++)
             {
                 var (c, a) = f(x, y);
@@ -188,6 +195,7 @@ internal sealed class PaintCanvas
                 ref Vector3 p = ref Px[y * W + x];
                 p += (c - p) * MathF.Min(a, 1f);
             }
+        });
     }
 
     /// <summary>Rewrites the pixels of a clipped box from their current colour.</summary>
@@ -195,10 +203,23 @@ internal sealed class PaintCanvas
     {
         int ax = Math.Max(0, (int)MathF.Floor(x0)), ay = Math.Max(0, (int)MathF.Floor(y0));
         int bx = Math.Min(W - 1, (int)MathF.Ceiling(x1)), by = Math.Min(H - 1, (int)MathF.Ceiling(y1));
-        for (int y = ay; y <= by; y++)
+        Rows(ay, by, bx - ax + 1, y =>
+        {
             for (int x = ax; x <= bx; x++)
                 Px[y * W + x] = f(x, y, Px[y * W + x]);
+        });
     }
+
+    // A pixel depends on its own place alone, so the rows of a large box are shaded on every core: a
+    // background is painted while a run starts, and the first frame reads it.
+    static void Rows(int y0, int y1, int width, Action<int> row)
+    {
+        if ((long)(y1 - y0 + 1) * width < ParallelPixels) { for (int y = y0; y <= y1; y++) row(y); }
+        else Parallel.For(y0, y1 + 1, row);
+    }
+
+    /// <summary>The smallest box shaded on every core (tests set it out of reach, to paint on one).</summary>
+    internal static int ParallelPixels = 16384;
 
     /// <summary>Additive round glow (light sources, bokeh, embers).</summary>
     public void Glow(float cx, float cy, float radius, Vector3 color, float strength = 1f)
@@ -236,7 +257,8 @@ internal sealed class PaintCanvas
     public byte[] ToRgba(int seed)
     {
         var o = new byte[W * H * 4];
-        for (int y = 0; y < H; y++)
+        Rows(0, H - 1, W, y =>
+        {
             for (int x = 0; x < W; x++)
             {
                 Vector3 c = Px[y * W + x];
@@ -246,6 +268,7 @@ internal sealed class PaintCanvas
                 o[i + 2] = Quant(c.Z, x, y, seed + 2);
                 o[i + 3] = 255;
             }
+        });
         return o;
     }
 

@@ -18,7 +18,7 @@ internal static class ArtRegistry
     public const string GoldSheen = "altin_parlama";
     public const int SheenSize = 64;
 
-    static readonly Lazy<Sprite> goldSheen = new(() => new Sprite(GoldSheen, SheenSize, SheenSize, PaintSheen(SheenSize)));
+    static readonly Lazy<Sprite> goldSheen = new(() => new Sprite(GoldSheen, SheenSize, SheenSize, () => PaintSheen(SheenSize)));
 
     static Task? warmUp;
 

@@ -56,8 +56,12 @@ internal static class BallArt
         return side < 0 ? -dist : dist;
     }
 
+    // Painted on first draw: a run without a window never paints it.
+    static Sprite Paint(string name, int w, int h, Func<float, float, (Vector3 Color, float Alpha)> shade) =>
+        new(name, w, h, () => Pixels(w, h, shade));
+
     // Four samples a pixel, u and v from -1 to 1 with v up.
-    static Sprite Paint(string name, int w, int h, Func<float, float, (Vector3 Color, float Alpha)> shade)
+    static byte[] Pixels(int w, int h, Func<float, float, (Vector3 Color, float Alpha)> shade)
     {
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
@@ -81,6 +85,6 @@ internal static class BallArt
                 px[i + 2] = (byte)(PaintKit.Clamp01(col.Z) * 255);
                 px[i + 3] = (byte)(PaintKit.Clamp01(alpha / 4) * 255);
             }
-        return new Sprite(name, w, h, px);
+        return px;
     }
 }

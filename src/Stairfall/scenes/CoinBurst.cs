@@ -64,10 +64,14 @@ internal static class CoinBurst
     static Vector2 Centre(Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
     /// <summary>A gold coin: rim, raised face, inner ring and a shine, on a clear background.</summary>
-    internal static Sprite CoinSprite()
+    internal static Sprite CoinSprite() => coinSprite ??= new Sprite("coin", CoinSize, CoinSize, CoinPixels);
+
+    const int CoinSize = 96;
+
+    // Painted on first draw: a run without a window never paints it.
+    static byte[] CoinPixels()
     {
-        if (coinSprite is not null) return coinSprite;
-        const int size = 96, ss = 3;
+        const int size = CoinSize, ss = 3;
         var px = new byte[size * size * 4];
         var rimDark = PaintKit.Rgb(0xB8740E);
         var rim = PaintKit.Rgb(0xE9A21E);
@@ -111,7 +115,7 @@ internal static class CoinBurst
                 px[i + 2] = (byte)(PaintKit.Clamp01(col.Z) * 255);
                 px[i + 3] = (byte)(255 * cover / (ss * ss));
             }
-        return coinSprite = new Sprite("coin", size, size, px);
+        return px;
     }
 }
 

@@ -372,7 +372,10 @@ internal static class PanelIcons
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
     }
 
-    static Sprite Paint(string name, Func<Vector2, float> shape)
+    // Painted on first draw: a run without a window never paints it.
+    static Sprite Paint(string name, Func<Vector2, float> shape) => new(name, Size, Size, () => Pixels(shape));
+
+    static byte[] Pixels(Func<Vector2, float> shape)
     {
         var px = new byte[Size * Size * 4];
         float texel = 2f / Size;
@@ -387,6 +390,6 @@ internal static class PanelIcons
                 px[i] = px[i + 1] = px[i + 2] = (byte)(255 * shade);
                 px[i + 3] = (byte)(255 * cover);
             }
-        return new Sprite(name, Size, Size, px);
+        return px;
     }
 }

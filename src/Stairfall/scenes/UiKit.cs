@@ -261,7 +261,11 @@ internal static class UiIcons
     }
 
     /// <summary>Fills a shape: top colour to bottom colour, a darker outline, an optional inner ring (coins).</summary>
-    static Sprite Paint(string name, Func<Vector2, float> shape, Vector3 top, Vector3 bottom, float outline = 0f, bool ring = false, float alpha = 1f)
+    static Sprite Paint(string name, Func<Vector2, float> shape, Vector3 top, Vector3 bottom, float outline = 0f, bool ring = false, float alpha = 1f) =>
+        new(name, Size, Size, () => Pixels(shape, top, bottom, outline, ring, alpha));
+
+    // Painted on first draw: a run without a window never paints it.
+    static byte[] Pixels(Func<Vector2, float> shape, Vector3 top, Vector3 bottom, float outline, bool ring, float alpha)
     {
         var px = new byte[Size * Size * 4];
         float texel = 2f / Size;
@@ -290,6 +294,6 @@ internal static class UiIcons
                 px[i + 2] = (byte)(Math.Clamp(c.Z, 0, 1) * 255);
                 px[i + 3] = (byte)(cover * alpha * 255);
             }
-        return new Sprite(name, Size, Size, px);
+        return px;
     }
 }

@@ -8,15 +8,29 @@ internal static class SkinLooks
     public const int Count = SkinArt.Count;
     const int Width = 256, Height = 128;
 
-    // Painted once per process (every core at once); each scene gets its own materials over them.
-    static readonly Lazy<Sprite[]> pictures = new(() =>
+    // One picture per look, painted on first use: the first draw of a look paints it, a window paints
+    // the worn one while its scene is built and the rest on other cores once its first frame is up, and
+    // a run without a window, which draws none of them, paints none.
+    static Sprite[] pictures = NewPictures();
+
+    static Sprite[] NewPictures() => Enumerable.Range(0, Count + 1)
+        .Select(i => i < Count
+            ? new Sprite("skin" + i, Width, Height, () => SkinArt.Texture(i, Width, Height))
+            : new Sprite(BaseballSuper, Width, Height, () => SkinArt.BaseballSuper(Width, Height)))
+        .ToArray();
+
+    /// <summary>The texture of a look: a skin's by item number, or skin 2's look after super mode at <see cref="Count"/>.</summary>
+    public static Sprite Picture(int look) => pictures[look];
+
+    /// <summary>Paints every look not painted yet, on every core.</summary>
+    public static void PaintAll() => Parallel.ForEach(pictures, p => p.Paint());
+
+    /// <summary>Forgets the painted pictures (tests): the balls and screens built after it get unpainted ones.</summary>
+    internal static void ForgetPictures()
     {
-        var sprites = new Sprite[Count + 1];
-        Parallel.For(0, Count + 1, i => sprites[i] = i < Count
-            ? new Sprite("skin" + i, Width, Height, SkinArt.Texture(i, Width, Height))
-            : new Sprite("baseballtopu", Width, Height, SkinArt.BaseballSuper(Width, Height)));
-        return sprites;
-    });
+        pictures = NewPictures();
+        SkinPictures.ForgetDiscs();
+    }
 
     /// <summary>Name of skin 2's look after super mode, the child after the skins.</summary>
     public const string BaseballSuper = "baseballtopu";
@@ -24,7 +38,10 @@ internal static class SkinLooks
     /// <summary>Adds the skin children in item order, then skin 2's look after super mode; all hidden.</summary>
     public static void AddSkinChildren(SceneObject ball)
     {
-        var art = pictures.Value;
+        var art = pictures;
+        // The worn skin shows from the scene's first frame, yet it is switched on only then: a window
+        // paints it now, while the scene is built.
+        if (!Engine.Headless) art[SkinPictures.Clamp(Prefs.GetInt(Progress.Equipped))].Paint();
         for (int i = 0; i < Count; i++)
             Look(ball, SkinArt.Name(i), art[i]);
         Look(ball, BaseballSuper, art[Count]);

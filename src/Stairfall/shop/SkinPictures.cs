@@ -4,31 +4,39 @@ using Stairfall.Platform;
 namespace Stairfall;
 
 /// <summary>
-/// The shop's pictures of the ball skins: each skin's texture as a sprite (for a 3D ball) and a lit
-/// disc picture of the ball (for the item cards), painted on first use, all skins at once on every core.
+/// The shop's pictures of the ball skins: each skin's texture (the one the ball wears, for a 3D ball)
+/// and a lit disc picture of the ball (for the item cards), each painted on first use.
 /// </summary>
 internal static class SkinPictures
 {
-    public const int TextureWidth = 256, TextureHeight = 128, DiscSize = 160;
+    public const int DiscSize = 160;
 
-    // One picture pair per skin, made on first use: the logo needs one ball, the shop all of them.
-    static readonly Lazy<(Sprite Texture, Sprite Disc)>[] all = Enumerable.Range(0, SkinArt.Count)
-        .Select(i => new Lazy<(Sprite, Sprite)>(() =>
+    // The logo shows one disc, the shop all of them; a window paints them ahead on other cores.
+    static Sprite[] discs = NewDiscs();
+
+    static Sprite[] NewDiscs() => Enumerable.Range(0, SkinArt.Count)
+        .Select(i => new Sprite("skin_disc_" + i, DiscSize, DiscSize, () =>
         {
-            var tex = SkinArt.Texture(i, TextureWidth, TextureHeight);
-            return (new Sprite("skin_" + i, TextureWidth, TextureHeight, tex),
-                    new Sprite("skin_disc_" + i, DiscSize, DiscSize, Disc(tex, TextureWidth, TextureHeight, DiscSize)));
+            var tex = SkinLooks.Picture(i);
+            return Disc(tex.Pixels, tex.Width, tex.Height, DiscSize);
         }))
         .ToArray();
 
     /// <summary>The skin's texture, wrapped round a sphere as the ball wears it.</summary>
-    public static Sprite Texture(int item) => all[Clamp(item)].Value.Texture;
+    public static Sprite Texture(int item) => SkinLooks.Picture(Clamp(item));
 
     /// <summary>A lit picture of the ball wearing the skin.</summary>
-    public static Sprite Disc(int item) => all[Clamp(item)].Value.Disc;
+    public static Sprite Disc(int item) => discs[Clamp(item)];
 
-    /// <summary>Makes every skin's pictures on other cores, so the shop opens without a wait.</summary>
-    public static void WarmUp() => Parallel.ForEach(all, p => _ = p.Value);
+    /// <summary>Paints every skin's pictures not painted yet on every core, so the shop opens without a wait.</summary>
+    public static void WarmUp()
+    {
+        SkinLooks.PaintAll();
+        Parallel.ForEach(discs, d => d.Paint());
+    }
+
+    /// <summary>Forgets the painted discs (with the looks they are painted from).</summary>
+    internal static void ForgetDiscs() => discs = NewDiscs();
 
     /// <summary>An item number the pictures know: an out-of-range "equipped" shows the classic ball.</summary>
     public static int Clamp(int item) => (uint)item < SkinArt.Count ? item : 0;
