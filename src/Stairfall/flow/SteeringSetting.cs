@@ -9,20 +9,13 @@ namespace Stairfall;
 /// </summary>
 internal sealed class SteeringSetting : Behaviour
 {
-    /// <summary>What the player's steering number is short of the factor: the ball's own 18 reads 7.</summary>
-    public const int ShownOffset = 11;
-
     public Ziplama? ball;
 
     /// <summary>
-    /// The number the player sees for a factor, on the play scene's control and on the settings card
-    /// alike: the ball starts on 18 and its label on "7", so every number is the factor less 11 and a step
-    /// moves both by one. The settings file keeps the factor itself.
+    /// The number the player sees for a factor, on the play scene's control (after its first press) and
+    /// on the settings card alike: the factor itself. Only the control's opening "7" is not a factor.
     /// </summary>
-    public static int Shown(int factor) => factor - ShownOffset;
-
-    /// <summary>A shown number as text.</summary>
-    public static string ShownText(int factor) => Shown(factor).ToString(CultureInfo.InvariantCulture);
+    public static string ShownText(int factor) => factor.ToString(CultureInfo.InvariantCulture);
 
     protected override void Start()
     {

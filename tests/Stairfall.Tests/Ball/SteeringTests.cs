@@ -141,7 +141,7 @@ public sealed class SteeringTests
 
         for (int i = 0; i < 19; i++) z.eksibuton();
         Assert.Equal(-1, Ziplama.topharekethizi1);
-        Assert.Equal("-12", label.Text); // the player's number: the factor less 11, as "7" is for 18
+        Assert.Equal("-1", label.Text);
 
         input.Press(375, 900);
         Engine.Step();
@@ -152,7 +152,7 @@ public sealed class SteeringTests
         z.artibuton();
         z.artibuton();
         Assert.Equal(1, Ziplama.topharekethizi1);
-        Assert.Equal("-10", label.Text);
+        Assert.Equal("1", label.Text);
     }
 
     [Fact]

@@ -118,8 +118,8 @@ public class PanelControlTests
 
         ScreenKit.Click(input, ScreenKit.Under(p.PauseMenu, "steering_up"));
         Assert.Equal(19, Ziplama.topharekethizi1);
-        Assert.Equal("8", PlayScene.Current!.Ziplama.gosterge!.Text);
-        Assert.Equal("8", ScreenKit.Under(p.PauseMenu, "steering_value").GetComponent<UiText>()!.Text);
+        Assert.Equal("19", PlayScene.Current!.Ziplama.gosterge!.Text);
+        Assert.Equal("19", ScreenKit.Under(p.PauseMenu, "steering_value").GetComponent<UiText>()!.Text);
         Assert.Equal(19, GameSettings.Current.Steering);
 
         // Back closes the card and stays in the paused play scene.
@@ -137,21 +137,20 @@ public class PanelControlTests
         ScreenKit.Open("level1");
         var r = PlayScene.Current!;
         Assert.Equal(24, Ziplama.topharekethizi1);
-        Assert.Equal("13", r.Ziplama.gosterge!.Text);
+        Assert.Equal("24", r.Ziplama.gosterge!.Text);
 
         ScreenKit.Click(input, ScreenKit.Under(r.FrontCanvas, "eksibuton"));
         Assert.Equal(23, Ziplama.topharekethizi1);
         Assert.Equal(23, GameSettings.Current.Steering);
     }
 
-    // The play scene's control and the settings card show one number for one factor: the ball's
-    // own 18 is the "7" the control starts on, and the settings file keeps the factor.
+    // The play scene's control and the settings card show one number for one factor, once the control
+    // shows a factor at all: untouched on the ball's own 18 it reads its opening "7".
     [Theory]
-    [InlineData(18, 0, "7")]
-    [InlineData(18, -1, "6")]
-    [InlineData(18, 2, "9")]
-    [InlineData(24, 0, "13")]
-    [InlineData(1, -1, "-11")]
+    [InlineData(18, -1, "17")]
+    [InlineData(18, 2, "20")]
+    [InlineData(24, 0, "24")]
+    [InlineData(1, -1, "0")]
     public void The_play_control_and_the_settings_card_show_the_same_steering_number(int saved, int presses, string shown)
     {
         Prefs.SetInt("firstopening", 1);
