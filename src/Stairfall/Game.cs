@@ -68,7 +68,7 @@ internal static class Game
             WindowWidth = o.Width,
             WindowHeight = o.Height,
             Fps = o.Fps,
-            Icon = o.Headless ? null : IconArt.PaintAhead("stairfall_icon", IconSize),
+            Icon = o.Headless ? null : ArtRegistry.PaintIconAhead("stairfall_icon", IconSize),
         };
         Engine.Start(options);
         // Headless runs keep the defaults, so that they repeat on any machine.

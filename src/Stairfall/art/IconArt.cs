@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stairfall.Platform;
 
 namespace Stairfall;
 
@@ -9,17 +8,6 @@ namespace Stairfall;
 /// </summary>
 internal static class IconArt
 {
-    /// <summary>
-    /// The window's icon, painted on another core from now on: the window sets it once it has opened,
-    /// which takes far longer.
-    /// </summary>
-    public static Sprite PaintAhead(string name, int size)
-    {
-        var icon = new Sprite(name, size, size, () => Paint(size));
-        Task.Run(icon.Paint);
-        return icon;
-    }
-
     /// <summary>RGBA pixels of a square icon, <paramref name="size"/> pixels a side.</summary>
     public static byte[] Paint(int size)
     {

@@ -46,6 +46,17 @@ internal static class ArtRegistry
     }
 
     /// <summary>
+    /// The window's icon, painted on another core from now on: the window sets it once it has opened,
+    /// which takes far longer.
+    /// </summary>
+    public static Sprite PaintIconAhead(string name, int size)
+    {
+        var icon = new Sprite(name, size, size, () => IconArt.Paint(size));
+        Task.Run(icon.Paint);
+        return icon;
+    }
+
+    /// <summary>
     /// Paints the backgrounds of the levels from..to on another core, in play order, while the run
     /// starts and its first scene is built: the theme's fog and marks read the picture's pixels.
     /// </summary>

@@ -107,7 +107,7 @@ public sealed class PaintedOnUseTests : IDisposable
     [Fact]
     public void The_window_icon_painted_ahead_is_the_icon()
     {
-        var icon = IconArt.PaintAhead("icon", 32);
+        var icon = ArtRegistry.PaintIconAhead("icon", 32);
         Assert.Equal((32, 32), (icon.Width, icon.Height));
         Assert.Equal(IconArt.Paint(32), icon.Pixels);
     }
