@@ -13,7 +13,8 @@ public sealed class EndlessRows
 {
     /// <summary>
     /// Lanes the ball can change between two rows, whatever the control and the speed. The classic keys
-    /// are the slowest: 10 units a game second, 12.2 in a beat, one lane (7.85) but never two (15.7).
+    /// are the slowest: 10 units a game second, 12.2 in a beat, so one lane (7.85) lands near the
+    /// tile's centre while two (15.7) come down near the far tile's edge, beside the tile between.
     /// Rows come in game time, so that holds at the top speed as at the start. The lane keys cross two
     /// lanes in half a beat, and a drag at the steering factor's default does a lane in about four
     /// 60-fps frames, two lanes in under 11 of the 19 frames a beat lasts at the top speed.
