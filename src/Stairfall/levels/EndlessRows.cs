@@ -16,8 +16,8 @@ public sealed class EndlessRows
     /// are the slowest: 10 units a game second, 12.2 in a beat, so one lane (7.85) lands near the
     /// tile's centre while two (15.7) come down near the far tile's edge, beside the tile between.
     /// Rows come in game time, so that holds at the top speed as at the start. The lane keys cross two
-    /// lanes in half a beat, and a drag at the steering factor's default does a lane in about four
-    /// 60-fps frames, two lanes in under 11 of the 19 frames a beat lasts at the top speed.
+    /// lanes in half a beat, and the autoplay's fastest drag (at the default steering factor) does a lane
+    /// in about four 60-fps frames, two in under 11 of the 19 frames a beat lasts at the top speed.
     /// </summary>
     public const int MaxLaneChange = 1;
 
