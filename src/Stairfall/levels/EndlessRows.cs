@@ -71,6 +71,7 @@ public sealed class EndlessRows
         }
     }
 
+    // Not readonly: a readonly field of a struct would draw every number from a fresh copy.
     Pcg32 random;
     string? before, last;
     // Lanes (bits 0 to 2) of the last row the ball can be on.
