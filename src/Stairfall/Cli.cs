@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Stairfall.Platform;
 
 namespace Stairfall;
@@ -85,6 +86,14 @@ internal static class Cli
                 r.GetValue(replayFrames), r.GetValue(replayShot), o, e);
         });
 
+        var endless = new Command("endless", "Print the first rows of an endless run, as one line of the catalogue's form");
+        var endlessSeed = new Option<string?>("--seed") { Description = "The run's seed, a whole number 0 to 18446744073709551615", HelpName = "N" };
+        var endlessDaily = new Option<string?>("--daily") { Description = "The run of a calendar day", HelpName = "YYYY-MM-DD" };
+        var endlessRows = new Option<string?>("--rows") { Description = $"How many rows (1 to {EndlessRows.MaxPrintedRows}; default {DefaultEndlessRows})", HelpName = "K" };
+        foreach (var opt in new Option[] { endlessSeed, endlessDaily, endlessRows }) endless.Options.Add(opt);
+        root.Subcommands.Add(endless);
+        endless.SetAction(r => Endless(r.GetValue(endlessSeed), r.GetValue(endlessDaily), r.GetValue(endlessRows), o, e));
+
         levels.SetAction(_ => { LevelFile.Print(o); return 0; });
         check.SetAction(r => LevelFile.Check(r.GetValue(file)!, o, e));
 
@@ -141,6 +150,45 @@ internal static class Cli
         }
         int code = parsed.Invoke(new InvocationConfiguration { Output = o, Error = e });
         return code;
+    }
+
+    const int DefaultEndlessRows = 50;
+
+    /// <summary>
+    /// Writes the first rows of the run of a seed or of a day as "1: ROW ROW ...", drawn and written a
+    /// row at a time. 2 and nothing written when the arguments are wrong.
+    /// </summary>
+    static int Endless(string? seedText, string? dayText, string? rowsText, TextWriter o, TextWriter e)
+    {
+        if ((seedText is null) == (dayText is null))
+        {
+            e.WriteLine("stairfall: endless wants --seed N or --daily YYYY-MM-DD (one of them)"); return 2;
+        }
+        ulong seed;
+        if (seedText is not null)
+        {
+            if (!ulong.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out seed))
+            {
+                e.WriteLine($"stairfall: --seed wants a whole number 0 to {ulong.MaxValue}, not \"{LevelRules.Shown(seedText)}\""); return 2;
+            }
+        }
+        else if (DateOnly.TryParseExact(dayText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            seed = EndlessRows.DailySeed(day);
+        else
+        {
+            e.WriteLine($"stairfall: --daily wants a date YYYY-MM-DD, not \"{LevelRules.Shown(dayText!)}\""); return 2;
+        }
+        int count = DefaultEndlessRows;
+        if (rowsText is not null && (!int.TryParse(rowsText, NumberStyles.None, CultureInfo.InvariantCulture, out count)
+                                     || count is < 1 or > EndlessRows.MaxPrintedRows))
+        {
+            e.WriteLine($"stairfall: --rows wants 1 to {EndlessRows.MaxPrintedRows}, not \"{LevelRules.Shown(rowsText)}\""); return 2;
+        }
+        var rows = new EndlessRows(seed);
+        o.Write("1:");
+        for (int i = 0; i < count; i++) { o.Write(' '); o.Write(rows.Next()); }
+        o.WriteLine();
+        return 0;
     }
 
     /// <summary>"7" or "3-12", levels 1 to 50, ascending.</summary>

@@ -136,6 +136,9 @@ public partial class Ziplama : Behaviour
     /// <summary>The keys' lane steering (its glide's target, for the autoplay that drives the keys).</summary>
     internal LaneGlide Lanes => lanes;
 
+    /// <summary>The classic keys' glide, in units a game second.</summary>
+    public const float KeyGlideSpeed = 10f;
+
     /// <summary>
     /// The arrow keys: 10 units a game second along x, held within ±12; or, with the keys set to
     /// steer by lanes, a press to the next lane.
@@ -151,7 +154,7 @@ public partial class Ziplama : Behaviour
             return;
         }
         var p = Transform.Position;
-        float x = p.X + axis * 10f * GameTime.DeltaTime;
+        float x = p.X + axis * KeyGlideSpeed * GameTime.DeltaTime;
         x = Math.Clamp(x, -12f, 12f);
         if (x != p.X) Transform.Position = new Vector3(x, p.Y, p.Z);
     }

@@ -26,10 +26,20 @@ public static class LevelRules
     public static string LastRowOf(int level) => level == 2 ? "KOM" : AllBlue;
 
     /// <summary>One message per broken rule, rows numbered from 1; empty when the level is sound.</summary>
-    public static IReadOnlyList<string> CheckLevel(int level, IReadOnlyList<string> rows)
+    public static IReadOnlyList<string> CheckLevel(int level, IReadOnlyList<string> rows) => Check(rows, level);
+
+    /// <summary>
+    /// The rules that hold for a stretch of an endless run, from its first row on: what a row may hold
+    /// and how diamond rows and all-blue runs pair up. A stretch has no length, no last row and no count
+    /// of E rows to keep, and its end may cut an all-blue run short or come before an E row's run is due.
+    /// </summary>
+    public static IReadOnlyList<string> CheckStretch(IReadOnlyList<string> rows) => Check(rows, level: null);
+
+    // level null: a stretch of an endless run.
+    private static List<string> Check(IReadOnlyList<string> rows, int? level)
     {
         var problems = new List<string>();
-        if (rows.Count < MinRows)
+        if (level is not null && rows.Count < MinRows)
             problems.Add($"has {rows.Count} rows; a level needs at least {MinRows}");
 
         var diamondRows = new List<int>();
@@ -60,9 +70,12 @@ public static class LevelRules
         if (rows.Count == 0)
             return problems;
 
-        string last = rows[^1], wanted = LastRowOf(level);
-        if (last != wanted)
-            problems.Add($"last row {rows.Count} is \"{Shown(last)}\", not \"{wanted}\"");
+        if (level is { } lv)
+        {
+            string last = rows[^1], wanted = LastRowOf(lv);
+            if (last != wanted)
+                problems.Add($"last row {rows.Count} is \"{Shown(last)}\", not \"{wanted}\"");
+        }
 
         var runStarts = new List<int>();
         for (int i = 0; i < rows.Count;)
@@ -71,9 +84,15 @@ public static class LevelRules
             int start = i;
             while (i < rows.Count && rows[i] == AllBlue) i++;
             int length = i - start;
-            // The last row answers to the last-row rule alone, never to the run rule.
-            if (i == rows.Count) length--;
-            if (length == RunLength)
+            bool cut = false;
+            // The last row of a level answers to the last-row rule alone, never to the run rule;
+            // a stretch's end may cut its run short.
+            if (i == rows.Count)
+            {
+                if (level is not null) length--;
+                else cut = length < RunLength;
+            }
+            if (length == RunLength || cut)
                 runStarts.Add(start);
             else if (length == 1)
                 problems.Add($"row {start + 1} is \"MMM\" outside an all-blue run of three");
@@ -82,12 +101,16 @@ public static class LevelRules
                              $"an all-blue run is exactly {RunLength}");
         }
 
-        if (diamondRows.Count > MaxDiamondRows)
+        if (level is not null && diamondRows.Count > MaxDiamondRows)
             problems.Add($"has {diamondRows.Count} E rows; a level has at most {MaxDiamondRows}");
         foreach (int p in diamondRows)
+        {
+            // A stretch that ends before the run is due has not broken the rule yet.
+            if (level is null && p + DiamondToRun >= rows.Count) continue;
             if (!runStarts.Contains(p + DiamondToRun))
                 problems.Add($"row {p + 1} \"{Shown(rows[p])}\" holds an E but rows {p + DiamondToRun + 1}-" +
                              $"{p + DiamondToRun + RunLength} are not an all-blue run");
+        }
         foreach (int s in runStarts)
             if (!diamondRows.Contains(s - DiamondToRun))
                 problems.Add($"all-blue run at rows {s + 1}-{s + RunLength} has no E row eight rows " +

@@ -56,6 +56,27 @@ public sealed class LevelFileTests : IDisposable
             Assert.Equal([problem], problems);
     }
 
+    [Theory]
+    [InlineData("MOM KOM", null)]
+    [InlineData("MOM MEM KOK MEM OKK KOM MKO OKM MOK", null)]
+    [InlineData("MOM MEM KOK OKK KOM MKO OKM MOK OKK MMM", null)]
+    [InlineData("MOM MEM KOK OKK KOM MKO OKM MOK OKK MMM MMM MMM KOM", null)]
+    [InlineData("MOM KOK MMM MMM MMM MMM", "rows 3-6: 4 \"MMM\" rows in a row; an all-blue run is exactly 3")]
+    [InlineData("MOM MEM KOK OKK KOM MKO OKM MOK OKK KOM", "row 2 \"MEM\" holds an E but rows 10-12 are not an all-blue run")]
+    [InlineData("MOM KOM KOK OKK KOM MKO OKM MOK OKK MMM", "all-blue run at rows 10-12 has no E row eight rows before it (row 2)")]
+    [InlineData("MOM KOK MMM OKK", "row 3 is \"MMM\" outside an all-blue run of three")]
+    [InlineData("MOM KKK", "row 2 \"KKK\" has no tile that is not red")]
+    [InlineData("MOM AAK", "row 2 \"AAK\" holds 2 A; only \"AKA\" may hold two")]
+    public void Rules_of_a_stretch_of_an_endless_run(string rows, string? problem)
+    {
+        var problems = LevelRules.CheckStretch(rows.Split(' '));
+
+        if (problem == null)
+            Assert.Empty(problems);
+        else
+            Assert.Equal([problem], problems);
+    }
+
     [Fact]
     public void More_than_two_diamond_rows_is_reported()
     {
