@@ -26,8 +26,6 @@ public sealed class ReplayTests : IDisposable
     {
         Screens.ScreenKit.Reset();
         Rhythm.Apply();
-        AdService.Reset();
-        Catalogue.UseBuiltin();
     }
 
     /// <summary>Level 2 by autoplay, headless, recorded: the live line and the replay as read back from its file's text.</summary>
