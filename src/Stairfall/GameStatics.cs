@@ -202,7 +202,7 @@ internal static class GameStatics
         else level1design.levelpattern = LevelPatterns.Get(r.Slot);
         // The player's settings stay as they are: the run's own live in memory.
         GameSettings.Change(s => s with { Steering = r.Steering, KeySteering = r.LaneKeys ? SettingsValues.LaneKeys : SettingsValues.ClassicKeys });
-        //RestoreCarry(r.Carry);
+        RestoreCarry(r.Carry);
         GameRandom.Seed(r.Seed);
         GameTime.Restore(r.Clock);
         Input.Restore(r.Input);
