@@ -143,7 +143,6 @@ internal static class GameStatics
         ["Stairfall.Autoplay+Pilot.row"] = "the pilot's scratch list, emptied before each use",
         ["Stairfall.Parcalanma.nearby"] = "the explosion's scratch list, filled afresh by each query",
         ["Stairfall.GameStatics.Kept"] = "this list",
-        ["Stairfall.GameStatics.carried"] = "the fields marked for the carry line, found once",
         ["Stairfall.SettingsMenu.open"] = "the settings card last opened: one whose panel has gone with the world is never taken for an open one",
         ["Stairfall.PushNotification.listening"] = "the logo's message listener: the next one takes the old one's hooks off, and the reset has dropped them already",
         ["Stairfall.CoinsManager.live"] = "the coin counters in the scene: each leaves the list as the reset destroys it",
@@ -155,10 +154,13 @@ internal static class GameStatics
 
     // ---- what a replay carries ---------------------------------------------------------------------
 
-    static FieldInfo[]? carried;
+    static readonly Lazy<FieldInfo[]> carried = new(() => Marked(typeof(GameStatics).Assembly, "carry"));
 
     /// <summary>The game's statics marked for the replay's carry line, in the order the line holds them.</summary>
-    public static IReadOnlyList<FieldInfo> Carried => carried ??= Marked(typeof(GameStatics).Assembly, "carry");
+    public static IReadOnlyList<FieldInfo> Carried => carried.Value;
+
+    /// <summary>Looks for the carried statics on another core (a few milliseconds), before the first run needs them.</summary>
+    public static void FindCarriedAhead() => ThreadPool.QueueUserWorkItem(static _ => _ = carried.Value);
 
     /// <summary>Replays have always carried the first two: a shorter carry line is damaged.</summary>
     public const int FirstCarried = 2;
