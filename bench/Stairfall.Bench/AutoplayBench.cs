@@ -92,9 +92,8 @@ internal static class BenchKit
 {
     public static void PlaySceneOnly()
     {
+        GameStatics.Reset();
         Log.Echo = false;
-        Prefs.OpenInMemory();
-        Scenes.Clear();
         Scenes.Add(PlayScene.SceneName, PlayScene.Build);
         ArtRegistry.RegisterAll();
         Rhythm.Apply();

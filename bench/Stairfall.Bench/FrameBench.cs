@@ -30,8 +30,7 @@ public class FrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        Engine.ResetWorld();
-        Scenes.Clear();
+        GameStatics.Reset();
         if (dataDir is not null && Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 }

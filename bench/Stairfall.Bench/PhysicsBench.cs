@@ -57,10 +57,8 @@ public class PhysicsBench
 
     void SetupGame()
     {
+        GameStatics.Reset();
         Log.Echo = false;
-        Engine.ResetWorld();
-        Scenes.Clear();
-        Prefs.OpenInMemory();
         Physics.Gravity = Gravity;
         Scenes.Add("bench", () =>
         {

@@ -41,7 +41,8 @@ internal static class Game
         // Levels of the player's own: checked first, and played with their own progress, kept in a folder
         // named after their content, so the player's progress on the shipped levels is never touched.
         string storeDir = dataDir;
-        Catalogue.UseBuiltin();
+        // Every start begins from the same place: the statics as a fresh process has them.
+        GameStatics.Reset();
         if (o.Levels is { } file)
         {
             if (Catalogue.Read(file, stderr) is not { } custom) return 2;
@@ -166,6 +167,8 @@ internal static class Game
             stderr.WriteLine($"stairfall replay: {LevelRules.Shown(file, max: 1000)}: {x.Message}");
             return 2;
         }
+        // A file refused leaves everything as it was; one that plays starts from where every run does.
+        GameStatics.Reset();
         var options = new EngineOptions
         {
             DataDirectory = dataDir ?? EngineOptions.DefaultDataDirectory(),
@@ -183,7 +186,6 @@ internal static class Game
         GameSettings.ApplySound();
         Rhythm.Apply();
         ArtRegistry.RegisterAll();
-        fps.Show = false;
         RegisterScenes();
         if (headless)
         {

@@ -180,6 +180,7 @@ public static partial class Audio
     public static void Reset()
     {
         playing.Clear();
+        finished.Clear();
         awaking.Clear();
         PlayLog.Clear();
         Device?.StopAll();

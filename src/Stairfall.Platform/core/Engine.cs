@@ -155,6 +155,46 @@ public static class Engine
         UiEvents.Selected = null;
     }
 
+    /// <summary>
+    /// Every static of the engine layer back to where a process starts, but what belongs to the window
+    /// the process opened (<see cref="ResetForWindow"/> does that too) and what it keeps for its whole
+    /// life: the world, the clocks, the input, the scene list, a store in memory, the service stand-ins.
+    /// </summary>
+    public static void ResetStatics(IInputSource? input = null)
+    {
+        ResetWorld(input);
+        Scenes.Clear();
+        Prefs.OpenInMemory();
+        GameRandom.Seed();
+        Particles.Reset();
+        Tween.Reset();
+        Input.Recorder = null;
+        Physics.Gravity = Physics.DefaultGravity;
+        UiLayout.ResetPointer();
+        UiEvents.PointerOverUi = false;
+        AdService.Reset();
+        AppServices.Reset();
+        ReviewService.Reset();
+        PushMessaging.Reset();
+        ExitSignal.Reset();
+        Audio.Muted = false;
+        Audio.MasterVolume = 1f;
+    }
+
+    /// <summary>
+    /// <see cref="ResetStatics"/>, and what a window sets as it opens and plays: no window, windowed at the
+    /// default size, the sound device as found, still poses. Only before a window opens (start-up, tests).
+    /// </summary>
+    public static void ResetForWindow(IInputSource? input = null)
+    {
+        ResetStatics(input);
+        SetFrontend(null);
+        Options = new() { Headless = true };
+        Display.Reset();
+        Audio.NoDevice = false;
+        DrawPoses.Enabled = false;
+    }
+
     /// <summary>Loads the first scene at once (by name, or position 0).</summary>
     public static void LoadFirstScene(string? name = null)
     {

@@ -3,7 +3,7 @@ namespace Stairfall.Platform;
 /// <summary>Game time (scaled) and real time. Inside fixed steps and physics callbacks the delta is the fixed step.</summary>
 public static class GameTime
 {
-    static float timeScale = 1f;
+    [RunState("clock")] static float timeScale = 1f;
 
     /// <summary>The game's speed: 0 stops game time, fixed steps, scaled waits and delayed calls.</summary>
     public static float TimeScale
@@ -13,36 +13,36 @@ public static class GameTime
     }
 
     /// <summary>Length of one fixed step in game seconds (a project setting).</summary>
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    [field: RunState("clock")] public static float FixedDeltaTime { get; set; } = 0.02f;
 
     /// <summary>Cap on fixed steps per frame, so a long hitch never spirals.</summary>
-    public static int MaxFixedStepsPerFrame { get; set; } = 10;
+    [field: RunState("clock")] public static int MaxFixedStepsPerFrame { get; set; } = 10;
 
     /// <summary>The frame's length in game seconds; the fixed step inside fixed steps and physics callbacks.</summary>
     public static float DeltaTime => InFixedStep ? FixedDeltaTime : ScaledFrameDelta;
 
     /// <summary>The frame's length in real seconds.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    [field: RunState("clock")] public static float UnscaledDeltaTime { get; private set; }
 
     /// <summary>The frame's length in game seconds, also inside fixed steps.</summary>
-    public static float ScaledFrameDelta { get; private set; }
+    [field: RunState("clock")] public static float ScaledFrameDelta { get; private set; }
 
     /// <summary>Game seconds since start (advances by whole fixed steps inside fixed steps).</summary>
     public static double Time => InFixedStep ? FixedTime : frameTime;
 
     /// <summary>Game seconds covered by the fixed steps so far.</summary>
-    public static double FixedTime { get; private set; }
+    [field: RunState("clock")] public static double FixedTime { get; private set; }
 
     /// <summary>Real seconds since start.</summary>
-    public static double RealTime { get; private set; }
+    [field: RunState("clock")] public static double RealTime { get; private set; }
 
     /// <summary>Frames run so far.</summary>
-    public static long FrameCount { get; private set; }
+    [field: RunState("clock")] public static long FrameCount { get; private set; }
 
     /// <summary>Whether a fixed step (or its physics callbacks) is running.</summary>
     public static bool InFixedStep { get; internal set; }
 
-    static double frameTime, accumulator;
+    [RunState("clock")] static double frameTime, accumulator;
 
     /// <summary>How far into the next fixed step the game clock stands, 0 to 1: where drawing eases moving objects to.</summary>
     public static float FixedStepFraction => FixedDeltaTime > 0 ? (float)Math.Clamp(accumulator / FixedDeltaTime, 0, 1) : 1f;

@@ -42,8 +42,8 @@ public interface IInputSource
 public static class Input
 {
     static readonly InputFrame frame = new();
-    static bool wasDown;
-    static Vector2 lastPos;
+    [RunState("input")] static bool wasDown;
+    [RunState("input")] static Vector2 lastPos;
     static Touch touch;
     static int touchCount;
 
@@ -149,7 +149,7 @@ public static class Input
         f.ScreenWidth = 540; f.ScreenHeight = 960;
         wasDown = false; lastPos = default; touchCount = 0; touch = default;
         PrimaryPressedThisFrame = false; PrimaryReleasedThisFrame = false; PrimaryTappedThisFrame = false;
-        Screen.Set(540, 960);
+        Screen.Reset();
     }
 }
 
@@ -170,6 +170,14 @@ public static class Screen
     public static Rect SafeArea => new(0, 0, Width, Height);
     /// <summary>True in a frame in which the size changed.</summary>
     public static bool Resized { get; private set; }
+
+    /// <summary>The size a process starts with, no resize pending.</summary>
+    internal static void Reset()
+    {
+        Width = 540;
+        Height = 960;
+        Resized = false;
+    }
 
     internal static void Set(int w, int h)
     {

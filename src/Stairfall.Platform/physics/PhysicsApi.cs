@@ -174,8 +174,11 @@ public sealed class CircleCollider2D : Collider2D { public float Radius { get; s
 /// <summary>Physics settings and queries.</summary>
 public static class Physics
 {
+    /// <summary>The gravity a process starts with (before <see cref="Gravity"/>: statics start in the order written).</summary>
+    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+
     /// <summary>Gravity in units per second squared (a project setting).</summary>
-    public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public static Vector3 Gravity { get; set; } = DefaultGravity;
 
     /// <summary>Every collider that overlaps a sphere, solid or trigger, in creation order, in a new list.</summary>
     public static List<Collider> OverlapSphere(Vector3 center, float radius)

@@ -30,7 +30,15 @@ internal static class Particles
     }
 
     static readonly List<ParticleSystem> live = new(256);
-    static uint seed = 0x9E3779B9;
+    const uint FirstSeed = 0x9E3779B9;
+    static uint seed = FirstSeed;
+
+    /// <summary>No effect in the scene, and the effects' own random stream from its start, as in a fresh process.</summary>
+    internal static void Reset()
+    {
+        live.Clear();
+        seed = FirstSeed;
+    }
 
     /// <summary>Effects in the scene, in the order they came to life (the renderer reads them).</summary>
     internal static List<ParticleSystem> LiveSystems => live;

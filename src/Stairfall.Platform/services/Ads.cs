@@ -139,7 +139,7 @@ public static class AdService
     public static float LoadSeconds { get; set; } = 0.5f;
 
     /// <summary>Whether loads fail: null reads STAIRFALL_ADS_FAIL (1 fails), true or false overrides it (tests).</summary>
-    public static bool? SimulateLoadFailure { get; set; }
+    [field: RunState("adsfail")] public static bool? SimulateLoadFailure { get; set; }
 
     /// <summary>Whether a show fails to cover the screen (tests): no opening and no closed event then.</summary>
     public static bool SimulateShowFailure { get; set; }

@@ -8,7 +8,7 @@ public static class GameRandom
 {
     const int DefaultSeed = 12345;
     const int Steps = 1 << 24;
-    static Random rng = new(DefaultSeed);
+    [RunState("seed")] static Random rng = new(DefaultSeed);
 
     /// <summary>Restarts the stream (tests, or a run that must repeat).</summary>
     public static void Seed(int seed = DefaultSeed) => rng = new Random(seed);

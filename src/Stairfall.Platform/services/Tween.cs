@@ -69,6 +69,9 @@ public static class Tween
         foreach (var h in tweens) h.IsActive = false;
     }
 
+    /// <summary>Forgets every tween, without completion calls (a reset: the objects they moved are gone).</summary>
+    internal static void Reset() => tweens.Clear();
+
     /// <summary>Tweens still running (tests).</summary>
     public static int ActiveCount
     {

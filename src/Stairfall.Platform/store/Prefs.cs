@@ -8,7 +8,7 @@ namespace Stairfall.Platform;
 /// </summary>
 public static class Prefs
 {
-    static volatile PrefStore current = PrefStore.InMemory();
+    [RunState("store")] static volatile PrefStore current = PrefStore.InMemory();
 
     /// <summary>The store in use.</summary>
     public static PrefStore Current => current;

@@ -242,6 +242,13 @@ public static class UiLayout
         if (b is not null && b == under) Click(b);
     }
 
+    /// <summary>No control under the pointer or held by it (a reset).</summary>
+    internal static void ResetPointer()
+    {
+        hovered = null;
+        pressed = null;
+    }
+
     static void ClearPress()
     {
         if (pressed is not null) pressed.Pressed = false;

@@ -18,5 +18,6 @@ public partial class Ziplama : Behaviour
     public static int levelortasayisi;
 
     /// <summary>One-shot request for the coin burst; the coin animation clears it.</summary>
+    [RunState("carry", 0)]
     public static bool coincollect;
 }

@@ -58,7 +58,7 @@ public static class GameSettings
     static bool failing;   // the last write failed: said once, tried again at the next change
 
     /// <summary>The settings in force.</summary>
-    public static SettingsValues Current { get; private set; } = new();
+    [field: RunState("settings")] public static SettingsValues Current { get; private set; } = new();
 
     /// <summary>--mute was given: no sound whatever the setting says.</summary>
     public static bool MutedByCommandLine { get; private set; }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Stairfall.Platform;
 
 namespace Stairfall;
 
@@ -11,7 +12,7 @@ namespace Stairfall;
 /// </summary>
 public static class Catalogue
 {
-    static SortedDictionary<int, List<string>>? custom;
+    [RunState("catalogue")] static SortedDictionary<int, List<string>>? custom;
 
     /// <summary>Hex digits of a catalogue's hash.</summary>
     public const int HashLength = 16;
@@ -20,7 +21,7 @@ public static class Catalogue
     public static bool IsCustom => custom is not null;
 
     /// <summary>The hash of the custom catalogue's content; null for the shipped one.</summary>
-    public static string? Hash { get; private set; }
+    [field: RunState("catalogue")] public static string? Hash { get; private set; }
 
     /// <summary>Back to the shipped levels.</summary>
     public static void UseBuiltin() { custom = null; Hash = null; }

@@ -14,6 +14,7 @@ public class level1design : Behaviour
     public static int currentlevel;
 
     /// <summary>The catalogue list being played, the list itself (the win sequence compares it by reference).</summary>
+    [RunState("rows")]
     public static List<string>? levelpattern;
 
     public SceneObject? kirmizi;

@@ -69,9 +69,11 @@ internal sealed record Replay
     public required bool AdsFail { get; init; }
     public required ClockState Clock { get; init; }
     public required InputState Input { get; init; }
-    /// <summary>A coin burst asked for by the run before and not yet flown.</summary>
-    public required bool CoinCollect { get; init; }
-    public required bool AutoStart { get; init; }
+    /// <summary>
+    /// The marked statics the run took over from the scene before (<see cref="GameStatics.Carried"/>, in
+    /// order: a coin burst asked for and not yet flown, the start without a tap).
+    /// </summary>
+    public required IReadOnlyList<bool> Carry { get; init; }
     /// <summary>The steering factor of the player's settings when the run started.</summary>
     public required int Steering { get; init; }
     /// <summary>The keys steered lane by lane when the run started (a replay from before the choice: classic).</summary>
@@ -115,7 +117,7 @@ internal sealed record Replay
         var n = Input;
         Line($"input {B(n.PointerDown)} {F(n.PointerPosition.X)} {F(n.PointerPosition.Y)} {F(n.Horizontal)} {I(n.ScreenWidth)} " +
              $"{I(n.ScreenHeight)} {B(n.WasDown)} {F(n.LastPosition.X)} {F(n.LastPosition.Y)}");
-        Line($"carry {B(CoinCollect)} {B(AutoStart)}");
+        Line("carry " + string.Join(' ', Carry.Select(B)));
         // Classic key steering writes the line as it has always been.
         Line(LaneKeys ? $"settings {I(Steering)} {SettingsValues.LaneKeys}" : $"settings {I(Steering)}");
         // A key the line form cannot hold is not one the game reads; it is left out.
@@ -238,8 +240,10 @@ internal sealed record Replay
             new Vector2(r.Float(n[7], "input"), r.Float(n[8], "input")));
         if (!OnDesktop(input.PointerPosition) || !OnDesktop(input.LastPosition) || input.Horizontal is < -1 or > 1)
             throw new ReplayException("damaged (input)");
-        var carry = r.Named("carry", 2);
-        bool coin = r.Bool(carry[0], "carry"), autoStart = r.Bool(carry[1], "carry");
+        // A carry line may be shorter than this game's: what was marked since starts as in a fresh process.
+        var carried = r.Named("carry", -1);
+        if (carried.Length < GameStatics.FirstCarried || carried.Length > GameStatics.Carried.Count) throw new ReplayException("damaged (carry)");
+        var carry = carried.Select(c => r.Bool(c, "carry")).ToArray();
         var set = r.Named("settings", -1);
         if (set.Length is < 1 or > 2) throw new ReplayException("damaged (settings)");
         int steering = r.Int(set[0], "settings");
@@ -317,7 +321,7 @@ internal sealed record Replay
         return new Replay
         {
             GameVersion = game, Level = level, Catalogue = catalogue, Slot = slot, Rows = rows, Seed = seed, AdsFail = adsFail,
-            Clock = clock, Input = input, CoinCollect = coin, AutoStart = autoStart, Steering = steering, LaneKeys = laneKeys, Store = store, Outcome = outcome, Score = score, Frames = frames,
+            Clock = clock, Input = input, Carry = carry, Steering = steering, LaneKeys = laneKeys, Store = store, Outcome = outcome, Score = score, Frames = frames,
         };
     }
 

@@ -44,35 +44,13 @@ internal static class ReplayRun
     }
 
     /// <summary>
-    /// Sets the world up as the recorded run found it (store in memory, catalogue, statics, seed, clock,
-    /// input) and loads the play scene, whose frames the player then feeds.
+    /// Sets the world up as the recorded run found it (<see cref="GameStatics.Restore"/>) and loads the
+    /// play scene, whose frames the player then feeds.
     /// </summary>
     public static void Prepare(Replay r, TrackPlayer player)
     {
         CheckLevel(r);
-        Engine.ResetWorld(player);
-        AdService.Reset();
-        AdService.SimulateLoadFailure = r.AdsFail;
-        // Whatever the run does to the store stays in memory: a replay never changes the player's progress.
-        Prefs.OpenInMemory(r.Store);
-        if (r.IsCustom)
-        {
-            Catalogue.UseCustom(new Dictionary<int, string[]> { [r.Level] = [.. r.Rows] });
-            level1design.levelpattern = null;
-        }
-        else
-        {
-            Catalogue.UseBuiltin();
-            level1design.levelpattern = LevelPatterns.Get(r.Slot);
-        }
-        // The player's settings stay as they are: the run's own live in memory.
-        GameSettings.OpenInMemory(GameSettings.MutedByCommandLine);
-        GameSettings.Change(s => s with { Steering = r.Steering, KeySteering = r.LaneKeys ? SettingsValues.LaneKeys : SettingsValues.ClassicKeys });
-        Ziplama.coincollect = r.CoinCollect;
-        PlayScene.AutoStart = r.AutoStart;
-        GameRandom.Seed(r.Seed);
-        GameTime.Restore(r.Clock);
-        Input.Restore(r.Input);
+        GameStatics.Restore(r, player);
         Engine.LoadFirstScene(PlayScene.SceneName);
     }
 

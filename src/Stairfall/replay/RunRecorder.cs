@@ -18,7 +18,7 @@ internal sealed class RunRecorder : IDisposable
     Run? current, closing;
 
     sealed record Start(int Level, int Slot, List<string> Rows, int Seed, bool AdsFail, ClockState Clock, InputState Input,
-        bool CoinCollect, bool AutoStart, int Steering, bool LaneKeys, IReadOnlyDictionary<string, int> Store);
+        bool[] Carry, int Steering, bool LaneKeys, IReadOnlyDictionary<string, int> Store);
 
     sealed class Run(Start start, InputRecorder input)
     {
@@ -32,6 +32,7 @@ internal sealed class RunRecorder : IDisposable
     {
         this.folder = folder;
         this.firstFile = firstFile;
+        GameStatics.FindCarriedAhead();
         Scenes.SceneUnloading += Unloading;
         Scenes.SceneBuilding += Building;
         Scenes.SceneLoaded += Loaded;
@@ -82,7 +83,7 @@ internal sealed class RunRecorder : IDisposable
             for (int s = 1; s <= LevelPatterns.LevelCount; s++)
                 if (ReferenceEquals(LevelPatterns.Get(s), rows)) slot = s;
         var start = new Start(level, slot, rows, seed, AdService.FailLoads,
-            GameTime.Capture(), Platform.Input.Capture(), Ziplama.coincollect, PlayScene.AutoStart, GameSettings.Current.Steering, GameSettings.LaneKeys, Prefs.Snapshot());
+            GameTime.Capture(), Platform.Input.Capture(), GameStatics.CaptureCarry(), GameSettings.Current.Steering, GameSettings.LaneKeys, Prefs.Snapshot());
         current = new Run(start, new InputRecorder());
         Platform.Input.Recorder = current.Input;
     }
@@ -142,8 +143,8 @@ internal sealed class RunRecorder : IDisposable
         {
             GameVersion = Replay.ThisVersion, Level = s.Level,
             Catalogue = Catalogue.IsCustom ? "custom " + Catalogue.Hash : Replay.Builtin, Slot = s.Slot, Rows = s.Rows,
-            Seed = s.Seed, AdsFail = s.AdsFail, Clock = s.Clock, Input = s.Input, CoinCollect = s.CoinCollect,
-            AutoStart = s.AutoStart, Steering = s.Steering, LaneKeys = s.LaneKeys, Store = s.Store, Outcome = Replay.RunPart(outcome.Json()), Score = outcome.Score, Frames = frames,
+            Seed = s.Seed, AdsFail = s.AdsFail, Clock = s.Clock, Input = s.Input, Carry = s.Carry,
+            Steering = s.Steering, LaneKeys = s.LaneKeys, Store = s.Store, Outcome = Replay.RunPart(outcome.Json()), Score = outcome.Score, Frames = frames,
         };
         LastRun = replay;
         string? text = null;

@@ -9,7 +9,7 @@ internal static class MainMenuScene
     public const string SceneName = "mainmenu";
 
     /// <summary>What the last build made (tests).</summary>
-    public static Refs? Current { get; private set; }
+    public static Refs? Current { get; internal set; }
 
     public sealed class Refs
     {

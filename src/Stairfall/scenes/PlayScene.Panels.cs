@@ -8,7 +8,7 @@ namespace Stairfall;
 internal static partial class PlayScene
 {
     /// <summary>What the last panel build made.</summary>
-    public static PanelRefs? Panels { get; private set; }
+    public static PanelRefs? Panels { get; internal set; }
 
     /// <summary>The panel objects of the play scene.</summary>
     public sealed class PanelRefs

@@ -14,10 +14,11 @@ internal static partial class PlayScene
     public const string SceneName = "level1";
 
     /// <summary>Start play at once instead of waiting for the first tap (autoplay, watching the rows).</summary>
+    [RunState("carry", 1)]
     public static bool AutoStart;
 
     /// <summary>What the last build made.</summary>
-    public static Refs? Current { get; private set; }
+    public static Refs? Current { get; internal set; }
 
     /// <summary>The objects of the play scene that other code needs.</summary>
     public sealed partial class Refs

@@ -16,7 +16,7 @@ internal static class SelectLevelScene
     const int WideColumns = 10;
 
     /// <summary>What the last build made (tests).</summary>
-    public static Refs? Current { get; private set; }
+    public static Refs? Current { get; internal set; }
 
     public sealed class Refs
     {

@@ -25,7 +25,7 @@ internal static class ShopScene
     public static int Price(int item) => PriceOf.TryGetValue(item, out int p) ? p : 0;
 
     /// <summary>What the last build made (tests).</summary>
-    public static Refs? Current { get; private set; }
+    public static Refs? Current { get; internal set; }
 
     public sealed class Refs
     {

@@ -33,6 +33,9 @@ public static class AdUnitSettings
     /// <summary>Reads the settings again from a source of variables (tests; null: the environment).</summary>
     public static void Reload(Func<string, string?>? variables = null) => loaded = Read(variables ?? Environment.GetEnvironmentVariable);
 
+    /// <summary>Read again when next asked, as in a fresh process (a reset).</summary>
+    internal static void Forget() => loaded = null;
+
     static (string, string) Read(Func<string, string?> variables) =>
         (variables("STAIRFALL_AD_UNIT_ANDROID") ?? "", variables("STAIRFALL_AD_UNIT_IOS") ?? "");
 

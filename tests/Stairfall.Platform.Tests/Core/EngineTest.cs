@@ -5,19 +5,15 @@ public abstract class EngineTest : IDisposable
 {
     protected EngineTest()
     {
+        Engine.ResetForWindow();
         Log.Echo = false;
         Log.ClearRecent();
-        Engine.ResetWorld();
-        Scenes.Clear();
-        Prefs.OpenInMemory();
         Calls.Clear();
     }
 
     public virtual void Dispose()
     {
-        Engine.ResetWorld();
-        Scenes.Clear();
-        Prefs.OpenInMemory();
+        Engine.ResetForWindow();
         Log.ClearRecent();
         GC.SuppressFinalize(this);
     }

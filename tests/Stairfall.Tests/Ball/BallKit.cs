@@ -8,23 +8,10 @@ internal static class BallKit
 {
     public static void Reset()
     {
+        GameStatics.Reset();
         Log.Echo = false;
-        Engine.ResetWorld();
-        Scenes.Clear();
-        Prefs.OpenInMemory();
         ArtRegistry.RegisterAll();
         Rhythm.Apply();
-        Ziplama.ispaused = false;
-        Ziplama.coincollect = false;
-        Ziplama.totalscoremax = 0;
-        Ziplama.topharekethizi1 = 0;
-        Parcalanma.supermi = false;
-        PayorRestart.odedimi = false;
-        level1design.currentlevel = 0;
-        level1design.levelpattern = null;
-        GameSettings.OpenInMemory();
-        Display.Reset();
-        PlayScene.AutoStart = false;
     }
 
     /// <summary>The real play scene on a level of a store past its first opening, loaded and through its first frame (the gate waits).</summary>

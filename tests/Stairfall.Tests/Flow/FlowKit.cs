@@ -9,22 +9,10 @@ internal static class FlowKit
     /// <summary>A clean engine, store, advertising stand-in and the statics the flow touches.</summary>
     public static void Reset()
     {
+        GameStatics.Reset();
         Log.Echo = false;
-        Engine.ResetWorld();
-        Scenes.Clear();
-        Prefs.OpenInMemory();
-        AdService.Reset();
+        // No ad unit identifiers from this machine's environment.
         AdUnitSettings.Reload(_ => null);
-        InterstitialLoad.interstitial = null;
-        PayorRestart.odedimi = false;
-        PayorRestart.isWatchAdPressed = false;
-        Ziplama.ispaused = false;
-        Parcalanma.supermi = false;
-        level1design.currentlevel = 0;
-        level1design.levelpattern = null;
-        GameSettings.OpenInMemory();
-        Display.Reset();
-        PlayScene.AutoStart = false;
     }
 
     /// <summary>The real play scene, started at once (as after the first tap), with a scripted pointer.</summary>

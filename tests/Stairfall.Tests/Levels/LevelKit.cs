@@ -10,18 +10,8 @@ internal static class LevelKit
     /// <summary>A clean engine, store and the game statics the level code touches.</summary>
     public static void Reset()
     {
-        Engine.ResetWorld();
-        Scenes.Clear();
-        Prefs.OpenInMemory();
+        GameStatics.Reset();
         Log.Echo = false;
-        level1design.currentlevel = 0;
-        level1design.levelpattern = null;
-        Parcalanma.supermi = false;
-        Ziplama.totalscoremax = 0;
-        Ziplama.levelortasayisi = 0;
-        Ziplama.topharekethizi1 = 0;
-        PlayScene.AutoStart = false;
-        Physics.Gravity = new Vector3(0, -9.81f, 0);
         ArtRegistry.RegisterAll();
     }
 

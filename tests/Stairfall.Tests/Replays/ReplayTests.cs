@@ -26,8 +26,6 @@ public sealed class ReplayTests : IDisposable
     {
         Screens.ScreenKit.Reset();
         Rhythm.Apply();
-        AdService.Reset();
-        Catalogue.UseBuiltin();
     }
 
     /// <summary>Level 2 by autoplay, headless, recorded: the live line and the replay as read back from its file's text.</summary>
@@ -226,13 +224,13 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>Puts a fresh checksum on edited text, so only the edit itself is judged.</summary>
-    static string Resign(string text)
+    internal static string Resign(string text)
     {
         string body = text[..(text.LastIndexOf("\nend ", StringComparison.Ordinal) + 1)];
         return body + "end " + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body))) + "\n";
     }
 
-    static string Edit(string text, string linePrefix, string replacement) =>
+    internal static string Edit(string text, string linePrefix, string replacement) =>
         string.Join('\n', text.Split('\n').Select(l => l.StartsWith(linePrefix, StringComparison.Ordinal) ? replacement : l));
 
     public static TheoryData<string, string> BadFiles => new()

@@ -8,25 +8,10 @@ internal static class ScreenKit
 {
     public static ScriptedInput Reset()
     {
-        Log.Echo = false;
         var input = new ScriptedInput();
-        Engine.ResetWorld(input);
-        Scenes.Clear();
-        Prefs.OpenInMemory();
+        GameStatics.Reset(input);
+        Log.Echo = false;
         ArtRegistry.RegisterAll();
-        fps.Show = false;
-        SafeArea.Panel = null;
-        PlayScene.AutoStart = false;
-        level1design.currentlevel = 0;
-        level1design.levelpattern = null;
-        Parcalanma.supermi = false;
-        Ziplama.ispaused = false;
-        Ziplama.coincollect = false;
-        PayorRestart.odedimi = false;
-        PayorRestart.isWatchAdPressed = false;
-        GameSettings.OpenInMemory();
-        Audio.NoDevice = false;
-        Display.Reset();
         Game.RegisterScenes();
         return input;
     }

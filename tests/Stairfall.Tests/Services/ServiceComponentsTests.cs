@@ -7,13 +7,8 @@ public sealed class ServiceComponentsTests : IDisposable
 {
     public ServiceComponentsTests()
     {
+        GameStatics.Reset();
         Log.Echo = false;
-        Engine.ResetWorld();
-        Scenes.Clear();
-        Prefs.OpenInMemory();
-        AppServices.Reset();
-        PushMessaging.Reset();
-        ReviewService.Reset();
         Log.ClearRecent();
     }
 

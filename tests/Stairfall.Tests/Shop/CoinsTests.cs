@@ -13,13 +13,9 @@ public sealed class CoinsTests : IDisposable
 
     public CoinsTests()
     {
+        GameStatics.Reset();
         Log.Echo = false;
-        Engine.ResetWorld();
-        Scenes.Clear();
-        Prefs.OpenInMemory();
         Tween.KillAll();
-        GameRandom.Seed();
-        Ziplama.coincollect = false;
     }
 
     public void Dispose()
