@@ -143,6 +143,7 @@ internal static class GameStatics
         ["Stairfall.Autoplay+Pilot.row"] = "the pilot's scratch list, emptied before each use",
         ["Stairfall.Parcalanma.nearby"] = "the explosion's scratch list, filled afresh by each query",
         ["Stairfall.GameStatics.Kept"] = "this list",
+        ["Stairfall.EndlessRows.indexOf"] = "where each allowed row stands in the endless rows' table, made once from the row rules",
         ["Stairfall.SettingsMenu.open"] = "the settings card last opened: one whose panel has gone with the world is never taken for an open one",
         ["Stairfall.PushNotification.listening"] = "the logo's message listener: the next one takes the old one's hooks off, and the reset has dropped them already",
         ["Stairfall.CoinsManager.live"] = "the coin counters in the scene: each leaves the list as the reset destroys it",
