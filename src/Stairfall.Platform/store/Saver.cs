@@ -21,7 +21,7 @@ public static class Saver
     /// microseconds; a look costs the saver nothing that matters), so a change waits for the next look
     /// or for the write under way, then for its own write: what a kill can lose stays far below 100 ms,
     /// and the changes of one frame (stars, unlock, level at a finish) mostly go in one write. Tests set
-    /// it long, so that only a flush or a wait writes.
+    /// it to <see cref="Timeout.InfiniteTimeSpan"/>, so that only a flush or a wait writes.
     /// </summary>
     public static TimeSpan LookEvery { get; set; } = DefaultLook;
 
@@ -220,7 +220,7 @@ public static class Saver
     }
 
     // A test's long look: only a flush or a wait writes.
-    static bool Timed => LookEvery <= TimeSpan.FromDays(1);
+    static bool Timed => LookEvery != Timeout.InfiniteTimeSpan;
 
     // Under the gate: a change not yet tried, or a flush asked for.
     static bool Due(File f) => !f.Closed && (f.FlushAsked > f.FlushServed || Timed && Volatile.Read(ref f.Asked) > f.Attempted);
