@@ -33,8 +33,8 @@ public static class ExitSignal
 
     /// <summary>
     /// What a signal does first: stops play at the end of the frame under way (waiting a few seconds at
-    /// most), then writes everything pending out (store, settings, replays). When it returns the process may end at any moment and
-    /// lose nothing the game has shown.
+    /// most), then has the saver write everything pending out (store, settings, replays). When it
+    /// returns the process may end at any moment and lose nothing the game has shown.
     /// </summary>
     public static void Stop(int signal)
     {

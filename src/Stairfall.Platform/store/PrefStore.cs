@@ -155,7 +155,8 @@ public sealed class PrefStore : IDisposable
     public void Dispose()
     {
         if (saved is not { } file) return;
-        if (!file.Close(TimeSpan.FromSeconds(10)))
+        // A write that failed has said so already.
+        if (!file.Close(TimeSpan.FromSeconds(10)) && !file.Failing)
             Log.Warning($"preference store {path} could not be written on the way out; the last changes are lost");
         lock (gate)
         {

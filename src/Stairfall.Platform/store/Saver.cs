@@ -52,7 +52,7 @@ public static class Saver
         internal long FlushAsked, FlushServed;
         internal string? Problem;       // why the last attempt failed, null when it did not
         internal bool Kept;             // read from a source (the store), not handed over
-        internal bool Failing, Swept, Writing, Closed;
+        internal bool Failing, Swept, Busy, Closed;   // Busy: a write of it is under way
 
         internal File(string path, string what) { Path = path; What = what; }
 
@@ -74,7 +74,7 @@ public static class Saver
                 Closed = true;
                 // A write under way is let finish: nothing of this file is written after Close returns.
                 var until = DateTime.UtcNow + timeout;
-                while (Writing && DateTime.UtcNow < until) Monitor.Wait(gate, TimeSpan.FromMilliseconds(50));
+                while (Busy && DateTime.UtcNow < until) Monitor.Wait(gate, TimeSpan.FromMilliseconds(50));
                 if (files.TryGetValue(Path, out var f) && ReferenceEquals(f, this)) files.Remove(Path);
             }
             return written;
@@ -266,7 +266,7 @@ public static class Saver
             }
             take = f.Take;
             refuse = f.Refuse;
-            f.Writing = true;
+            f.Busy = true;
         }
 
         string? problem = null;
@@ -293,7 +293,7 @@ public static class Saver
 
         // Said before the result is published, so that whoever waits on it finds it in the log.
         if (problem is not null && !f.Failing)
-            Log.Warning($"{f.What} could not be written ({problem}); it is kept in memory and written at the next change that can be");
+            Log.Warning($"{f.What} could not be written ({problem}); kept in memory, it is tried again at the next change");
         else if (problem is null && f.Failing)
             Log.Info($"{f.What}: written again; nothing was lost");
         lock (gate)
@@ -303,7 +303,7 @@ public static class Saver
             f.Attempted = Math.Max(f.Attempted, count);
             if (problem is null) f.Done = Math.Max(f.Done, count);
             f.FlushServed = serving;
-            f.Writing = false;
+            f.Busy = false;
             Monitor.PulseAll(gate);
         }
     }
