@@ -26,12 +26,12 @@ internal static class Game
     public static int Launch(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         // However the run ends (quit, window closed, frame limit, a level range played), the last
-        // changes of progress reach the disk before the process does.
+        // changes of progress, settings and replays reach the disk before the process does.
         try { return Run(o, stdout, stderr); }
         finally
         {
+            Saver.FlushAll();
             Prefs.Close();
-            GameSettings.Flush();
         }
     }
 

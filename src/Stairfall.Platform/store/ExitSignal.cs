@@ -33,15 +33,15 @@ public static class ExitSignal
 
     /// <summary>
     /// What a signal does first: stops play at the end of the frame under way (waiting a few seconds at
-    /// most), then writes every open store out. When it returns the process may end at any moment and
-    /// lose nothing the game has shown.
+    /// most), then has the saver write everything pending out (store, settings, replays). When it
+    /// returns the process may end at any moment and lose nothing the game has shown.
     /// </summary>
     public static void Stop(int signal)
     {
         if (Interlocked.CompareExchange(ref received, signal, 0) == 0) Log.Info($"signal {signal}: the game ends, its progress written out first");
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(3);
         while (Volatile.Read(ref inFrame) != 0 && DateTime.UtcNow < until) Thread.Sleep(1);
-        PrefStore.FlushAll();
+        Saver.FlushAll(TimeSpan.FromSeconds(5));
     }
 
     /// <summary>Forgets a signal (tests, which stand in for one).</summary>

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.Win32.SafeHandles;
 
@@ -7,10 +6,11 @@ namespace Stairfall.Platform;
 
 /// <summary>
 /// A preference store: signed 32-bit integers under exact keys; an absent key reads 0. A store is kept
-/// in a file, or in memory only. Changes never wait on the disk: a writer thread of the store's own
-/// picks them up and replaces the file as a whole (<see cref="AtomicFile"/>) within milliseconds of a
-/// change, so a kill loses only what changed in the last moments and never leaves a broken file. One process at a time saves to a file: the store holds a lock beside it, and a second
-/// store on the same file plays on in memory and says so.
+/// in a file, or in memory only. Changes never wait on the disk: the <see cref="Saver"/> picks them up
+/// and replaces the file as a whole (<see cref="AtomicFile"/>) within milliseconds of a change, so a
+/// kill loses only what changed in the last moments and never leaves a broken file. One process at a
+/// time saves to a file: the store holds a lock beside it, and a second store on the same file plays
+/// on in memory and says so.
 /// </summary>
 public sealed class PrefStore : IDisposable
 {
@@ -20,26 +20,17 @@ public sealed class PrefStore : IDisposable
     /// <summary>A file larger than this is no store of this game (a real one is a few kilobytes).</summary>
     const long MaxFileBytes = 16 << 20;
 
-    /// <summary>
-    /// How often the writer looks for changes. A change never wakes it (waking a thread costs the frame
-    /// microseconds; a look costs the writer nothing that matters), so a change waits for the next look
-    /// or for the write under way, then for its own write: what a kill can lose stays far below 100 ms,
-    /// and the changes of one frame (stars, unlock, level at a finish) mostly go in one write.
-    /// </summary>
-    static readonly TimeSpan Look = TimeSpan.FromMilliseconds(10);
-
     readonly object gate = new();
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     string? path;
     SafeFileHandle? lockFile;
-    Thread? writer;
-    // Changes are counted; the writer notes the count it last tried and the count the file holds.
-    long version, attempted, written;
-    long flushAsked, flushServed;
-    bool closing;
-    bool failing;   // the writer thread's own
+    Saver.File? saved;   // the file as the saver keeps it; null in memory
+    // The saver's own: the store's contents are written into one buffer, again and again.
+    readonly ArrayBufferWriter<byte> buffer = new(4096);
+    Utf8JsonWriter? json;
+    readonly List<KeyValuePair<string, int>> copy = new();
 
-    /// <summary>Runs on the writer thread before each write (tests hold the writer back with it).</summary>
+    /// <summary>Runs on the saver's thread before each write (tests hold the saver back with it).</summary>
     internal Action? BeforeWrite;
 
     PrefStore() { }
@@ -121,8 +112,7 @@ public sealed class PrefStore : IDisposable
         else if (loaded is not null) foreach (var (k, v) in loaded) store.values[k] = v;
         store.lockFile = lockFile;
         store.path = file;
-        lock (Live) Live.Add(store);
-        ExitHooks.Register();
+        store.saved = Saver.Keep(file, $"preference store {file}", store.Contents);
         return store;
     }
 
@@ -159,120 +149,42 @@ public sealed class PrefStore : IDisposable
     /// Waits until every change made so far is in the file, or the attempt to write it failed, or the
     /// timeout passed. True when the file holds every change (always true in memory).
     /// </summary>
-    public bool Flush(TimeSpan? timeout = null)
-    {
-        var deadline = DateTime.UtcNow + (timeout ?? Timeout.InfiniteTimeSpan);
-        lock (gate)
-        {
-            if (path is null) return true;
-            long target = version;
-            if (written >= target) return true;
-            long ticket = ++flushAsked;
-            Monitor.PulseAll(gate);
-            while (written < target && flushServed < ticket)
-            {
-                if (timeout is null) Monitor.Wait(gate);
-                else
-                {
-                    var left = deadline - DateTime.UtcNow;
-                    if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left)) return written >= target;
-                }
-            }
-            return written >= target;
-        }
-    }
+    public bool Flush(TimeSpan? timeout = null) => saved?.Flush(timeout) ?? true;
 
     /// <summary>Writes what is pending, lets go of the file and its lock; the store then lives on in memory.</summary>
     public void Dispose()
     {
-        if (path is null) return;
-        string file = path;
-        if (!Flush(TimeSpan.FromSeconds(10)))
-            Log.Warning($"preference store {file} could not be written on the way out; the last changes are lost");
-        Thread? w;
+        if (saved is not { } file) return;
+        // A write that failed has said so already.
+        if (!file.Close(TimeSpan.FromSeconds(10)) && !file.Failing)
+            Log.Warning($"preference store {path} could not be written on the way out; the last changes are lost");
         lock (gate)
         {
-            closing = true;
+            saved = null;
             path = null;
-            w = writer;
-            Monitor.PulseAll(gate);
         }
-        w?.Join(TimeSpan.FromSeconds(10));
         lockFile?.Dispose();
         lockFile = null;
-        lock (Live) Live.Remove(this);
     }
 
-    // Under the gate.
-    void Changed()
+    // Under the gate: one count up, which the saver sees at its next look.
+    void Changed() => saved?.Changed();
+
+    // On the saver's thread: every value as it stands now.
+    ReadOnlyMemory<byte> Contents()
     {
-        version++;
-        if (path is null) return;
-        if (writer is null)
-        {
-            writer = new Thread(WriteLoop) { IsBackground = true, Name = "prefs writer" };
-            writer.Start();
-        }
-    }
-
-    void WriteLoop()
-    {
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
-        var copy = new List<KeyValuePair<string, int>>();
-        string file;
-        while (true)
-        {
-            long v, serving;
-            lock (gate)
-            {
-                // A failed write is tried again at the next change or flush, never in a loop. A flush
-                // pulses the gate and cuts the wait short.
-                while (!closing && version == attempted && flushAsked == flushServed) Monitor.Wait(gate, Look);
-                if (closing) return;
-                if (version == attempted && written == version)
-                {
-                    // A flush that came after the write it waited for: nothing left to write.
-                    flushServed = flushAsked;
-                    Monitor.PulseAll(gate);
-                    continue;
-                }
-                if (closing || path is null) return;
-                file = path;
-                serving = flushAsked;
-                v = version;
-                copy.Clear();
-                foreach (var kv in values) copy.Add(kv);
-            }
-
-            string? problem = null;
-            try
-            {
-                BeforeWrite?.Invoke();
-                buffer.ResetWrittenCount();
-                json.Reset(buffer);
-                json.WriteStartObject();
-                foreach (var (k, value) in copy) json.WriteNumber(k, value);
-                json.WriteEndObject();
-                json.Flush();
-                AtomicFile.Write(file, buffer.WrittenSpan);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
-
-            // Said before the result is published, so that whoever waits on a flush finds it in the log.
-            if (problem is not null && !failing)
-                Log.Warning($"preference store {file} could not be written ({problem}); progress is kept in memory and saved at the next change that can be written");
-            else if (problem is null && failing)
-                Log.Info($"preference store {file} is written again; nothing was lost");
-            failing = problem is not null;
-            lock (gate)
-            {
-                attempted = v;
-                if (problem is null) written = v;
-                flushServed = serving;
-                Monitor.PulseAll(gate);
-            }
-        }
+        BeforeWrite?.Invoke();
+        buffer.ResetWrittenCount();
+        json ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        json.Reset(buffer);
+        // Copied under the gate, written out of it: a change on the frame never waits on the writing.
+        copy.Clear();
+        lock (gate) foreach (var kv in values) copy.Add(kv);
+        json.WriteStartObject();
+        foreach (var (k, value) in copy) json.WriteNumber(k, value);
+        json.WriteEndObject();
+        json.Flush();
+        return buffer.WrittenMemory;
     }
 
     /// <summary>
@@ -439,56 +351,5 @@ public sealed class PrefStore : IDisposable
         aside = stem;
         problem ??= "every name for it is taken";
         return false;
-    }
-
-    // File-backed stores still open, written out when the process ends.
-    static readonly List<PrefStore> Live = new();
-
-    /// <summary>Writes every open store out (the process is ending).</summary>
-    internal static void FlushAll()
-    {
-        PrefStore[] stores;
-        lock (Live) stores = Live.ToArray();
-        foreach (var s in stores) s.Flush(TimeSpan.FromSeconds(5));
-    }
-
-    /// <summary>The ways out of the process that still run code: a normal end, a crash, Ctrl-C, a terminate signal.</summary>
-    static class ExitHooks
-    {
-        static readonly object Once = new();
-        static List<PosixSignalRegistration>? signals;
-
-        public static void Register()
-        {
-            lock (Once)
-            {
-                if (signals is not null) return;
-                signals = new();
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
-                AppDomain.CurrentDomain.UnhandledException += (_, _) => FlushAll();
-                if (OperatingSystem.IsWindows()) return;
-                foreach (var (signal, number) in new[] { (PosixSignal.SIGHUP, 1), (PosixSignal.SIGINT, 2), (PosixSignal.SIGQUIT, 3), (PosixSignal.SIGTERM, 15) })
-                    signals.Add(PosixSignalRegistration.Create(signal, context => OnSignal(context, number)));
-            }
-        }
-
-        // Play stops and the stores are written out; then the game leaves by its own way out (replays,
-        // settings), or, if it has not within a moment, the process ends here. A second signal ends it at once.
-        static void OnSignal(PosixSignalContext context, int number)
-        {
-            if (ExitSignal.Received)
-            {
-                FlushAll();
-                return;
-            }
-            context.Cancel = true;
-            ExitSignal.Stop(number);
-            new Thread(() =>
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(3));
-                FlushAll();
-                Environment.Exit(128 + number);
-            }) { IsBackground = true, Name = "exit after signal" }.Start();
-        }
     }
 }

@@ -55,7 +55,7 @@ public static class GameSettings
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
     static string? path;
-    static bool failing;   // the last write failed: said once, tried again at the next change
+    static Saver.Saving? saving;   // the last settings handed to the saver
 
     /// <summary>The settings in force.</summary>
     [field: RunState("settings")] public static SettingsValues Current { get; private set; } = new();
@@ -89,7 +89,6 @@ public static class GameSettings
         MutedByCommandLine = muteFlag;
         keptKeys = null;
         path = Path.Combine(directory, FileName);
-        failing = false;
         AtomicFile.RemoveLeftovers(path);   // a write cut short by a kill
         Current = Read(path);
     }
@@ -101,7 +100,6 @@ public static class GameSettings
         MutedByCommandLine = muteFlag;
         keptKeys = null;
         path = null;
-        failing = false;
         Current = new SettingsValues();
     }
 
@@ -153,62 +151,16 @@ public static class GameSettings
         }
     }
 
-    static readonly object writeGate = new();
-    static (string Path, byte[] Bytes)? pending;   // the newest settings not yet on the disk
-    static bool writing;
-
-    // Written whole, off the frame (a press of the in-play steering control must not wait on the disk):
-    // a crash leaves the old file or the new one, never half of one. A failed write (a full disk for a
-    // moment) keeps the settings in memory and tries again at the next change.
+    // Written whole by the saver, off the frame (a press of the in-play steering control must not wait
+    // on the disk): a crash leaves the old file or the new one, never half of one. A failed write (a
+    // full disk for a moment) keeps the settings in memory and is tried again at the next change.
     static void Save()
     {
         if (path is null) return;
         var kept = keptKeys is { } keys ? Current with { KeySteering = keys } : Current;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(kept, Json);
-        lock (writeGate)
-        {
-            pending = (path, bytes);
-            if (writing) return;
-            writing = true;
-        }
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => WriteOut(), null);
-    }
-
-    // On a pool thread: writes the newest settings until none are left.
-    static void WriteOut()
-    {
-        while (true)
-        {
-            (string Path, byte[] Bytes) next;
-            lock (writeGate)
-            {
-                if (pending is not { } p)
-                {
-                    writing = false;
-                    Monitor.PulseAll(writeGate);
-                    return;
-                }
-                next = p;
-                pending = null;
-            }
-            try
-            {
-                AtomicFile.Write(next.Path, next.Bytes);
-                if (failing) Log.Info("settings written again");
-                failing = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (!failing) Log.Warning($"settings could not be written ({e.Message}); trying again at the next change");
-                failing = true;
-            }
-        }
+        saving = Saver.Write(path, "settings", () => JsonSerializer.SerializeToUtf8Bytes(kept, Json));
     }
 
     /// <summary>Waits until the settings changed so far are on the disk (or failed to get there).</summary>
-    public static void Flush()
-    {
-        lock (writeGate)
-            while (writing) Monitor.Wait(writeGate);
-    }
+    public static void Flush() => saving?.Wait();
 }

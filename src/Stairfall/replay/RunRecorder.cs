@@ -39,9 +39,25 @@ internal sealed class RunRecorder : IDisposable
     }
 
     bool recordFailed;
+    Saver.Saving? recordSaving;
 
-    /// <summary>The file asked for with --record was not written: no run to keep, or the write failed.</summary>
-    public bool RecordFailed => recordFailed || firstFile is not null;
+    /// <summary>
+    /// The file asked for with --record was not written: no run to keep, or the write failed. Waits for
+    /// the saver to have tried it.
+    /// </summary>
+    public bool RecordFailed
+    {
+        get
+        {
+            if (recordSaving is { } saving && !saving.Wait())
+            {
+                recordFailed = true;
+                RecordProblem = saving.Problem;
+            }
+            recordSaving = null;
+            return recordFailed || firstFile is not null;
+        }
+    }
 
     /// <summary>Why the --record file was not written, when a reason is known.</summary>
     public string? RecordProblem { get; private set; }
@@ -64,8 +80,10 @@ internal sealed class RunRecorder : IDisposable
         };
     }
 
-    /// <summary>Files written so far (tests, and the command line's report).</summary>
-    public List<string> Written { get; } = new();
+    readonly List<(string Path, Saver.Saving Saving)> handed = new();
+
+    /// <summary>Files written so far, waiting for the saver to have tried each (tests, and the command line's report).</summary>
+    public List<string> Written => handed.Where(h => h.Saving.Wait()).Select(h => h.Path).ToList();
 
     /// <summary>The last run kept, as written.</summary>
     public Replay? LastRun { get; private set; }
@@ -147,33 +165,30 @@ internal sealed class RunRecorder : IDisposable
             Steering = s.Steering, LaneKeys = s.LaneKeys, Store = s.Store, Outcome = Replay.RunPart(outcome.Json()), Score = outcome.Score, Frames = frames,
         };
         LastRun = replay;
-        string? text = null;
+        // The text is made by the saver, once for every file it goes to.
+        var bytes = new Lazy<byte[]>(() => new UTF8Encoding(false).GetBytes(replay.ToText()));
         if (firstFile is { } file)
         {
             firstFile = null;
-            // Looked at again: the name may have been taken since the run started.
-            if (RefusedTarget(file) is { } refused)
-            {
-                RecordProblem = refused;
-                recordFailed = true;
-                Log.Warning($"replay {file} was not written: {refused}");
-            }
-            else if (!Save(file, text ??= replay.ToText())) recordFailed = true;
+            // Looked at again just before the write: the name may have been taken since the run started.
+            recordSaving = Save(file, bytes, refuse: () => RefusedTarget(file));
         }
         // A visit that never opened the start gate is not a run worth keeping over the last one.
         if (folder is null || !started) return;
-        Save(Path.Combine(folder, $"level-{s.Level}-last.replay"), text ??= replay.ToText());
+        Save(Path.Combine(folder, $"level-{s.Level}-last.replay"), bytes);
         string best = Path.Combine(folder, $"level-{s.Level}-best.replay");
-        if (!bestScores.TryGetValue(s.Level, out int? kept)) kept = BestScore(best);
-        if (kept is null || outcome.Score > kept)
-        {
-            if (Save(best, text)) kept = outcome.Score;
-        }
+        if (!bestScores.TryGetValue(s.Level, out var kept)) kept = new(BestScore(best), null, 0);
+        // A better run handed to the saver is the best once written, and stands as it while still to be tried.
+        if (kept.Handed is { } handedBest && handedBest.Result is { } written) kept = written ? new(kept.HandedScore, null, 0) : kept with { Handed = null };
+        int? score = kept.Handed is null ? kept.Score : kept.HandedScore;
+        if (score is null || outcome.Score > score) kept = kept with { Handed = Save(best, bytes), HandedScore = outcome.Score };
         bestScores[s.Level] = kept;
     }
 
+    readonly record struct Best(int? Score, Saver.Saving? Handed, int HandedScore);
+
     // The kept best run's score by level, read from its file once: a run's end then reads no replay again.
-    readonly Dictionary<int, int?> bestScores = new();
+    readonly Dictionary<int, Best> bestScores = new();
 
     /// <summary>The score of the best run kept, or null when there is none this game can play.</summary>
     static int? BestScore(string path)
@@ -183,24 +198,15 @@ internal sealed class RunRecorder : IDisposable
         catch (ReplayException) { return null; }
     }
 
-    readonly HashSet<string> swept = new();
-
-    /// <summary>Writes a file the way the store does: whole, never losing the previous good one. True when written.</summary>
-    bool Save(string path, string text)
+    /// <summary>
+    /// Hands a file to the saver, written the way the store is: whole, never losing the previous good
+    /// one, in a folder made for it, leftovers of a killed write swept first.
+    /// </summary>
+    Saver.Saving Save(string path, Lazy<byte[]> bytes, Func<string?>? refuse = null)
     {
-        try
-        {
-            if (Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            if (swept.Add(path)) AtomicFile.RemoveLeftovers(path);   // a write cut short by a kill
-            AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text));
-            Written.Add(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warning($"replay {path} could not be written ({e.Message})");
-            return false;
-        }
+        var saving = Saver.Write(path, $"replay {path}", () => bytes.Value, makeFolder: true, refuse);
+        handed.Add((path, saving));
+        return saving;
     }
 
     public void Dispose()

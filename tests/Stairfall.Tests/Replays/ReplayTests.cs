@@ -18,6 +18,7 @@ public sealed class ReplayTests : IDisposable
         AdService.Reset();
         Prefs.OpenInMemory();
         GameSettings.OpenInMemory();
+        Saver.FlushAll();
         dir.Delete(recursive: true);
     }
 
@@ -496,6 +497,7 @@ public sealed class ReplayTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(best + ".4194305.tmp", "half a replay");   // a killed run's write: swept away
         using (var recorder = new RunRecorder(folder, null)) Autoplay.PlayLevel(2);
+        Saver.FlushAll();
         var first = Replay.Load(best);
         string bestText = File.ReadAllText(best);
         Assert.Contains("\"result\":\"finished\"", first.Outcome);
@@ -513,6 +515,7 @@ public sealed class ReplayTests : IDisposable
             input.Press(270, 700);
             Engine.Step(200);
         }
+        Saver.FlushAll();
         Assert.True(Replay.Load(last).Score < first.Score);
         Assert.Equal(bestText, File.ReadAllText(best));
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
@@ -527,7 +530,9 @@ public sealed class ReplayTests : IDisposable
         {
             var run = Autoplay.PlayLevel(2);
             Assert.True(run.Finished);
-            // On the level-complete panel, before anything else happens, both files are there.
+            // On the level-complete panel, before anything else happens, both files are there (the
+            // saver's few milliseconds aside).
+            Saver.FlushAll();
             Assert.Equal(Replay.RunPart(run.Json()), Replay.Load(last).Outcome);
             Assert.Equal(File.ReadAllText(last), File.ReadAllText(best));
             Engine.Step(30);
