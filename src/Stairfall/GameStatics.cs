@@ -115,8 +115,9 @@ internal static class GameStatics
         ["Stairfall.Platform.Component+FieldCopier.cache"] = "how each component type is copied: the same for every run",
         ["Stairfall.Platform.Runtime+Hooks.Cache"] = "which callbacks each component type has: the same for every run",
         ["Stairfall.Platform.SceneObject.FieldCache"] = "how each component type's references are found: the same for every run",
-        ["Stairfall.Platform.PrefStore.Live"] = "every store the process opened, written out when it ends",
-        ["Stairfall.Platform.PrefStore+ExitHooks.signals"] = "the process's signal handlers, put in once",
+        ["Stairfall.Platform.Saver.files"] = "every file the saver looks after: what waits to be written is written, not dropped",
+        ["Stairfall.Platform.Saver.thread"] = "the saver's thread, started once for the process",
+        ["Stairfall.Platform.Saver+ExitHooks.signals"] = "the process's signal handlers, put in once",
         ["Stairfall.Platform.Engine.overlay"] = "the overlay drawn each frame: cleared by every frame",
         ["Stairfall.Platform.Input.frame"] = "the input frame itself: its contents are reset (or put back by a replay)",
         ["Stairfall.Platform.Runtime.Current"] = "a new runtime is made by the reset itself",
@@ -149,8 +150,7 @@ internal static class GameStatics
         ["Stairfall.CoinsManager.live"] = "the coin counters in the scene: each leaves the list as the reset destroys it",
         ["Stairfall.Platform.UiAnimations.active"] = "animators playing: each leaves the list once it is gone with the world",
         ["Stairfall.Platform.UiLayout.canvases"] = "the canvases in the scene: each leaves the list as the reset destroys it",
-        ["Stairfall.GameSettings.writing"] = "a settings write under way on another thread finishes on its own",
-        ["Stairfall.GameSettings.pending"] = "settings waiting to be written are written, not dropped",
+        ["Stairfall.GameSettings.saving"] = "the settings last handed to the saver: a write under way finishes on its own",
     };
 
     // ---- what a replay carries ---------------------------------------------------------------------

@@ -177,6 +177,8 @@ public static class Engine
         ReviewService.Reset();
         PushMessaging.Reset();
         ExitSignal.Reset();
+        Saver.LookEvery = Saver.DefaultLook;
+        Saver.Writing = null;
         Audio.Muted = false;
         Audio.MasterVolume = 1f;
     }
