@@ -170,6 +170,7 @@ internal static class ShopScene
             r.Preview.Show(item);
             shop.buyitem(item);
         }, 32);
+        buy.FocusFirst = true;
         shop.buybuttons.Add(buy.Object);
         // The refusal's words, on the BUY that was pressed: a red plate as wide as the card, a little
         // taller than the button, so the two lines read at a size of their own.
@@ -180,6 +181,7 @@ internal static class ShopScene
 
         var equip = UiKit.Button(root, "equip_button", "EQUIP", UiKit.Blue, bottom, new Vector2(0, 36), new Vector2(140, 54),
             () => shop.equipitem(item), 30);
+        equip.FocusFirst = true;
         equip.Object.SetActive(false);
         shop.equipbuttons.Add(equip.Object);
 

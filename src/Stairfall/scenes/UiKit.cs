@@ -26,6 +26,8 @@ internal static class UiKit
     {
         var o = new SceneObject(name);
         o.AddComponent(new Platform.Canvas { PlaneDistance = planeDistance, SortOrder = sortOrder });
+        UiFocus.Ring = Gold;
+        UiFocus.RingEdge = Ink;
         return o;
     }
 
