@@ -78,12 +78,11 @@ public static class UiFocus
         else if (wasShown || current is null)
         {
             // The first key after the mouse only shows where the focus is.
-            var dir = Vector2.Zero;
-            if ((keys & NavKeys.Up) != 0) dir.Y += 1;
-            if ((keys & NavKeys.Down) != 0) dir.Y -= 1;
-            if ((keys & NavKeys.Left) != 0) dir.X -= 1;
-            if ((keys & NavKeys.Right) != 0) dir.X += 1;
-            if (dir != Vector2.Zero) Move(dir);
+            // One direction a frame: up or down first, as a diagonal of the stick reads.
+            if ((keys & NavKeys.Up) != 0) Move(new Vector2(0, 1));
+            else if ((keys & NavKeys.Down) != 0) Move(new Vector2(0, -1));
+            else if ((keys & NavKeys.Left) != 0) Move(new Vector2(-1, 0));
+            else if ((keys & NavKeys.Right) != 0) Move(new Vector2(1, 0));
         }
         if ((keys & NavKeys.Submit) != 0 && current is not null)
         {
@@ -144,28 +143,39 @@ public static class UiFocus
         current = reachable[(i + step + reachable.Count) % reachable.Count];
     }
 
-    // The nearest control in the direction: how far along it, plus twice how far to the side, so the
-    // one straight below wins over a nearer one off to the side.
+    // The nearest control in the direction: the gap to it that way plus twice how far it lies off to
+    // the side (nothing when the two overlap across), so the one straight below wins over a nearer one
+    // off to the side. Only what lies that way counts, not a control far off to the side. A tie goes to
+    // the one read first.
     static void Move(Vector2 dir)
     {
         int from = current is null ? -1 : IndexOf(current);
         if (from < 0) { current = MainAction(); return; }
-        var fr = rects[from];
-        var c = new Vector2(fr.X + fr.Width / 2, fr.Y + fr.Height / 2);
-        dir = Vector2.Normalize(dir);
+        var a = rects[from];
+        bool vertical = dir.X == 0;
         int best = -1;
         float bestScore = float.MaxValue;
         for (int i = 0; i < reachable.Count; i++)
         {
             if (i == from) continue;
-            var r = rects[i];
-            var d = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2) - c;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2 * side;
+            var b = rects[i];
+            float along = vertical ? Centre(b).Y - Centre(a).Y : Centre(b).X - Centre(a).X;
+            float sign = vertical ? dir.Y : dir.X;
+            if (along * sign <= 1f) continue;
+            float gap = vertical
+                ? (sign > 0 ? b.Y - a.YMax : a.Y - b.YMax)
+                : (sign > 0 ? b.X - a.XMax : a.X - b.XMax);
+            float side = vertical
+                ? MathF.Max(0, MathF.Max(b.X - a.XMax, a.X - b.XMax))
+                : MathF.Max(0, MathF.Max(b.Y - a.YMax, a.Y - b.YMax));
+            // Within a quarter turn either side of the direction, or straight across from the control.
+            float across = vertical ? Centre(b).X - Centre(a).X : Centre(b).Y - Centre(a).Y;
+            if (side > 0 && MathF.Abs(across) > MathF.Abs(along)) continue;
+            float score = MathF.Max(0, gap) + 2 * side;
             if (score < bestScore) { bestScore = score; best = i; }
         }
         if (best >= 0) current = reachable[best];
     }
+
+    static Vector2 Centre(Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 }

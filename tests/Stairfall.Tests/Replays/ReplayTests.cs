@@ -172,6 +172,42 @@ public sealed class ReplayTests : IDisposable
         return recorder.LastRun ?? throw new InvalidOperationException("the tap never opened the gate");
     }
 
+    [Fact]
+    public void A_run_worked_by_the_keys_keeps_them_in_its_replay()
+    {
+        // Space opens the gate, P pauses, Enter presses Resume (where the focus starts) and play goes on.
+        var input = new ScriptedInput();
+        Engine.ResetWorld(input);
+        Prefs.SetInt(Progress.FirstOpening, 1);
+        Prefs.SetInt(Progress.AktifLevel, 5);
+        var recorder = new RunRecorder(null, null);
+        Engine.LoadFirstScene(PlayScene.SceneName);
+        Engine.Step(3);
+        input.PressKeys(NavKeys.Submit);
+        Engine.Step(20);
+        Assert.False(Ziplama.ispaused);
+        Assert.True(GameTime.TimeScale > 0);
+        input.PressKeys(NavKeys.Pause);
+        Engine.Step(30);
+        Assert.True(Ziplama.ispaused);
+        Assert.True(PlayScene.Panels!.PauseMenu.ActiveInHierarchy);
+        Assert.Same(PlayScene.Panels.ResumeButton, UiFocus.Current);
+        input.PressKeys(NavKeys.Submit);
+        Engine.Step();
+        Assert.False(PlayScene.Panels.PauseMenu.ActiveInHierarchy);
+        Assert.Equal("3", PlayScene.Panels.Countdown.Text);
+        Engine.Step(400);
+        recorder.End();
+        var recorded = recorder.LastRun ?? throw new InvalidOperationException("the keys never opened the gate");
+        recorder.Dispose();
+        Assert.Equal(3, recorded.Frames.Count(f => f.Nav != NavKeys.None));
+
+        var replay = Replay.Parse(recorded.ToText());
+        Assert.Equal(recorded.Frames, replay.Frames);
+        Reset();
+        Assert.Equal(Replay.RunPart(recorded.Outcome), Replay.RunPart(ReplayRun.Headless(replay).Json()));
+    }
+
     /// <summary>
     /// The text as an older format wrote it: format 2 frame lines end before the control keys, format 1
     /// lines before the pointer's press too.
