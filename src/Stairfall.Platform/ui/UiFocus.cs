@@ -18,6 +18,9 @@ public static class UiFocus
     static readonly List<UiButton> reachable = new();
     static readonly List<Rect> rects = new();
     static UiButton? current;
+    // The player put the focus where it is (a key or the pointer); until then it follows the main action,
+    // which a screen may name only once its controls are set up.
+    static bool chosen;
     static Vector2 lastPointer = new(float.NaN, float.NaN);
 
     /// <summary>The control with the focus, or null when no control can take it.</summary>
@@ -45,6 +48,7 @@ public static class UiFocus
     public static void Reset()
     {
         current = null;
+        chosen = false;
         reachable.Clear();
         rects.Clear();
         RingShown = true;
@@ -55,8 +59,8 @@ public static class UiFocus
     internal static void Process()
     {
         Collect();
-        if (current is not null && IndexOf(current) < 0) current = null;
-        current ??= MainAction();
+        if (current is null || IndexOf(current) < 0) { current = null; chosen = false; }
+        if (!chosen) current = MainAction();
 
         // The pointer moved: it takes the focus to the control under it, and the ring steps aside.
         var pointer = Input.PointerPosition;
@@ -66,13 +70,14 @@ public static class UiFocus
         {
             RingShown = false;
             var under = UiLayout.HoveredButton;
-            if (under is not null && IndexOf(under) >= 0) current = under;
+            if (under is not null && IndexOf(under) >= 0) { current = under; chosen = true; }
         }
 
         var keys = Input.Nav;
         if ((keys & ~NavKeys.Pause) == NavKeys.None || reachable.Count == 0) return;
         bool wasShown = RingShown;
         RingShown = true;
+        chosen = true;
         if ((keys & NavKeys.Next) != 0) Cycle(+1);
         else if ((keys & NavKeys.Previous) != 0) Cycle(-1);
         else if (wasShown || current is null)

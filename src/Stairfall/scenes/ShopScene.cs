@@ -145,7 +145,8 @@ internal static class ShopScene
         // The face is a button too: pressing a card shows its skin on the big ball.
         var face = UiKit.Fill(root, "face");
         face.AddComponent(new UiImage { Color = UiKit.Card, CornerRadius = 28f, DropShadow = true });
-        face.AddComponent(new UiButton()).Bind(() => r.Preview.Show(item));
+        // The keys go between the cards' BUY and EQUIP, which show the skin as well.
+        face.AddComponent(new UiButton { Focusable = false }).Bind(() => r.Preview.Show(item));
 
         var topAnchor = new Vector2(0.5f, 1f);
         UiKit.Icon(root, "picture", SkinPictures.Disc(item), topAnchor, new Vector2(0, -66), new Vector2(110, 110));

@@ -184,6 +184,10 @@ public sealed class FocusTests : EngineTest
         Engine.Step(3);
         Assert.Same(b["bottom"], UiFocus.Current);
         Assert.True(UiFocus.RingShown);
+        // The control the player chose goes away: the focus goes back to the main action.
+        SceneObject.Destroy(b["bottom"].Object);
+        Engine.Step(2);
+        Assert.Same(b["play"], UiFocus.Current);
     }
 
     public static TheoryData<string, NavKeys, bool> KeyTable => new()
