@@ -69,7 +69,7 @@ internal sealed class UiRenderer
         var box = Place(TopLeft(UiLayout.ScreenRectOf(rect)), xf);
         if (box.Size.X <= 0 || box.Size.Y <= 0) return;
         float px = scale * box.Scale;
-        float width = MathF.Max(3f, 7f * px), edge = MathF.Max(1.5f, 3f * px), gap = MathF.Max(2f, 5f * px);
+        float width = MathF.Max(4f, 8f * px), edge = MathF.Max(2f, 3.5f * px), gap = MathF.Max(2f, 4f * px);
         float radius = MathF.Min((o.GetComponent<UiImage>()?.CornerRadius ?? 0) * px, MathF.Min(box.Size.X, box.Size.Y) / 2);
         var tl = box.TopLeft;
         float a = Math.Clamp(alpha, 0, 1);

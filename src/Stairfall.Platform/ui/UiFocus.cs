@@ -9,7 +9,7 @@ namespace Stairfall.Platform;
 /// go round in reading order, the press key clicks the focused control as a click would. When the
 /// controls change (a card opens or closes) the focus goes to the main action of what is on top.
 /// The mouse works beside it: moving the pointer over a control takes the focus there and hides the
-/// ring, which the next key shows again.
+/// ring, which the next key shows again (moving on from there).
 /// </summary>
 public static class UiFocus
 {
@@ -75,14 +75,12 @@ public static class UiFocus
 
         var keys = Input.Nav;
         if ((keys & ~NavKeys.Pause) == NavKeys.None || reachable.Count == 0) return;
-        bool wasShown = RingShown;
         RingShown = true;
         chosen = true;
         if ((keys & NavKeys.Next) != 0) Cycle(+1);
         else if ((keys & NavKeys.Previous) != 0) Cycle(-1);
-        else if (wasShown || current is null)
+        else
         {
-            // The first key after the mouse only shows where the focus is.
             // One direction a frame: up or down first, as a diagonal of the stick reads.
             if ((keys & NavKeys.Up) != 0) Move(new Vector2(0, 1));
             else if ((keys & NavKeys.Down) != 0) Move(new Vector2(0, -1));

@@ -175,11 +175,9 @@ public sealed class FocusTests : EngineTest
         Engine.Step();
         Assert.Same(b["right"], UiFocus.Current);
         Assert.False(UiFocus.RingShown);
-        // The pointer resting there does not pull the focus back from the keys.
+        // The keys go on from there, and the pointer resting on it does not pull the focus back.
         Keys(NavKeys.Down);
         Assert.True(UiFocus.RingShown);
-        Assert.Same(b["right"], UiFocus.Current);
-        Keys(NavKeys.Down);
         Assert.Same(b["bottom"], UiFocus.Current);
         Engine.Step(3);
         Assert.Same(b["bottom"], UiFocus.Current);
