@@ -183,6 +183,38 @@ public sealed class KeyControlTests : IDisposable
     [Theory]
     [InlineData(Device.Keys)]
     [InlineData(Device.Pad)]
+    public void The_advertisement_card_takes_the_focus_once_it_can_be_closed(Device device)
+    {
+        AdService.Reset();
+        AdUnitSettings.Reload(_ => null);
+        InterstitialLoad.interstitial = null;
+        Prefs.SetInt(Progress.FirstOpening, 1);
+        PlayScene.AutoStart = true;
+        ScreenKit.Open(PlayScene.SceneName);
+        // Time for the first advertisement to load.
+        Engine.Step(FlowKit.Frames(0.5) + 10);
+        var (r, p) = (PlayScene.Current!, PlayScene.Panels!);
+        FlowKit.LandOnRed(r);
+        for (int i = 0; i < 120 && UiFocus.Current != p.PayButton; i++) Engine.Step();
+        Press(device, "down");
+        Assert.Same(p.WatchButton, UiFocus.Current);
+        Press(device, "press");
+        var card = Assert.IsType<HouseAdCard>(AdService.OpenCard);
+        // Its buttons wait for their time, and the offer under it is out of reach.
+        Assert.Null(UiFocus.Current);
+        Press(device, "press");
+        Assert.Same(card, AdService.OpenCard);
+        Engine.Step(FlowKit.Frames(3) + 2);
+        Assert.Same(card.PlayButton, UiFocus.Current);
+        Press(device, "press");
+        Assert.Null(AdService.OpenCard);
+        Assert.Equal("3", p.Countdown.Text);
+        AdService.Reset();
+    }
+
+    [Theory]
+    [InlineData(Device.Keys)]
+    [InlineData(Device.Pad)]
     public void A_level_is_chosen_by_the_keys_and_a_locked_one_is_skipped(Device device)
     {
         Prefs.SetInt(Progress.FirstOpening, 1);
