@@ -153,6 +153,7 @@ public static class Engine
         Audio.Reset();
         RenderSettings.Reset();
         UiEvents.Selected = null;
+        UiFocus.Reset();
     }
 
     /// <summary>

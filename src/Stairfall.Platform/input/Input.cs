@@ -24,11 +24,23 @@ public sealed class InputFrame
     public bool ExtraPrimaryPress;
     public bool Back;
     public bool ToggleFullscreen;
+    /// <summary>The keys that work the controls, pressed in the frame (see <see cref="NavKeys"/>).</summary>
+    public NavKeys Nav;
     /// <summary>The window has the keyboard and mouse (always true without a window).</summary>
     public bool Focused = true;
     public int ScreenWidth = 540, ScreenHeight = 960;
 
-    internal void ClearEdges() { PointerPressed = false; Back = false; ExtraPrimaryPress = false; ToggleFullscreen = false; }
+    internal void ClearEdges() { PointerPressed = false; Back = false; ExtraPrimaryPress = false; ToggleFullscreen = false; Nav = NavKeys.None; }
+}
+
+/// <summary>
+/// Presses of the keys and pad buttons that work the controls: a direction (arrows, d-pad, stick), Tab and
+/// Shift-Tab, the press (Enter, Space, pad A) and the pause (P, pad Start). One bit each, as a replay keeps them.
+/// </summary>
+[Flags]
+public enum NavKeys : byte
+{
+    None = 0, Up = 1, Down = 2, Left = 4, Right = 8, Next = 16, Previous = 32, Submit = 64, Pause = 128,
 }
 
 /// <summary>Where input comes from: the window, or a script in tests and headless runs.</summary>
@@ -46,6 +58,7 @@ public static class Input
     [RunState("input")] static Vector2 lastPos;
     static Touch touch;
     static int touchCount;
+    static bool pointerBegan;
 
     /// <summary>The source polled at the start of every frame.</summary>
     public static IInputSource Source { get; set; } = new ScriptedInput();
@@ -74,6 +87,15 @@ public static class Input
 
     /// <summary>The pointer, in screen pixels from the top-left.</summary>
     public static Vector2 PointerPositionTopLeft => frame.PointerPosition;
+
+    /// <summary>The control keys pressed this frame.</summary>
+    public static NavKeys Nav => frame.Nav;
+
+    /// <summary>True in the frame the pause key (P, pad Start) went down.</summary>
+    public static bool PausePressed => (frame.Nav & NavKeys.Pause) != 0;
+
+    /// <summary>True in the frame the press key (Enter, Space, pad A) went down.</summary>
+    public static bool SubmitPressed => (frame.Nav & NavKeys.Submit) != 0;
 
     /// <summary>True in the frame the Back key went down.</summary>
     public static bool BackPressed => frame.Back;
@@ -104,7 +126,9 @@ public static class Input
         // let go and pressed again.
         bool began = (down && !wasDown) || frame.PointerPressed;
         bool tapped = frame.PointerPressed && !down;
-        PrimaryPressedThisFrame = began || frame.ExtraPrimaryPress;
+        pointerBegan = began;
+        // The press key is a tap where no control has the focus (the start gate); a focused control takes it.
+        PrimaryPressedThisFrame = began || frame.ExtraPrimaryPress || (frame.Nav & NavKeys.Submit) != 0;
         PrimaryReleasedThisFrame = (wasDown && (!down || frame.PointerPressed)) || tapped;
         PrimaryTappedThisFrame = tapped;
         if (began) { touch = new Touch(0, TouchPhase.Began, ToBottomLeft(pos), Vector2.Zero); touchCount = 1; }
@@ -138,6 +162,12 @@ public static class Input
         Screen.Set(s.ScreenWidth, s.ScreenHeight);
     }
 
+    /// <summary>A focused control took the press key: it is no tap for the world (the pointer's own press stays).</summary>
+    internal static void TakeSubmit()
+    {
+        if (!pointerBegan && !frame.ExtraPrimaryPress) PrimaryPressedThisFrame = false;
+    }
+
     static Vector2 ToBottomLeft(Vector2 topLeft) => new(topLeft.X, Screen.Height - topLeft.Y);
 
     /// <summary>Forgets all input state (tests).</summary>
@@ -148,7 +178,7 @@ public static class Input
         f.PointerDown = false; f.PointerPosition = default; f.Horizontal = 0; f.Focused = true; f.ClearEdges();
         f.ScreenWidth = 540; f.ScreenHeight = 960;
         wasDown = false; lastPos = default; touchCount = 0; touch = default;
-        PrimaryPressedThisFrame = false; PrimaryReleasedThisFrame = false; PrimaryTappedThisFrame = false;
+        PrimaryPressedThisFrame = false; PrimaryReleasedThisFrame = false; PrimaryTappedThisFrame = false; pointerBegan = false;
         Screen.Reset();
     }
 }

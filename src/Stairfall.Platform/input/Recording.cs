@@ -6,11 +6,12 @@ namespace Stairfall.Platform;
 /// One frame of a recorded run: its real duration and the player's input as the game read it (pointer
 /// in pixels from the top-left, the horizontal axis, Back and the extra primary press, the window size,
 /// whether the window had focus, whether a press of the pointer began in the frame even if it was let go
-/// again before the frame was read).
+/// again before the frame was read, the control keys pressed).
 /// Fullscreen requests are not kept: they change the window, never the game.
 /// </summary>
 public readonly record struct TrackFrame(double Delta, bool PointerDown, Vector2 Pointer, sbyte Horizontal,
-    bool Back, bool ExtraPress, int ScreenWidth, int ScreenHeight, bool Focused = true, bool PointerPressed = false);
+    bool Back, bool ExtraPress, int ScreenWidth, int ScreenHeight, bool Focused = true, bool PointerPressed = false,
+    NavKeys Nav = NavKeys.None);
 
 /// <summary>Writes down every frame's duration and input while it is <see cref="Input.Recorder"/>.</summary>
 public sealed class InputRecorder
@@ -23,7 +24,7 @@ public sealed class InputRecorder
 
     internal void Add(double delta, InputFrame f) =>
         frames.Add(new TrackFrame(delta, f.PointerDown, f.PointerPosition, (sbyte)Math.Sign(f.Horizontal),
-            f.Back, f.ExtraPrimaryPress, f.ScreenWidth, f.ScreenHeight, f.Focused, f.PointerPressed));
+            f.Back, f.ExtraPrimaryPress, f.ScreenWidth, f.ScreenHeight, f.Focused, f.PointerPressed, f.Nav));
 }
 
 /// <summary>
@@ -65,6 +66,7 @@ public sealed class TrackPlayer(IReadOnlyList<TrackFrame> frames) : IInputSource
         frame.ScreenWidth = f.ScreenWidth;
         frame.ScreenHeight = f.ScreenHeight;
         frame.Focused = f.Focused;
+        frame.Nav = f.Nav;
     }
 }
 

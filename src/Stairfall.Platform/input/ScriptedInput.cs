@@ -10,6 +10,7 @@ public sealed class ScriptedInput : IInputSource
 {
     readonly Queue<Action<ScriptedInput>> steps = new();
     bool back, extraPress, tap;
+    NavKeys nav;
 
     public bool PointerDown { get; set; }
     /// <summary>Pointer position in pixels from the top-left.</summary>
@@ -25,6 +26,9 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>A primary press for the next frame that is not the pointer (a gamepad button).</summary>
     public void PressPrimaryButton() => extraPress = true;
+
+    /// <summary>Presses control keys for the next frame (a direction, Tab, the press key, the pause key).</summary>
+    public void PressKeys(NavKeys keys) => nav |= keys;
 
     /// <summary>Puts the pointer down at a position (pixels from the top-left).</summary>
     public void Press(float x, float y) { PointerPosition = new Vector2(x, y); PointerDown = true; }
@@ -58,10 +62,12 @@ public sealed class ScriptedInput : IInputSource
         frame.Back = back;
         frame.ExtraPrimaryPress = extraPress;
         frame.PointerPressed = tap;
+        frame.Nav = nav;
         frame.ScreenWidth = ScreenWidth;
         frame.ScreenHeight = ScreenHeight;
         back = false;
         extraPress = false;
         tap = false;
+        nav = NavKeys.None;
     }
 }

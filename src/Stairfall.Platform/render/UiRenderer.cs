@@ -57,6 +57,46 @@ internal sealed class UiRenderer
         }
         var children = o.Transform.children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i].Object, xf, alpha, scale, root: false);
+        // The keys' focus: a ring round the control, over its caption and icons.
+        if (rect is not null && UiFocus.RingShown && UiFocus.Current is { } focused && focused.Object == o)
+            DrawRing(o, rect, xf, alpha, scale);
+    }
+
+    // A light ring on a dark edge, a gap outside the control: it reads on light cards and dark skies alike.
+    // Its width follows the canvas scale but never gets thinner than a few pixels in a small window.
+    static void DrawRing(SceneObject o, UiRect rect, Matrix3x2 xf, float alpha, float scale)
+    {
+        var box = Place(TopLeft(UiLayout.ScreenRectOf(rect)), xf);
+        if (box.Size.X <= 0 || box.Size.Y <= 0) return;
+        float px = scale * box.Scale;
+        float width = MathF.Max(4f, 8f * px), edge = MathF.Max(2f, 3.5f * px), gap = MathF.Max(2f, 4f * px);
+        float radius = MathF.Min((o.GetComponent<UiImage>()?.CornerRadius ?? 0) * px, MathF.Min(box.Size.X, box.Size.Y) / 2);
+        var tl = box.TopLeft;
+        float a = Math.Clamp(alpha, 0, 1);
+        RingAround(new Rectangle(tl.X - gap, tl.Y - gap, box.Size.X + 2 * gap, box.Size.Y + 2 * gap), radius + gap, width, edge,
+            Tint(UiFocus.Ring, a), Tint(UiFocus.RingEdge, a));
+    }
+
+    static void RingAround(Rectangle inner, float radius, float width, float edge, RlColor ring, RlColor dark)
+    {
+        // Dark edge outside and inside the light band.
+        Stroke(Grow(inner, width + edge), radius + width + edge, edge, dark);
+        Stroke(Grow(inner, width), radius + width, width, ring);
+        Stroke(inner, radius, edge, dark);
+    }
+
+    static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    // A band of the given width just inside the rectangle's edge.
+    static void Stroke(Rectangle r, float radius, float width, RlColor tint)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        if (m <= 0) return;
+        float roundness = Math.Clamp(2 * radius / m, 0, 1);
+        int segments = Math.Clamp((int)(radius / 2), 8, 32);
+        var inner = Grow(r, -width / 2);
+        if (roundness <= 0) Raylib.DrawRectangleLinesEx(r, width, tint);
+        else Raylib.DrawRectangleRoundedLinesEx(inner, Math.Clamp(2 * Math.Max(0, radius - width / 2) / MathF.Max(1, MathF.Min(inner.Width, inner.Height)), 0, 1), segments, width, tint);
     }
 
     static Rect TopLeft(Rect bottomLeft) => new(bottomLeft.X, Screen.Height - bottomLeft.YMax, bottomLeft.Width, bottomLeft.Height);

@@ -77,7 +77,8 @@ public sealed class HouseAdCard : Behaviour
         play.AddComponent(new UiRect().Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(520, 120))
             .PlaceWide(middle, new Vector2(300, -150), new Vector2(520, 120)));
         play.AddComponent(new UiImage { Color = Accent, CornerRadius = 60, DropShadow = true });
-        card.PlayButton = play.AddComponent(new UiButton { Interactable = false }.Bind(card.Close));
+        // Keep playing is the card's main action: the keys' focus goes there once it can be pressed.
+        card.PlayButton = play.AddComponent(new UiButton { Interactable = false, FocusFirst = true }.Bind(card.Close));
         Label(play, "label", "Keep playing", new Vector2(0.5f, 0.5f), Vector2.Zero, 48, Color.White).Object.GetComponent<UiRect>()!.Stretch();
         return card;
     }

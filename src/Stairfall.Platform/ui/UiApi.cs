@@ -128,8 +128,17 @@ public sealed class UiButton : Component
     public string? ClickSound { get; set; } = "click";
     public bool Hovered { get; internal set; }
     public bool Pressed { get; internal set; }
+    /// <summary>Whether the keys and pad can move the focus onto it (controls worked in play need none).</summary>
+    public bool Focusable { get; set; } = true;
+    /// <summary>The screen's or panel's main action: where the focus goes when its controls come up.</summary>
+    public bool FocusFirst { get; set; }
+    /// <summary>True while it has the keys' focus.</summary>
+    public bool Focused => UiFocus.Current == this;
     /// <summary>Binds the press to an operation (replacing earlier bindings).</summary>
     public UiButton Bind(Action op) { OnClick = op; return this; }
+
+    internal override void OnLive() => UiFocus.ButtonLive(this);
+    internal override void OnDead() => UiFocus.ButtonDead(this);
 }
 
 /// <summary>Plays short named procedural animations on a trigger (pulse, pop, shake, fade...).</summary>

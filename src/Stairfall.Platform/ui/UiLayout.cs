@@ -17,6 +17,9 @@ public static class UiLayout
     static long liveCounter;
     static UiButton? hovered, pressed;
 
+    /// <summary>The button under the pointer this frame, or null.</summary>
+    internal static UiButton? HoveredButton => hovered;
+
     // Bottom first: behind the world, then in front; within a side by sort order, then nearer on top.
     static readonly Comparison<Canvas> DrawOrder = static (a, b) =>
     {
@@ -141,6 +144,9 @@ public static class UiLayout
 
     // ---- pointer ------------------------------------------------------------------------------------
 
+    /// <summary>The button that a press at a point would press now, or null.</summary>
+    internal static UiButton? ButtonAt(Vector2 screenPoint) => ButtonFor(TopTargetAt(screenPoint), screenPoint);
+
     /// <summary>The top-most touch target under a point in screen pixels (origin bottom-left), or null.</summary>
     public static SceneObject? TopTargetAt(Vector2 screenPoint)
     {
@@ -184,7 +190,7 @@ public static class UiLayout
     /// The button a touch target stands for: its own, or else the nearest button above it whose own image
     /// takes touches and whose own rectangle holds the point (an icon inside a button must not block it).
     /// </summary>
-    static UiButton? ButtonFor(SceneObject? hit, Vector2 screenPoint)
+    internal static UiButton? ButtonFor(SceneObject? hit, Vector2 screenPoint)
     {
         if (hit is null) return null;
         var own = hit.GetComponent<UiButton>();
@@ -200,8 +206,14 @@ public static class UiLayout
         return null;
     }
 
-    /// <summary>Hover, press and click handling for the frame, after input is read.</summary>
+    /// <summary>Hover, press and click handling for the frame, after input is read; then the keys' focus.</summary>
     internal static void ProcessPointer()
+    {
+        ProcessMouse();
+        UiFocus.Process();
+    }
+
+    static void ProcessMouse()
     {
         UiEvents.PointerOverUi = false;
         if (hovered is { IsLive: false }) hovered = null;
@@ -255,7 +267,7 @@ public static class UiLayout
         pressed = null;
     }
 
-    static void Click(UiButton b)
+    internal static void Click(UiButton b)
     {
         if (!b.Interactable || !b.IsActiveAndEnabled) return;
         UiEvents.Selected = b.Object;

@@ -34,6 +34,9 @@ public sealed class SelectLevel : Behaviour
                 Levels[i].GetChild(7).SetActive(false);
             }
         }
+        // The keys' focus starts on the level the main menu's PLAY would start.
+        int current = Math.Clamp(lastunlockedlevel, 1, Math.Max(1, Levels.Count)) - 1;
+        if (current < Levels.Count && Levels[current].GetComponent<UiButton>() is { } playNext) playNext.FocusFirst = true;
     }
 
     void levelstar(int a)

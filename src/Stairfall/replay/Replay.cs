@@ -18,8 +18,11 @@ internal sealed class ReplayException(string message) : Exception(message);
 internal sealed record Replay
 {
     /// <summary>The version of the file format this game writes.</summary>
-    public const int FormatVersion = 2;
-    /// <summary>The oldest format it still reads: format 1 frames lack the pointer's press, which its runs never had.</summary>
+    public const int FormatVersion = 3;
+    /// <summary>
+    /// The oldest format it still reads: format 1 frames lack the pointer's press, format 2 frames the
+    /// control keys, which their runs never had.
+    /// </summary>
     public const int OldestFormat = 1;
     public const string Magic = "stairfall-replay";
     /// <summary>The catalogue of the shipped levels; a level file of the player's own is "custom" and its hash.</summary>
@@ -131,7 +134,7 @@ internal sealed record Replay
         foreach (var f in Frames)
         {
             string[] fields = [D(f.Delta), B(f.PointerDown), F(f.Pointer.X), F(f.Pointer.Y), I(f.Horizontal), B(f.Back),
-                B(f.ExtraPress), I(f.ScreenWidth), I(f.ScreenHeight), B(f.Focused), B(f.PointerPressed)];
+                B(f.ExtraPress), I(f.ScreenWidth), I(f.ScreenHeight), B(f.Focused), B(f.PointerPressed), I((int)f.Nav)];
             // Most of a run is idle: a frame like the one before is counted ("*N": N more like it), and a
             // field that did not change since the frame before is written "-".
             if (last.Length > 0 && fields.AsSpan().SequenceEqual(last)) { repeats++; continue; }
@@ -148,6 +151,9 @@ internal sealed record Replay
         string body = sb.ToString();
         return body + "end " + Hash(body) + "\n";
     }
+
+    static NavKeys Keys(int bits, string what) =>
+        bits is >= 0 and <= byte.MaxValue ? (NavKeys)bits : throw new ReplayException($"damaged ({what}: keys {bits})");
 
     static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
@@ -295,8 +301,9 @@ internal sealed record Replay
                 for (int k = 0; k < more; k++) frames.Add(again);
                 continue;
             }
-            // Format 2 added whether a press of the pointer began in the frame (a click quicker than a frame).
-            if (f.Length != (format >= 2 ? 11 : 10)) throw new ReplayException($"damaged (frame {i + 1})");
+            // Format 2 added whether a press of the pointer began in the frame (a click quicker than a frame),
+            // format 3 the control keys pressed.
+            if (f.Length != (format >= 3 ? 12 : format >= 2 ? 11 : 10)) throw new ReplayException($"damaged (frame {i + 1})");
             for (int k = 0; k < f.Length; k++)
                 if (f[k] == "-")
                 {
@@ -314,7 +321,7 @@ internal sealed record Replay
             if (!OnDesktop(pointer)) throw new ReplayException($"damaged ({what}: pointer)");
             frames.Add(new TrackFrame(dt, r.Bool(f[1], what), pointer, (sbyte)h,
                 r.Bool(f[5], what), r.Bool(f[6], what), r.Size(f[7], what), r.Size(f[8], what), r.Bool(f[9], what),
-                f.Length > 10 && r.Bool(f[10], what)));
+                f.Length > 10 && r.Bool(f[10], what), f.Length > 11 ? Keys(r.Int(f[11], what), what) : NavKeys.None));
         }
         if (!r.AtEnd) throw new ReplayException("damaged (lines after the last frame)");
 

@@ -63,6 +63,7 @@ internal static class MainMenuScene
 
         r.Play = UiKit.Button(safe, "play_button", "PLAY", UiKit.Green, bottom, new Vector2(0, 325), new Vector2(470, 160),
             r.Navigation.PlayButton, 76);
+        r.Play.FocusFirst = true;
         // The caption leaves room for a play sign on its left.
         r.Play.Object.GetChild(0).GetComponent<UiRect>()!.Stretch(90, 0, 0, 0);
         UiKit.Icon(r.Play.Object, "play_icon", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(105, 0), new Vector2(76, 76));

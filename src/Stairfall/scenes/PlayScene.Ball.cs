@@ -293,7 +293,8 @@ internal static partial class PlayScene
         UiKit.Wide(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -70 - WideDrop));
         // Children 0 to 2 are the panel's controls, shown last; the menus bind them. The level select and
         // the shop come with the third.
-        PanelButton(panel, "nextlevel_background", "NEXT LEVEL", new Vector2(0, -50), new Vector2(460, 110), Green);
+        PanelButton(panel, "nextlevel_background", "NEXT LEVEL", new Vector2(0, -50), new Vector2(460, 110), Green)
+            .GetComponent<UiButton>()!.FocusFirst = true;
         PanelButton(panel, "replay_background", "REPLAY", new Vector2(-118, -170), new Vector2(220, 96), new Color(0.36f, 0.6f, 1f));
         PanelButton(panel, "menu_background", "MENU", new Vector2(118, -170), new Vector2(220, 96), new Color(1f, 0.62f, 0.3f));
         var levels = PanelButton(panel, NavigationBinder.LevelsControl, "LEVELS", new Vector2(-118, -280), new Vector2(220, 96), UiKit.Violet);
@@ -353,7 +354,8 @@ internal static partial class PlayScene
         var b = new SceneObject(name, ui);
         b.AddComponent(new UiRect().Place(Vector2.Zero, at, new Vector2(56, 56)));
         b.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.8f), CornerRadius = 28, DropShadow = true });
-        b.AddComponent(new UiButton());
+        // Worked in play, where the arrows steer: the keys' focus never lands on it.
+        b.AddComponent(new UiButton { Focusable = false });
         Label(b, "text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), 40).GetComponent<UiText>()!.Color = Ink;
         return b;
     }

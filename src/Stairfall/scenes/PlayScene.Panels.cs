@@ -75,7 +75,7 @@ internal static partial class PlayScene
         BuildPauseMenu(p, z, countdownAnimator, r.Steering);
 
         // Another window in front pauses the run; it goes on only through the pause menu's countdown.
-        new SceneObject("focuspause").AddComponent(new FocusPause { pause = p.Pause });
+        new SceneObject("focuspause").AddComponent(new FocusPause { pause = p.Pause, resume = p.ResumeButton });
 
         var ads = new SceneObject("Ads");
         ads.AddComponent<AdsInitializer>();
@@ -103,6 +103,7 @@ internal static partial class PlayScene
 
         // Pay: a gold pill with a coin and the price.
         p.PayButton = UiKit.Button(card, "pay", "", UiKit.Gold, new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(480, 120));
+        p.PayButton.FocusFirst = true;
         UiKit.Icon(p.PayButton.Object, "coin", UiIcons.Coin, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(72, 72));
         // Dark ink on the gold, as the shop's gold pills have: white on yellow reads poorly.
         UiKit.Label(p.PayButton.Object, "price", PayorRestart.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 52,
@@ -178,7 +179,8 @@ internal static partial class PlayScene
         float side = MathF.Min(size.X, size.Y);
         SetImage(button, new UiImage { Color = UiKit.Glass, CornerRadius = side / 2, DropShadow = true, RaycastTarget = true });
         UiKit.Icon(button, "icon", PanelIcons.PauseBars, Middle, Vector2.Zero, new Vector2(side * 0.55f));
-        if (button.GetComponent<UiButton>() is null) button.AddComponent(new UiButton());
+        // The arrows steer in play: P and pad Start pause instead of a focus on the button.
+        (button.GetComponent<UiButton>() ?? button.AddComponent(new UiButton())).Focusable = false;
     }
 
     static void BuildPauseMenu(PanelRefs p, Ziplama? z, Animator countdownAnimator, SteeringSetting? steering)
@@ -197,6 +199,7 @@ internal static partial class PlayScene
         p.SettingsButton = UiKit.IconButton(card, "settings_button", PanelIcons.Gear, UiKit.Grey, new Vector2(1, 1), new Vector2(-72, -72), 84);
 
         p.ResumeButton = UiKit.Button(card, "resume", "", UiKit.Green, new Vector2(0.5f, 1f), new Vector2(0, -215), new Vector2(440, 116));
+        p.ResumeButton.FocusFirst = true;
         UiKit.Icon(p.ResumeButton.Object, "play", UiIcons.PlayTriangle, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(64, 64));
         UiKit.Label(p.ResumeButton.Object, "text", "Resume", 50, new Vector2(1, 0.5f), new Vector2(-160, 0), new Vector2(260, 80));
 

@@ -145,7 +145,8 @@ internal static class ShopScene
         // The face is a button too: pressing a card shows its skin on the big ball.
         var face = UiKit.Fill(root, "face");
         face.AddComponent(new UiImage { Color = UiKit.Card, CornerRadius = 28f, DropShadow = true });
-        face.AddComponent(new UiButton()).Bind(() => r.Preview.Show(item));
+        // The keys go between the cards' BUY and EQUIP, which show the skin as well.
+        face.AddComponent(new UiButton { Focusable = false }).Bind(() => r.Preview.Show(item));
 
         var topAnchor = new Vector2(0.5f, 1f);
         UiKit.Icon(root, "picture", SkinPictures.Disc(item), topAnchor, new Vector2(0, -66), new Vector2(110, 110));
@@ -170,6 +171,7 @@ internal static class ShopScene
             r.Preview.Show(item);
             shop.buyitem(item);
         }, 32);
+        buy.FocusFirst = true;
         shop.buybuttons.Add(buy.Object);
         // The refusal's words, on the BUY that was pressed: a red plate as wide as the card, a little
         // taller than the button, so the two lines read at a size of their own.
@@ -180,6 +182,7 @@ internal static class ShopScene
 
         var equip = UiKit.Button(root, "equip_button", "EQUIP", UiKit.Blue, bottom, new Vector2(0, 36), new Vector2(140, 54),
             () => shop.equipitem(item), 30);
+        equip.FocusFirst = true;
         equip.Object.SetActive(false);
         shop.equipbuttons.Add(equip.Object);
 

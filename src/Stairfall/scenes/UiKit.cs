@@ -26,6 +26,9 @@ internal static class UiKit
     {
         var o = new SceneObject(name);
         o.AddComponent(new Platform.Canvas { PlaneDistance = planeDistance, SortOrder = sortOrder });
+        // Gold between ink edges: the band reads on the dark skies, the edges on the white cards.
+        UiFocus.Ring = Gold;
+        UiFocus.RingEdge = Ink;
         return o;
     }
 

@@ -171,14 +171,54 @@ public sealed class ReplayTests : IDisposable
         return recorder.LastRun ?? throw new InvalidOperationException("the tap never opened the gate");
     }
 
-    /// <summary>The text as the first format wrote it: no press field at the end of a frame line.</summary>
-    static string AsFormat1(string text)
+    [Fact]
+    public void A_run_worked_by_the_keys_keeps_them_in_its_replay()
+    {
+        // Space opens the gate, P pauses, Enter presses Resume (where the focus starts) and play goes on.
+        var input = new ScriptedInput();
+        Engine.ResetWorld(input);
+        Prefs.SetInt(Progress.FirstOpening, 1);
+        Prefs.SetInt(Progress.AktifLevel, 5);
+        var recorder = new RunRecorder(null, null);
+        Engine.LoadFirstScene(PlayScene.SceneName);
+        Engine.Step(3);
+        input.PressKeys(NavKeys.Submit);
+        Engine.Step(20);
+        Assert.False(Ziplama.ispaused);
+        Assert.True(GameTime.TimeScale > 0);
+        input.PressKeys(NavKeys.Pause);
+        Engine.Step(30);
+        Assert.True(Ziplama.ispaused);
+        Assert.True(PlayScene.Panels!.PauseMenu.ActiveInHierarchy);
+        Assert.Same(PlayScene.Panels.ResumeButton, UiFocus.Current);
+        input.PressKeys(NavKeys.Submit);
+        Engine.Step();
+        Assert.False(PlayScene.Panels.PauseMenu.ActiveInHierarchy);
+        Assert.Equal("3", PlayScene.Panels.Countdown.Text);
+        Engine.Step(400);
+        recorder.End();
+        var recorded = recorder.LastRun ?? throw new InvalidOperationException("the keys never opened the gate");
+        recorder.Dispose();
+        Assert.Equal(3, recorded.Frames.Count(f => f.Nav != NavKeys.None));
+
+        var replay = Replay.Parse(recorded.ToText());
+        Assert.Equal(recorded.Frames, replay.Frames);
+        Reset();
+        Assert.Equal(Replay.RunPart(recorded.Outcome), Replay.RunPart(ReplayRun.Headless(replay).Json()));
+    }
+
+    /// <summary>
+    /// The text as an older format wrote it: format 2 frame lines end before the control keys, format 1
+    /// lines before the pointer's press too.
+    /// </summary>
+    static string AsFormat(string text, int format)
     {
         var lines = text.Split('\n').ToList();
         int first = lines.FindIndex(l => l.StartsWith("frames ", StringComparison.Ordinal)) + 1;
         for (int i = first; i < lines.Count && !lines[i].StartsWith("end ", StringComparison.Ordinal); i++)
-            if (!lines[i].StartsWith('*')) lines[i] = lines[i][..lines[i].LastIndexOf(' ')];
-        lines[0] = Replay.Magic + " 1";
+            if (!lines[i].StartsWith('*'))
+                for (int k = format; k < Replay.FormatVersion; k++) lines[i] = lines[i][..lines[i].LastIndexOf(' ')];
+        lines[0] = Replay.Magic + " " + format;
         return Resign(string.Join('\n', lines));
     }
 
@@ -195,18 +235,20 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(Replay.RunPart(recorded.Outcome), Replay.RunPart(ReplayRun.Headless(replay).Json()));
     }
 
-    [Fact]
-    public void A_replay_of_the_first_format_still_plays_the_same_run()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_replay_of_an_older_format_still_plays_the_same_run(int format)
     {
         string text = ShortReplay();
         var now = Replay.Parse(text);
-        var old = Replay.Parse(AsFormat1(text));
+        var old = Replay.Parse(AsFormat(text, format));
         Assert.Equal(now.Frames, old.Frames);
         Reset();
         Assert.Equal(Replay.RunPart(now.Outcome), Replay.RunPart(ReplayRun.Headless(old).Json()));
-        // A first-format frame line with the second format's field is damaged.
+        // An older format's frame line with the newer fields is damaged.
         Assert.Contains("damaged (frame 1)", Assert.Throws<ReplayException>(() =>
-            Replay.Parse(Resign(Edit(text, Replay.Magic, Replay.Magic + " 1")))).Message);
+            Replay.Parse(Resign(Edit(text, Replay.Magic, Replay.Magic + " " + format)))).Message);
     }
 
     /// <summary>A short recorded run: the play scene, the gate opened, a few beats of idle play.</summary>
@@ -231,6 +273,14 @@ public sealed class ReplayTests : IDisposable
         return body + "end " + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body))) + "\n";
     }
 
+    static string FirstFrameKeys(string text, string keys)
+    {
+        var lines = text.Split('\n');
+        int i = Array.FindIndex(lines, l => l.StartsWith("frames ", StringComparison.Ordinal)) + 1;
+        lines[i] = lines[i][..(lines[i].LastIndexOf(' ') + 1)] + keys;
+        return string.Join('\n', lines);
+    }
+
     internal static string Edit(string text, string linePrefix, string replacement) =>
         string.Join('\n', text.Split('\n').Select(l => l.StartsWith(linePrefix, StringComparison.Ordinal) ? replacement : l));
 
@@ -241,7 +291,7 @@ public sealed class ReplayTests : IDisposable
         { "not a replay", "not a replay file" },
         { "cut short", "cut short" },
         { "a changed byte", "checksum does not match" },
-        { "a newer format", "replay format 3" },
+        { "a newer format", "replay format 4" },
         { "another game version", "recorded with Stairfall 0.9.0" },
         { "level 0", "level 0, which does not exist" },
         { "an empty slot", "rows of level 75, which does not exist" },
@@ -249,6 +299,7 @@ public sealed class ReplayTests : IDisposable
         { "other rows", "other rows of level 5" },
         { "more frames than it holds", "cut short" },
         { "a frame's duration", "duration" },
+        { "a frame's keys past a byte", "damaged (frame 1: keys 256)" },
         { "a key steering this game does not have", "damaged (settings)" },
         { "a directory", "is a directory" },
         { "a pipe", "is a FIFO" },
@@ -269,7 +320,7 @@ public sealed class ReplayTests : IDisposable
             "not a replay" => "hello\nworld\n",
             "cut short" => good[..(good.Length / 2)],
             "a changed byte" => good.Replace("\nseed ", "\nseed 1"),
-            "a newer format" => Resign(Edit(good, Replay.Magic, Replay.Magic + " 3")),
+            "a newer format" => Resign(Edit(good, Replay.Magic, Replay.Magic + " 4")),
             "another game version" => Resign(Edit(good, "game ", "game 0.9.0")),
             "level 0" => Resign(Edit(good, "level ", "level 0")),
             "an empty slot" => Resign(Edit(good, "catalogue ", "catalogue builtin 75")),
@@ -277,6 +328,7 @@ public sealed class ReplayTests : IDisposable
             "other rows" => Resign(Edit(good, "rows ", "rows " + string.Join(' ', LevelPatterns.Get(5).Skip(1)))),
             "more frames than it holds" => Resign(Edit(good, "frames ", $"frames {count + 5}")),
             "a frame's duration" => Resign(good.Replace("\n0.016666666666666666 ", "\n-1 ")),
+            "a frame's keys past a byte" => Resign(FirstFrameKeys(good, "256")),
             "a key steering this game does not have" => Resign(Edit(good, "settings ", "settings 18 sideways")),
             _ => throw new ArgumentException(kind),
         };
