@@ -57,18 +57,21 @@ public static unsafe class FileKinds
         }
         if (mode < 0)
             return Directory.Exists(path) ? FileKind.Directory : File.Exists(path) ? FileKind.Regular : FileKind.Missing;
-        return (mode & 0xF000) switch
-        {
-            0x8000 => FileKind.Regular,
-            0x4000 => FileKind.Directory,
-            0x1000 => FileKind.Fifo,
-            0x2000 => FileKind.CharacterDevice,
-            0x6000 => FileKind.BlockDevice,
-            0xC000 => FileKind.Socket,
-            0xA000 => FileKind.SymbolicLink,
-            _ => FileKind.Other,
-        };
+        return FromMode(mode);
     }
+
+    /// <summary>The kind a file's mode bits (as stat gives them) name.</summary>
+    internal static FileKind FromMode(int mode) => (mode & 0xF000) switch
+    {
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Directory,
+        0x1000 => FileKind.Fifo,
+        0x2000 => FileKind.CharacterDevice,
+        0x6000 => FileKind.BlockDevice,
+        0xC000 => FileKind.Socket,
+        0xA000 => FileKind.SymbolicLink,
+        _ => FileKind.Other,
+    };
 
     /// <summary>"a directory", "a FIFO", ...: for messages.</summary>
     public static string Describe(FileKind kind) => kind switch

@@ -206,15 +206,6 @@ internal static partial class Posix
         byte* buf = stackalloc byte[256];
         new Span<byte>(buf, 256).Clear();
         if (Statx(fd, "", AtEmptyPath, StatxTypeAndIno, buf) != 0) return FileKind.Other;
-        return (*(ushort*)(buf + 28) & 0xF000) switch
-        {
-            0x8000 => FileKind.Regular,
-            0x4000 => FileKind.Directory,
-            0x1000 => FileKind.Fifo,
-            0x2000 => FileKind.CharacterDevice,
-            0x6000 => FileKind.BlockDevice,
-            0xC000 => FileKind.Socket,
-            _ => FileKind.Other,
-        };
+        return FileKinds.FromMode(*(ushort*)(buf + 28));
     }
 }
