@@ -3,7 +3,7 @@ using Stairfall.Platform;
 
 namespace Stairfall;
 
-// The play scene's panels: the continue offer with its countdown and halo, the pause button and the
+// The play scene's panels: the level-complete panel and the card after the last level, the continue offer with its countdown and halo, the pause button and the
 // pause menu, and the "Ads" object that keeps an advertisement ready for a continue.
 internal static partial class PlayScene
 {
@@ -36,6 +36,70 @@ internal static partial class PlayScene
     }
 
     static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    // A wide window's canvas is shorter: the level-complete panel sits this much lower, under the labels.
+    const float WideDrop = 25f;
+
+    static SceneObject BuildLevelEndingPanel(SceneObject ui, Refs r)
+    {
+        var panel = UiKit.Panel(ui, "levelending_panel", Middle, new Vector2(0, -70), new Vector2(620, 760), UiKit.Card, 36f, touch: true);
+        UiKit.Wide(panel, Middle, new Vector2(0, -70 - WideDrop));
+        // Children 0 to 2 are the panel's controls, shown last; the menus bind them. The level select and
+        // the shop come with the third.
+        PanelButton(panel, "nextlevel_background", "NEXT LEVEL", new Vector2(0, -50), new Vector2(460, 110), UiKit.Green)
+            .GetComponent<UiButton>()!.FocusFirst = true;
+        PanelButton(panel, "replay_background", "REPLAY", new Vector2(-118, -170), new Vector2(220, 96), UiKit.Blue);
+        PanelButton(panel, "menu_background", "MENU", new Vector2(118, -170), new Vector2(220, 96), UiKit.Orange);
+        var levels = PanelButton(panel, NavigationBinder.LevelsControl, "LEVELS", new Vector2(-118, -280), new Vector2(220, 96), UiKit.Violet);
+        var shop = PanelButton(panel, NavigationBinder.ShopControl, "SHOP", new Vector2(118, -280), new Vector2(220, 96), UiKit.Gold);
+        UiKit.InkCaption(shop);
+        panel.AddComponent(new ShowWith { leader = panel.GetChild(2), followers = [levels, shop] });
+        UiKit.Label(panel, "title", "LEVEL COMPLETE", 56, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(580, 90), UiKit.Ink);
+
+        // Dim slots behind the stars, so a one- or two-star finish still shows what was missed.
+        var slots = UiKit.Node(panel, "starslots", Middle, new Vector2(0, 140), new Vector2(480, 150));
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = UiKit.Node(slots, "slot" + i, Middle, StarAt(i), StarSize(i));
+            slot.AddComponent(new UiImage { Sprite = BallArt.Star(), Color = new Color(0.3f, 0.32f, 0.42f, 0.22f), RaycastTarget = false });
+        }
+
+        var stars = UiKit.Node(panel, "starparticle1", Middle, new Vector2(0, 140), new Vector2(480, 150));
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UiKit.Node(stars, "star" + i, Middle, StarAt(i), StarSize(i));
+            star.AddComponent(new UiImage { Sprite = BallArt.Star(), RaycastTarget = false });
+            star.AddComponent(new Animator().On("pop", new UiAnimation(UiAnimationKind.Pop, 0.4f)));
+            star.SetActive(false);
+        }
+        r.Stars = stars.AddComponent(new StarRating { Enabled = false });
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // The middle star stands a little higher and larger.
+    static Vector2 StarAt(int i) => new((i - 1) * 150, i == 1 ? 22 : 0);
+    static Vector2 StarSize(int i) => new(i == 1 ? 150 : 124);
+
+    /// <summary>One of the level-complete panel's buttons, hidden until the panel shows its controls.</summary>
+    static SceneObject PanelButton(SceneObject panel, string name, string text, Vector2 at, Vector2 size, Color color)
+    {
+        var b = UiKit.Button(panel, name, text, color, Middle, at, size).Object;
+        b.SetActive(false);
+        return b;
+    }
+
+    // After level 50 the level-complete panel comes back at the end of the celebration; this card
+    // sits over its stars and leaves its buttons free.
+    static SceneObject BuildLastLevelPanel(SceneObject ui)
+    {
+        var card = UiKit.Panel(ui, "lastlevel_panel", Middle, new Vector2(0, 80), new Vector2(580, 270), UiKit.Card, 36f, touch: true);
+        UiKit.Wide(card, Middle, new Vector2(0, 80 - WideDrop));
+        UiKit.Label(card, "title", "YOU BEAT\nEVERY LEVEL!", 54, Middle, new Vector2(0, 30), new Vector2(540, 160), UiKit.Ink);
+        UiKit.Label(card, "subtitle", "More levels are on the way", 30, Middle, new Vector2(0, -85), new Vector2(540, 50), UiKit.Ink);
+        card.SetActive(false);
+        return card;
+    }
 
     static partial void BuildPanels(Refs r)
     {
