@@ -368,95 +368,16 @@ internal static class PanelIcons
 {
     const int Size = 96;
 
-    static readonly Lazy<Sprite> pause = new(() => Paint("pause", PauseShape));
-    static readonly Lazy<Sprite> restart = new(() => Paint("restart", RestartShape));
-    static readonly Lazy<Sprite> home = new(() => Paint("home", HomeShape));
-    static readonly Lazy<Sprite> gear = new(() => Paint("gear", GearShape));
+    static readonly Lazy<Sprite> pause = new(() => Paint("pause", IconShapes.PauseShape));
+    static readonly Lazy<Sprite> restart = new(() => Paint("restart", IconShapes.RestartShape));
+    static readonly Lazy<Sprite> home = new(() => Paint("home", IconShapes.HomeShape));
+    static readonly Lazy<Sprite> gear = new(() => Paint("gear", IconShapes.GearShape));
 
     public static Sprite PauseBars => pause.Value;
     public static Sprite Restart => restart.Value;
     public static Sprite Home => home.Value;
     public static Sprite Gear => gear.Value;
 
-    // Shapes in [-1, 1] with y up; negative inside.
-
-    static float PauseShape(Vector2 p)
-    {
-        // Two upright bars with fully rounded ends.
-        float left = Capsule(p, new Vector2(-0.34f, -0.5f), new Vector2(-0.34f, 0.5f), 0.2f);
-        float right = Capsule(p, new Vector2(0.34f, -0.5f), new Vector2(0.34f, 0.5f), 0.2f);
-        return MathF.Min(left, right);
-    }
-
-    static float RestartShape(Vector2 p)
-    {
-        // Three quarters of a ring, open at the top right, with an arrowhead at its end.
-        float ring = MathF.Abs(p.Length() - 0.6f) - 0.13f;
-        float angle = MathF.Atan2(p.Y, p.X);
-        if (angle > 0.15f && angle < 1.45f) ring = MathF.Max(ring, 0.2f);
-        var tip = new Vector2(MathF.Cos(1.45f), MathF.Sin(1.45f)) * 0.6f;
-        var q = p - tip;
-        // A triangle pointing clockwise along the ring, at the ring's open end.
-        float d1 = Vector2.Dot(q, Vector2.Normalize(new Vector2(1f, 0.9f))) - 0.1f;
-        float d2 = Vector2.Dot(q, Vector2.Normalize(new Vector2(1f, -0.9f))) - 0.1f;
-        float d3 = -q.X - 0.3f;
-        float head = MathF.Max(MathF.Max(d1, d2), d3);
-        return MathF.Min(ring, head);
-    }
-
-    static float HomeShape(Vector2 p)
-    {
-        // A roof over a body with a door cut out.
-        float body = Box(p - new Vector2(0, -0.35f), new Vector2(0.52f, 0.42f), 0.08f);
-        float roof = MathF.Max(Vector2.Dot(p - new Vector2(0, 0.75f), Vector2.Normalize(new Vector2(0.75f, 0.66f))),
-            Vector2.Dot(p - new Vector2(0, 0.75f), Vector2.Normalize(new Vector2(-0.75f, 0.66f))));
-        roof = MathF.Max(roof, -(p.Y + 0.02f));
-        float door = Box(p - new Vector2(0, -0.55f), new Vector2(0.14f, 0.24f), 0.05f);
-        return MathF.Max(MathF.Min(body, roof), -door);
-    }
-
-    static float GearShape(Vector2 p)
-    {
-        // A wheel of eight squarish teeth around a hole.
-        float r = p.Length();
-        float a = MathF.Atan2(p.Y, p.X);
-        float tooth = Math.Clamp(MathF.Cos(8f * a) * 2.5f, -1f, 1f) * 0.5f + 0.5f;
-        float outer = r - (0.66f + 0.22f * tooth);
-        float hole = 0.26f - r;
-        return MathF.Max(outer, hole);
-    }
-
-    static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
-    {
-        var pa = p - a; var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-        return (pa - ba * h).Length() - r;
-    }
-
-    static float Box(Vector2 p, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
-    }
-
     // Painted on first draw: a run without a window never paints it.
-    static Sprite Paint(string name, Func<Vector2, float> shape) => new(name, Size, Size, () => Pixels(shape));
-
-    static byte[] Pixels(Func<Vector2, float> shape)
-    {
-        var px = new byte[Size * Size * 4];
-        float texel = 2f / Size;
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                var p = new Vector2((x + 0.5f) * texel - 1f, 1f - (y + 0.5f) * texel);
-                float cover = Math.Clamp(0.5f - shape(p) / texel, 0, 1);
-                // A light top-to-bottom shade, as the other icons have.
-                float shade = 1f - 0.1f * (1f - p.Y) / 2f;
-                int i = (y * Size + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = (byte)(255 * shade);
-                px[i + 3] = (byte)(255 * cover);
-            }
-        return px;
-    }
+    static Sprite Paint(string name, Func<Vector2, float> shape) => new(name, Size, Size, () => IconShapes.White(Size, shape));
 }
