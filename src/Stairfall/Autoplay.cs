@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Stairfall.Platform;
 
@@ -92,25 +91,6 @@ internal static class Autoplay
         }
     }
 
-    /// <summary>What one level's autoplay came to.</summary>
-    /// <param name="TopSpeed">The highest time scale reached outside super mode.</param>
-    /// <param name="BytesPerFrame">Managed bytes allocated on the game's thread per frame of ordinary play
-    /// (outside super mode, from the level's second second until the finish or the failure).</param>
-    internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames, float TopSpeed, long BytesPerFrame = 0)
-    {
-        /// <summary>The same figure for the frames in super mode (benchmarks print it; not in the line).</summary>
-        public long SuperBytesPerFrame { get; init; }
-        /// <summary>The most bytes a single frame of ordinary play allocated.</summary>
-        public long WorstFrameBytes { get; init; }
-        /// <summary>Frames of ordinary play that allocated anything, the throw from the last step left out.</summary>
-        public long AllocatingFrames { get; init; }
-        /// <summary>What the frame in which the last step throws the ball allocated (its sequence and time text).</summary>
-        public long ThrowFrameBytes { get; init; }
-
-        public string Json() => string.Create(CultureInfo.InvariantCulture,
-            $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"topSpeed\":{(double)TopSpeed:0.00},\"bytesPerFrame\":{BytesPerFrame}}}");
-    }
-
     /// <summary>Plays levels from..to headless, one JSON line each; 0 when every one was finished. keys: by the keys, in lanes.</summary>
     public static int RunHeadless(int from, int to, TextWriter stdout, bool keys = false)
     {
@@ -186,35 +166,6 @@ internal static class Autoplay
             AllocatingFrames = allocating,
             ThrowFrameBytes = throwBytes,
         };
-    }
-
-    /// <summary>
-    /// Managed bytes a frame of ordinary play: from the level's second second (the scene coming to life
-    /// is not play), outside super mode, until the finish or the failure. The headless line and a
-    /// replay's line measure by this one rule.
-    /// </summary>
-    internal sealed class OrdinaryBytes(PlayScene.Refs refs)
-    {
-        long allocated, measured, before;
-        bool measure;
-
-        /// <summary>Before a frame; frames is how many have run.</summary>
-        public void Begin(long frames)
-        {
-            measure = frames >= 60 && !Parcalanma.supermi;
-            before = GC.GetAllocatedBytesForCurrentThread();
-        }
-
-        /// <summary>After the frame: what it allocated, and whether it was a frame of ordinary play.</summary>
-        public (long Spent, bool Ordinary) End()
-        {
-            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            bool ordinary = measure && !Parcalanma.supermi && !refs.Ziplama.Failed && !refs.Ziplama.Finished && ReferenceEquals(PlayScene.Current, refs);
-            if (ordinary) { allocated += spent; measured++; }
-            return (spent, ordinary);
-        }
-
-        public long PerFrame => measured > 0 ? (long)Math.Round((double)allocated / measured) : 0;
     }
 
     static readonly string[] TileTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];

@@ -47,21 +47,8 @@ public class Pause : Behaviour
     {
         pausemenu.SetActive(false);
         canvas.PlaneDistance = RestDistance;
-        float now = (float)GameTime.RealTime;
-        counter3 = now + 1f;
-        counter2 = now + 2f;
-        counter1 = now + 3f;
-        countdown_text.Text = "3";
-        textanimator.SetTrigger("texttrigger");
-        while ((float)GameTime.RealTime < counter3) yield return null;
-        countdown_text.Text = "2";
-        textanimator.SetTrigger("texttrigger");
-        while ((float)GameTime.RealTime < counter2) yield return null;
-        countdown_text.Text = "1";
-        textanimator.SetTrigger("texttrigger");
-        while ((float)GameTime.RealTime < counter1) yield return null;
-
-        countdown_text.Text = "";
+        var count = ThreeTwoOne.Count(countdown_text, textanimator, (three, two, one) => (counter3, counter2, counter1) = (three, two, one));
+        while (count.MoveNext()) yield return count.Current;
         GameTime.TimeScale = currenttimescale;
         PayorRestart.SetTouchTarget(pausebutton, true);
         Ziplama.ispaused = false;

@@ -140,21 +140,8 @@ public partial class PayorRestart : Behaviour
         var camera = SceneObject.FindWithTag("MainCamera");
         if (camera is not null) camera.Transform.Position += new Vector3(0, CameraRaise, 0);
 
-        float now = (float)GameTime.RealTime;
-        counter3 = now + 1f;
-        counter2 = now + 2f;
-        counter1 = now + 3f;
-        countdown_text.Text = "3";
-        countdown_text_animator.SetTrigger("texttrigger");
-        while ((float)GameTime.RealTime < counter3) yield return null;
-        countdown_text.Text = "2";
-        countdown_text_animator.SetTrigger("texttrigger");
-        while ((float)GameTime.RealTime < counter2) yield return null;
-        countdown_text.Text = "1";
-        countdown_text_animator.SetTrigger("texttrigger");
-        while ((float)GameTime.RealTime < counter1) yield return null;
-
-        countdown_text.Text = "";
+        var count = ThreeTwoOne.Count(countdown_text, countdown_text_animator, (three, two, one) => (counter3, counter2, counter1) = (three, two, one));
+        while (count.MoveNext()) yield return count.Current;
         GameTime.TimeScale = ResumeTimeScale;
         SetRows(oyundurdurma1, true);
         Ziplama.ispaused = false;

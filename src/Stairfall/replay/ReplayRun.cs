@@ -55,7 +55,7 @@ internal static class ReplayRun
     }
 
     /// <summary>Plays the replay without a window, as fast as it goes, to the finish or the end of its frames.</summary>
-    public static Autoplay.LevelRun Headless(Replay r)
+    public static LevelRun Headless(Replay r)
     {
         var player = new TrackPlayer(r.Frames);
         Prepare(r, player);
@@ -63,7 +63,7 @@ internal static class ReplayRun
         var refs = PlayScene.Current!;
         // Bytes a frame of ordinary play, measured as the headless autoplay measures them (this machine's
         // figure, not the run's: it is left out when a replay is compared with its recording).
-        var bytes = new Autoplay.OrdinaryBytes(refs);
+        var bytes = new OrdinaryBytes(refs);
         long frames = 0;
         while (!player.Done && !watch.Over)
         {

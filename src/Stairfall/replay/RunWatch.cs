@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stairfall.Platform;
 
 namespace Stairfall;
@@ -13,7 +14,7 @@ internal sealed class RunWatch : IDisposable
     readonly int level;
     readonly PlayScene.Refs refs;
     readonly Action<RunWatch>? over;
-    Autoplay.LevelRun? result;
+    LevelRun? result;
     readonly long loadedIn;
     float topSpeed;
     bool unloaded;
@@ -40,7 +41,7 @@ internal sealed class RunWatch : IDisposable
     public bool Started { get; private set; }
 
     /// <summary>What the run came to, or how it stands now.</summary>
-    public Autoplay.LevelRun Result => result ?? Take();
+    public LevelRun Result => result ?? Take();
 
     void Unloading() => unloaded = true;
 
@@ -55,10 +56,10 @@ internal sealed class RunWatch : IDisposable
         over?.Invoke(this);
     }
 
-    Autoplay.LevelRun Take()
+    LevelRun Take()
     {
         var ball = refs.Ziplama;
-        return new Autoplay.LevelRun(level, !unloaded && ball.Finished, ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
+        return new LevelRun(level, !unloaded && ball.Finished, ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
             Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, Frames, topSpeed);
     }
 
@@ -67,4 +68,52 @@ internal sealed class RunWatch : IDisposable
         Engine.FrameEnded -= Ended;
         Scenes.SceneUnloading -= Unloading;
     }
+}
+
+/// <summary>What one run of a level came to: the headless line, a recorded run's and its replay's.</summary>
+/// <param name="TopSpeed">The highest time scale reached outside super mode.</param>
+/// <param name="BytesPerFrame">Managed bytes allocated on the game's thread per frame of ordinary play
+/// (outside super mode, from the level's second second until the finish or the failure).</param>
+internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames, float TopSpeed, long BytesPerFrame = 0)
+{
+    /// <summary>The same figure for the frames in super mode (benchmarks print it; not in the line).</summary>
+    public long SuperBytesPerFrame { get; init; }
+    /// <summary>The most bytes a single frame of ordinary play allocated.</summary>
+    public long WorstFrameBytes { get; init; }
+    /// <summary>Frames of ordinary play that allocated anything, the throw from the last step left out.</summary>
+    public long AllocatingFrames { get; init; }
+    /// <summary>What the frame in which the last step throws the ball allocated (its sequence and time text).</summary>
+    public long ThrowFrameBytes { get; init; }
+
+    public string Json() => string.Create(CultureInfo.InvariantCulture,
+        $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"topSpeed\":{(double)TopSpeed:0.00},\"bytesPerFrame\":{BytesPerFrame}}}");
+}
+
+/// <summary>
+/// Managed bytes a frame of ordinary play: from the level's second second (the scene coming to life
+/// is not play), outside super mode, until the finish or the failure. The headless line and a
+/// replay's line measure by this one rule.
+/// </summary>
+internal sealed class OrdinaryBytes(PlayScene.Refs refs)
+{
+    long allocated, measured, before;
+    bool measure;
+
+    /// <summary>Before a frame; frames is how many have run.</summary>
+    public void Begin(long frames)
+    {
+        measure = frames >= 60 && !Parcalanma.supermi;
+        before = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>After the frame: what it allocated, and whether it was a frame of ordinary play.</summary>
+    public (long Spent, bool Ordinary) End()
+    {
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        bool ordinary = measure && !Parcalanma.supermi && !refs.Ziplama.Failed && !refs.Ziplama.Finished && ReferenceEquals(PlayScene.Current, refs);
+        if (ordinary) { allocated += spent; measured++; }
+        return (spent, ordinary);
+    }
+
+    public long PerFrame => measured > 0 ? (long)Math.Round((double)allocated / measured) : 0;
 }

@@ -35,8 +35,6 @@ internal static partial class PlayScene
         public SteeringSetting Steering = null!;
     }
 
-    static readonly Color Ink = new(0.16f, 0.16f, 0.26f);
-    static readonly Color Green = new(0.28f, 0.78f, 0.45f);
 
     static partial void BuildBall(Refs r)
     {
@@ -197,13 +195,7 @@ internal static partial class PlayScene
         r.FinishGold.SetActive(false);
 
         r.LevelEndingPanel = BuildLevelEndingPanel(ui, r);
-        // After level 50 the level-complete panel comes back at the end of the celebration; this card
-        // sits over its stars and leaves its buttons free.
-        r.LastLevelPanel = Panel(ui, "lastlevel_panel", new Vector2(580, 270), 80);
-        UiKit.Wide(r.LastLevelPanel, new Vector2(0.5f, 0.5f), new Vector2(0, 80 - WideDrop));
-        Label(r.LastLevelPanel, "title", "YOU BEAT\nEVERY LEVEL!", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(540, 160), 54).GetComponent<UiText>()!.Color = Ink;
-        Label(r.LastLevelPanel, "subtitle", "More levels are on the way", new Vector2(0.5f, 0.5f), new Vector2(0, -85), new Vector2(540, 50), 30).GetComponent<UiText>()!.Color = Ink;
-        r.LastLevelPanel.SetActive(false);
+        r.LastLevelPanel = BuildLastLevelPanel(ui);
 
         // Belongs to the continue offer; it only has to exist here, hidden.
         r.WatchOrPayPanel = new SceneObject("watchorpay_paneli", ui);
@@ -284,71 +276,6 @@ internal static partial class PlayScene
         r.Coins = CoinBurst.Build(r.FrontCanvas, r.GoldAddedText, flyTo: r.FinishCoin.GetComponent<UiRect>());
     }
 
-    // A wide window's canvas is shorter: the level-complete panel sits this much lower, under the labels.
-    const float WideDrop = 25f;
-
-    static SceneObject BuildLevelEndingPanel(SceneObject ui, Refs r)
-    {
-        var panel = Panel(ui, "levelending_panel", new Vector2(620, 760), -70);
-        UiKit.Wide(panel, new Vector2(0.5f, 0.5f), new Vector2(0, -70 - WideDrop));
-        // Children 0 to 2 are the panel's controls, shown last; the menus bind them. The level select and
-        // the shop come with the third.
-        PanelButton(panel, "nextlevel_background", "NEXT LEVEL", new Vector2(0, -50), new Vector2(460, 110), Green)
-            .GetComponent<UiButton>()!.FocusFirst = true;
-        PanelButton(panel, "replay_background", "REPLAY", new Vector2(-118, -170), new Vector2(220, 96), new Color(0.36f, 0.6f, 1f));
-        PanelButton(panel, "menu_background", "MENU", new Vector2(118, -170), new Vector2(220, 96), new Color(1f, 0.62f, 0.3f));
-        var levels = PanelButton(panel, NavigationBinder.LevelsControl, "LEVELS", new Vector2(-118, -280), new Vector2(220, 96), UiKit.Violet);
-        var shop = PanelButton(panel, NavigationBinder.ShopControl, "SHOP", new Vector2(118, -280), new Vector2(220, 96), UiKit.Gold);
-        UiKit.InkCaption(shop, Ink);
-        panel.AddComponent(new ShowWith { leader = panel.GetChild(2), followers = [levels, shop] });
-        Label(panel, "title", "LEVEL COMPLETE", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(580, 90), 56).GetComponent<UiText>()!.Color = Ink;
-
-        // Dim slots behind the stars, so a one- or two-star finish still shows what was missed.
-        var slots = new SceneObject("starslots", panel);
-        slots.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(480, 150)));
-        for (int i = 0; i < 3; i++)
-        {
-            var slot = new SceneObject("slot" + i, slots);
-            float lift = i == 1 ? 22 : 0;
-            slot.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 150, lift), new Vector2(i == 1 ? 150 : 124, i == 1 ? 150 : 124)));
-            slot.AddComponent(new UiImage { Sprite = BallArt.Star(), Color = new Color(0.3f, 0.32f, 0.42f, 0.22f), RaycastTarget = false });
-        }
-
-        var stars = new SceneObject("starparticle1", panel);
-        stars.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(480, 150)));
-        for (int i = 0; i < 3; i++)
-        {
-            var star = new SceneObject("star" + i, stars);
-            float lift = i == 1 ? 22 : 0;
-            star.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 150, lift), new Vector2(i == 1 ? 150 : 124, i == 1 ? 150 : 124)));
-            star.AddComponent(new UiImage { Sprite = BallArt.Star(), RaycastTarget = false });
-            star.AddComponent(new Animator().On("pop", new UiAnimation(UiAnimationKind.Pop, 0.4f)));
-            star.SetActive(false);
-        }
-        r.Stars = stars.AddComponent(new StarRating { Enabled = false });
-        panel.SetActive(false);
-        return panel;
-    }
-
-    static SceneObject Panel(SceneObject ui, string name, Vector2 size, float y)
-    {
-        var panel = new SceneObject(name, ui);
-        panel.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), size));
-        panel.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.96f), CornerRadius = 36, DropShadow = true });
-        return panel;
-    }
-
-    static SceneObject PanelButton(SceneObject panel, string name, string text, Vector2 at, Vector2 size, Color color)
-    {
-        var b = new SceneObject(name, panel);
-        b.AddComponent(new UiRect().Place(new Vector2(0.5f, 0.5f), at, size));
-        b.AddComponent(new UiImage { Color = color, CornerRadius = 26, DropShadow = true });
-        b.AddComponent(new UiButton());
-        Label(b, "text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, size.Y * 0.42f);
-        b.SetActive(false);
-        return b;
-    }
-
     static SceneObject SmallButton(SceneObject ui, string name, string text, Vector2 at)
     {
         var b = new SceneObject(name, ui);
@@ -356,17 +283,12 @@ internal static partial class PlayScene
         b.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.8f), CornerRadius = 28, DropShadow = true });
         // Worked in play, where the arrows steer: the keys' focus never lands on it.
         b.AddComponent(new UiButton { Focusable = false });
-        Label(b, "text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), 40).GetComponent<UiText>()!.Color = Ink;
+        Label(b, "text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), 40).GetComponent<UiText>()!.Color = UiKit.Ink;
         return b;
     }
 
-    static SceneObject Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 size, float fontSize)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent(new UiRect().Place(anchor, at, size));
-        o.AddComponent(new UiText { Text = text, FontSize = fontSize });
-        return o;
-    }
+    static SceneObject Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 size, float fontSize) =>
+        UiKit.Label(parent, name, text, fontSize, anchor, at, size).Object;
 
     static ParticleSystem Effect(SceneObject parent, string name, Vector3 offset, ParticleSystem effect)
     {

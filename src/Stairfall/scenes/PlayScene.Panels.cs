@@ -3,7 +3,7 @@ using Stairfall.Platform;
 
 namespace Stairfall;
 
-// The play scene's panels: the continue offer with its countdown and halo, the pause button and the
+// The play scene's panels: the level-complete panel and the card after the last level, the continue offer with its countdown and halo, the pause button and the
 // pause menu, and the "Ads" object that keeps an advertisement ready for a continue.
 internal static partial class PlayScene
 {
@@ -36,6 +36,70 @@ internal static partial class PlayScene
     }
 
     static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    // A wide window's canvas is shorter: the level-complete panel sits this much lower, under the labels.
+    const float WideDrop = 25f;
+
+    static SceneObject BuildLevelEndingPanel(SceneObject ui, Refs r)
+    {
+        var panel = UiKit.Panel(ui, "levelending_panel", Middle, new Vector2(0, -70), new Vector2(620, 760), UiKit.Card, 36f, touch: true);
+        UiKit.Wide(panel, Middle, new Vector2(0, -70 - WideDrop));
+        // Children 0 to 2 are the panel's controls, shown last; the menus bind them. The level select and
+        // the shop come with the third.
+        PanelButton(panel, "nextlevel_background", "NEXT LEVEL", new Vector2(0, -50), new Vector2(460, 110), UiKit.Green)
+            .GetComponent<UiButton>()!.FocusFirst = true;
+        PanelButton(panel, "replay_background", "REPLAY", new Vector2(-118, -170), new Vector2(220, 96), UiKit.Blue);
+        PanelButton(panel, "menu_background", "MENU", new Vector2(118, -170), new Vector2(220, 96), UiKit.Orange);
+        var levels = PanelButton(panel, NavigationBinder.LevelsControl, "LEVELS", new Vector2(-118, -280), new Vector2(220, 96), UiKit.Violet);
+        var shop = PanelButton(panel, NavigationBinder.ShopControl, "SHOP", new Vector2(118, -280), new Vector2(220, 96), UiKit.Gold);
+        UiKit.InkCaption(shop);
+        panel.AddComponent(new ShowWith { leader = panel.GetChild(2), followers = [levels, shop] });
+        UiKit.Label(panel, "title", "LEVEL COMPLETE", 56, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(580, 90), UiKit.Ink);
+
+        // Dim slots behind the stars, so a one- or two-star finish still shows what was missed.
+        var slots = UiKit.Node(panel, "starslots", Middle, new Vector2(0, 140), new Vector2(480, 150));
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = UiKit.Node(slots, "slot" + i, Middle, StarAt(i), StarSize(i));
+            slot.AddComponent(new UiImage { Sprite = BallArt.Star(), Color = new Color(0.3f, 0.32f, 0.42f, 0.22f), RaycastTarget = false });
+        }
+
+        var stars = UiKit.Node(panel, "starparticle1", Middle, new Vector2(0, 140), new Vector2(480, 150));
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UiKit.Node(stars, "star" + i, Middle, StarAt(i), StarSize(i));
+            star.AddComponent(new UiImage { Sprite = BallArt.Star(), RaycastTarget = false });
+            star.AddComponent(new Animator().On("pop", new UiAnimation(UiAnimationKind.Pop, 0.4f)));
+            star.SetActive(false);
+        }
+        r.Stars = stars.AddComponent(new StarRating { Enabled = false });
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // The middle star stands a little higher and larger.
+    static Vector2 StarAt(int i) => new((i - 1) * 150, i == 1 ? 22 : 0);
+    static Vector2 StarSize(int i) => new(i == 1 ? 150 : 124);
+
+    /// <summary>One of the level-complete panel's buttons, hidden until the panel shows its controls.</summary>
+    static SceneObject PanelButton(SceneObject panel, string name, string text, Vector2 at, Vector2 size, Color color)
+    {
+        var b = UiKit.Button(panel, name, text, color, Middle, at, size).Object;
+        b.SetActive(false);
+        return b;
+    }
+
+    // After level 50 the level-complete panel comes back at the end of the celebration; this card
+    // sits over its stars and leaves its buttons free.
+    static SceneObject BuildLastLevelPanel(SceneObject ui)
+    {
+        var card = UiKit.Panel(ui, "lastlevel_panel", Middle, new Vector2(0, 80), new Vector2(580, 270), UiKit.Card, 36f, touch: true);
+        UiKit.Wide(card, Middle, new Vector2(0, 80 - WideDrop));
+        UiKit.Label(card, "title", "YOU BEAT\nEVERY LEVEL!", 54, Middle, new Vector2(0, 30), new Vector2(540, 160), UiKit.Ink);
+        UiKit.Label(card, "subtitle", "More levels are on the way", 30, Middle, new Vector2(0, -85), new Vector2(540, 50), UiKit.Ink);
+        card.SetActive(false);
+        return card;
+    }
 
     static partial void BuildPanels(Refs r)
     {
@@ -304,95 +368,16 @@ internal static class PanelIcons
 {
     const int Size = 96;
 
-    static readonly Lazy<Sprite> pause = new(() => Paint("pause", PauseShape));
-    static readonly Lazy<Sprite> restart = new(() => Paint("restart", RestartShape));
-    static readonly Lazy<Sprite> home = new(() => Paint("home", HomeShape));
-    static readonly Lazy<Sprite> gear = new(() => Paint("gear", GearShape));
+    static readonly Lazy<Sprite> pause = new(() => Paint("pause", IconShapes.PauseShape));
+    static readonly Lazy<Sprite> restart = new(() => Paint("restart", IconShapes.RestartShape));
+    static readonly Lazy<Sprite> home = new(() => Paint("home", IconShapes.HomeShape));
+    static readonly Lazy<Sprite> gear = new(() => Paint("gear", IconShapes.GearShape));
 
     public static Sprite PauseBars => pause.Value;
     public static Sprite Restart => restart.Value;
     public static Sprite Home => home.Value;
     public static Sprite Gear => gear.Value;
 
-    // Shapes in [-1, 1] with y up; negative inside.
-
-    static float PauseShape(Vector2 p)
-    {
-        // Two upright bars with fully rounded ends.
-        float left = Capsule(p, new Vector2(-0.34f, -0.5f), new Vector2(-0.34f, 0.5f), 0.2f);
-        float right = Capsule(p, new Vector2(0.34f, -0.5f), new Vector2(0.34f, 0.5f), 0.2f);
-        return MathF.Min(left, right);
-    }
-
-    static float RestartShape(Vector2 p)
-    {
-        // Three quarters of a ring, open at the top right, with an arrowhead at its end.
-        float ring = MathF.Abs(p.Length() - 0.6f) - 0.13f;
-        float angle = MathF.Atan2(p.Y, p.X);
-        if (angle > 0.15f && angle < 1.45f) ring = MathF.Max(ring, 0.2f);
-        var tip = new Vector2(MathF.Cos(1.45f), MathF.Sin(1.45f)) * 0.6f;
-        var q = p - tip;
-        // A triangle pointing clockwise along the ring, at the ring's open end.
-        float d1 = Vector2.Dot(q, Vector2.Normalize(new Vector2(1f, 0.9f))) - 0.1f;
-        float d2 = Vector2.Dot(q, Vector2.Normalize(new Vector2(1f, -0.9f))) - 0.1f;
-        float d3 = -q.X - 0.3f;
-        float head = MathF.Max(MathF.Max(d1, d2), d3);
-        return MathF.Min(ring, head);
-    }
-
-    static float HomeShape(Vector2 p)
-    {
-        // A roof over a body with a door cut out.
-        float body = Box(p - new Vector2(0, -0.35f), new Vector2(0.52f, 0.42f), 0.08f);
-        float roof = MathF.Max(Vector2.Dot(p - new Vector2(0, 0.75f), Vector2.Normalize(new Vector2(0.75f, 0.66f))),
-            Vector2.Dot(p - new Vector2(0, 0.75f), Vector2.Normalize(new Vector2(-0.75f, 0.66f))));
-        roof = MathF.Max(roof, -(p.Y + 0.02f));
-        float door = Box(p - new Vector2(0, -0.55f), new Vector2(0.14f, 0.24f), 0.05f);
-        return MathF.Max(MathF.Min(body, roof), -door);
-    }
-
-    static float GearShape(Vector2 p)
-    {
-        // A wheel of eight squarish teeth around a hole.
-        float r = p.Length();
-        float a = MathF.Atan2(p.Y, p.X);
-        float tooth = Math.Clamp(MathF.Cos(8f * a) * 2.5f, -1f, 1f) * 0.5f + 0.5f;
-        float outer = r - (0.66f + 0.22f * tooth);
-        float hole = 0.26f - r;
-        return MathF.Max(outer, hole);
-    }
-
-    static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
-    {
-        var pa = p - a; var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-        return (pa - ba * h).Length() - r;
-    }
-
-    static float Box(Vector2 p, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
-    }
-
     // Painted on first draw: a run without a window never paints it.
-    static Sprite Paint(string name, Func<Vector2, float> shape) => new(name, Size, Size, () => Pixels(shape));
-
-    static byte[] Pixels(Func<Vector2, float> shape)
-    {
-        var px = new byte[Size * Size * 4];
-        float texel = 2f / Size;
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                var p = new Vector2((x + 0.5f) * texel - 1f, 1f - (y + 0.5f) * texel);
-                float cover = Math.Clamp(0.5f - shape(p) / texel, 0, 1);
-                // A light top-to-bottom shade, as the other icons have.
-                float shade = 1f - 0.1f * (1f - p.Y) / 2f;
-                int i = (y * Size + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = (byte)(255 * shade);
-                px[i + 3] = (byte)(255 * cover);
-            }
-        return px;
-    }
+    static Sprite Paint(string name, Func<Vector2, float> shape) => new(name, Size, Size, () => IconShapes.White(Size, shape));
 }

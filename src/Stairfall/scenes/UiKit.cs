@@ -184,13 +184,13 @@ internal static class UiIcons
 {
     const int Size = 96;
 
-    static readonly Lazy<Sprite> star = new(() => Paint("star", StarShape, new(1f, 0.84f, 0.2f), new(0.85f, 0.45f, 0.05f), outline: 0.06f));
-    static readonly Lazy<Sprite> starEmpty = new(() => Paint("star_empty", StarShape, new(1f, 1f, 1f), new(0.85f, 0.87f, 0.95f), outline: 0.06f, alpha: 0.45f));
-    static readonly Lazy<Sprite> coin = new(() => Paint("coin", CoinShape, new(1f, 0.85f, 0.3f), new(0.8f, 0.45f, 0.05f), outline: 0.05f, ring: true));
-    static readonly Lazy<Sprite> padlock = new(() => Paint("lock", LockShape, new(1f, 1f, 1f), new(0.78f, 0.8f, 0.9f), outline: 0.05f));
-    static readonly Lazy<Sprite> right = new(() => Paint("arrow_right", p => Chevron(p), new(1f, 1f, 1f), new(0.88f, 0.9f, 0.96f)));
-    static readonly Lazy<Sprite> left = new(() => Paint("arrow_left", p => Chevron(new Vector2(-p.X, p.Y)), new(1f, 1f, 1f), new(0.88f, 0.9f, 0.96f)));
-    static readonly Lazy<Sprite> play = new(() => Paint("play", PlayShape, new(1f, 1f, 1f), new(0.9f, 0.92f, 0.97f)));
+    static readonly Lazy<Sprite> star = new(() => Paint("star", IconShapes.StarShape, new(1f, 0.84f, 0.2f), new(0.85f, 0.45f, 0.05f), outline: 0.06f));
+    static readonly Lazy<Sprite> starEmpty = new(() => Paint("star_empty", IconShapes.StarShape, new(1f, 1f, 1f), new(0.85f, 0.87f, 0.95f), outline: 0.06f, alpha: 0.45f));
+    static readonly Lazy<Sprite> coin = new(() => Paint("coin", IconShapes.CoinShape, new(1f, 0.85f, 0.3f), new(0.8f, 0.45f, 0.05f), outline: 0.05f, ring: true));
+    static readonly Lazy<Sprite> padlock = new(() => Paint("lock", IconShapes.LockShape, new(1f, 1f, 1f), new(0.78f, 0.8f, 0.9f), outline: 0.05f));
+    static readonly Lazy<Sprite> right = new(() => Paint("arrow_right", IconShapes.Chevron, new(1f, 1f, 1f), new(0.88f, 0.9f, 0.96f)));
+    static readonly Lazy<Sprite> left = new(() => Paint("arrow_left", p => IconShapes.Chevron(new Vector2(-p.X, p.Y)), new(1f, 1f, 1f), new(0.88f, 0.9f, 0.96f)));
+    static readonly Lazy<Sprite> play = new(() => Paint("play", IconShapes.PlayShape, new(1f, 1f, 1f), new(0.9f, 0.92f, 0.97f)));
 
     public static Sprite Star => star.Value;
     public static Sprite StarEmpty => starEmpty.Value;
@@ -200,103 +200,8 @@ internal static class UiIcons
     public static Sprite ArrowLeft => left.Value;
     public static Sprite PlayTriangle => play.Value;
 
-    // ---- shapes, in [-1, 1] with y up; negative inside ----------------------------------------------
-
-    static float StarShape(Vector2 p)
-    {
-        // Five points, outer radius 0.92, inner 0.42, slightly rounded.
-        float angle = MathF.Atan2(p.X, p.Y);
-        float sector = MathF.Tau / 5f;
-        float a = ((angle % sector) + sector) % sector - sector / 2;
-        var q = new Vector2(MathF.Abs(MathF.Sin(a)), MathF.Cos(a)) * p.Length();
-        var tip = new Vector2(0, 0.92f);
-        var inner = new Vector2(MathF.Sin(sector / 2), MathF.Cos(sector / 2)) * 0.42f;
-        var e = inner - tip;
-        var w = q - tip;
-        float t = Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0, 1);
-        float d = (w - e * t).Length();
-        float side = e.X * w.Y - e.Y * w.X;
-        return (side < 0 ? -d : d) - 0.03f;
-    }
-
-    static float CoinShape(Vector2 p) => p.Length() - 0.9f;
-
-    static float LockShape(Vector2 p)
-    {
-        float body = Box(p - new Vector2(0, -0.3f), new Vector2(0.62f, 0.48f), 0.14f);
-        // The shackle: a ring of radius 0.38 and width 0.14, top half, with straight legs.
-        var s = p - new Vector2(0, 0.22f);
-        float ring = s.Y >= 0 ? MathF.Abs(s.Length() - 0.38f) - 0.08f : MathF.Abs(MathF.Abs(s.X) - 0.38f) - 0.08f;
-        if (s.Y < -0.3f) ring = MathF.Max(ring, 1f);
-        float keyhole = MathF.Min((p - new Vector2(0, -0.22f)).Length() - 0.1f, Box(p - new Vector2(0, -0.4f), new Vector2(0.04f, 0.16f), 0.02f));
-        return MathF.Max(MathF.Min(body, ring), -keyhole);
-    }
-
-    static float Chevron(Vector2 p)
-    {
-        // Two strokes meeting at a point on the right.
-        var a = new Vector2(-0.25f, 0.6f);
-        var b = new Vector2(0.35f, 0f);
-        var c = new Vector2(-0.25f, -0.6f);
-        return MathF.Min(Segment(p, a, b), Segment(p, b, c)) - 0.15f;
-    }
-
-    static float PlayShape(Vector2 p)
-    {
-        // An equilateral triangle pointing right, its box centred, corners slightly rounded.
-        var q = p + new Vector2(0.2f, 0);
-        float d1 = Vector2.Dot(q, new Vector2(0.5f, 0.866f));
-        float d2 = Vector2.Dot(q, new Vector2(0.5f, -0.866f));
-        return MathF.Max(MathF.Max(d1, d2), -q.X) - 0.36f;
-    }
-
-    static float Box(Vector2 p, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
-    }
-
-    static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var pa = p - a; var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0, 1);
-        return (pa - ba * h).Length();
-    }
-
+    // Painted on first draw: a run without a window never paints it.
     /// <summary>Fills a shape: top colour to bottom colour, a darker outline, an optional inner ring (coins).</summary>
     static Sprite Paint(string name, Func<Vector2, float> shape, Vector3 top, Vector3 bottom, float outline = 0f, bool ring = false, float alpha = 1f) =>
-        new(name, Size, Size, () => Pixels(shape, top, bottom, outline, ring, alpha));
-
-    // Painted on first draw: a run without a window never paints it.
-    static byte[] Pixels(Func<Vector2, float> shape, Vector3 top, Vector3 bottom, float outline, bool ring, float alpha)
-    {
-        var px = new byte[Size * Size * 4];
-        float texel = 2f / Size;
-        var edge = bottom * 0.7f;
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                var p = new Vector2((x + 0.5f) * texel - 1f, 1f - (y + 0.5f) * texel);
-                float d = shape(p);
-                float cover = Math.Clamp(0.5f - d / texel, 0, 1);
-                if (cover <= 0) continue;
-                float t = Math.Clamp((1f - p.Y) / 2f, 0, 1);
-                var c = Vector3.Lerp(top, bottom, t);
-                if (outline > 0) c = Vector3.Lerp(c, edge, Math.Clamp(0.5f + (d + outline) / texel, 0, 1));
-                if (ring)
-                {
-                    float rd = MathF.Abs(p.Length() - 0.62f) - 0.05f;
-                    c = Vector3.Lerp(c, edge, Math.Clamp(0.5f - rd / texel, 0, 1) * 0.8f);
-                    // A shine at the top left.
-                    float shine = Math.Clamp(1f - (p - new Vector2(-0.3f, 0.35f)).Length() / 0.35f, 0, 1);
-                    c = Vector3.Lerp(c, Vector3.One, shine * 0.45f);
-                }
-                int i = (y * Size + x) * 4;
-                px[i] = (byte)(Math.Clamp(c.X, 0, 1) * 255);
-                px[i + 1] = (byte)(Math.Clamp(c.Y, 0, 1) * 255);
-                px[i + 2] = (byte)(Math.Clamp(c.Z, 0, 1) * 255);
-                px[i + 3] = (byte)(cover * alpha * 255);
-            }
-        return px;
-    }
+        new(name, Size, Size, () => IconShapes.Shaded(Size, shape, top, bottom, outline, ring, alpha));
 }

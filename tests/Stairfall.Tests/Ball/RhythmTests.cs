@@ -132,7 +132,7 @@ public sealed class RhythmTests
         var line = Assert.Single(text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches(new Regex("""^\{"level":2,"result":"finished","score":\d+,"max":9150,"stars":[123],"landings":\d+,"gold":\d+,"gameSeconds":\d+\.\d,"frames":\d+,"topSpeed":\d\.\d\d,"bytesPerFrame":\d+\}\r?$"""), line);
 
-        var failed = new Autoplay.LevelRun(4, false, 300, 1000, 0, 3, 10, 4.25, 200, 3.7500048f, 12);
+        var failed = new LevelRun(4, false, 300, 1000, 0, 3, 10, 4.25, 200, 3.7500048f, 12);
         Assert.Equal("""{"level":4,"result":"failed","score":300,"max":1000,"stars":0,"landings":3,"gold":10,"gameSeconds":4.3,"frames":200,"topSpeed":3.75,"bytesPerFrame":12}""", failed.Json());
     }
 }
