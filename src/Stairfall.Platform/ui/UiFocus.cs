@@ -121,7 +121,7 @@ public static class UiFocus
             var ur = b.Object.GetComponent<UiRect>();
             if (ur is null) continue;
             var r = ur.ScreenRect;
-            var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            var c = Centre(r);
             if (r.Width <= 0 || r.Height <= 0 || c.X < 0 || c.Y < 0 || c.X > Screen.Width || c.Y > Screen.Height) continue;
             if (UiLayout.ButtonAt(c) != b) continue;
             // Insert in reading order: rows from the top, left to right within a row.

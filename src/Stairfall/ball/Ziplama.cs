@@ -163,14 +163,14 @@ public partial class Ziplama : Behaviour
     public void eksibuton()
     {
         topharekethizi1 -= 1;
-        if (gosterge is not null) gosterge.Text = SteeringSetting.ShownText(topharekethizi1);
+        if (gosterge is not null) gosterge.Text = Decimal(topharekethizi1);
     }
 
     /// <summary>The plus control beside the speed label.</summary>
     public void artibuton()
     {
         topharekethizi1 += 1;
-        if (gosterge is not null) gosterge.Text = SteeringSetting.ShownText(topharekethizi1);
+        if (gosterge is not null) gosterge.Text = Decimal(topharekethizi1);
     }
 
     // From 27 units of descent touched tiles keep their look; from 28.5 the next tile ends super mode.

@@ -11,12 +11,6 @@ internal sealed class SteeringSetting : Behaviour
 {
     public Ziplama? ball;
 
-    /// <summary>
-    /// The number the player sees for a factor, on the play scene's control (after its first press) and
-    /// on the settings card alike: the factor itself. Only the control's opening "7" is not a factor.
-    /// </summary>
-    public static string ShownText(int factor) => factor.ToString(CultureInfo.InvariantCulture);
-
     protected override void Start()
     {
         // Created after the ball, so this runs after the ball has set its own 18 and shown "7": a
@@ -29,7 +23,7 @@ internal sealed class SteeringSetting : Behaviour
     public void Apply(int factor)
     {
         Ziplama.topharekethizi1 = factor;
-        if (ball?.gosterge is { } label) label.Text = ShownText(factor);
+        if (ball?.gosterge is { } label) label.Text = factor.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The play scene's minus: the ball's own step, then kept.</summary>

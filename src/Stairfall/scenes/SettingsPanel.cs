@@ -191,8 +191,7 @@ internal sealed class SettingsMenu : Behaviour
         if (muteNote is not null) muteNote.Object.SetActive(GameSettings.MutedByCommandLine);
         if (fullscreenButton is not null) SettingsPanel.Show(fullscreenButton, fullscreenText, Display.Fullscreen);
         if (volumeText is not null) volumeText.Text = s.Volume.ToString(CultureInfo.InvariantCulture) + "%";
-        // The number the play scene's control shows for the same factor.
-        if (steeringText is not null) steeringText.Text = SteeringSetting.ShownText(s.Steering);
+        if (steeringText is not null) steeringText.Text = s.Steering.ToString(CultureInfo.InvariantCulture);
         if (keysButton is not null)
         {
             bool lanes = GameSettings.LaneKeys;
