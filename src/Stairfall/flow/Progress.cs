@@ -43,6 +43,26 @@ public static class Progress
         return value;
     }
 
+    /// <summary>Runs started (a level, an endless or a daily run), for the records card.</summary>
+    public const string RunsPlayed = "runsplayed";
+    /// <summary>Landings on a tile over every run.</summary>
+    public const string Landings = "landings";
+    /// <summary>Centre dots picked up over every run.</summary>
+    public const string CentreDots = "centredots";
+    /// <summary>Whole game seconds played over every run.</summary>
+    public const string PlaySeconds = "playseconds";
+    /// <summary>The best endless run's score and rows.</summary>
+    public const string EndlessBestScore = "endlessbestscore", EndlessBestRows = "endlessbestrows";
+
+    /// <summary>The key of a level's best score ("12bestscore").</summary>
+    public static string BestScoreKey(int level) => level.ToString(CultureInfo.InvariantCulture) + "bestscore";
+
+    /// <summary>The key of a level's best finishing time in milliseconds ("12besttimems").</summary>
+    public static string BestTimeKey(int level) => level.ToString(CultureInfo.InvariantCulture) + "besttimems";
+
+    /// <summary>The key of a calendar day's best daily score ("daily20261225best").</summary>
+    public static string DailyBestKey(DateOnly day) => "daily" + day.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + "best";
+
     /// <summary>The key of a level's stars: the number first, then the word ("12levelyildizi").</summary>
     public static string StarKey(int level) => level.ToString(CultureInfo.InvariantCulture) + StarWord;
 
