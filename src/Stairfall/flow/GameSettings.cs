@@ -18,9 +18,20 @@ public sealed record SettingsValues
     /// <summary>Each press of a key takes the ball to the next lane.</summary>
     public const string LaneKeys = "lanes";
 
+    public const int MinAudioOffsetMs = -200, MaxAudioOffsetMs = 200;
+
     [JsonPropertyName("sound")] public bool Sound { get; init; } = true;
-    /// <summary>Percent, 0 to 100.</summary>
+    /// <summary>Percent, 0 to 100: the effects' volume as a game before the music kept it (it follows <see cref="EffectsVolume"/>).</summary>
     [JsonPropertyName("volume")] public int Volume { get; init; } = 80;
+
+    /// <summary>The effects' volume in percent; a file from before the music has only <see cref="Volume"/>, which it takes.</summary>
+    [JsonPropertyName("effectsVolume")] public int EffectsVolume { get; init; } = 80;
+    /// <summary>The music plays (the sound setting and --mute still silence everything).</summary>
+    [JsonPropertyName("music")] public bool Music { get; init; } = true;
+    /// <summary>The music's volume in percent, 0 to 100.</summary>
+    [JsonPropertyName("musicVolume")] public int MusicVolume { get; init; } = 70;
+    /// <summary>Milliseconds the music is played early to make up for an output that adds delay.</summary>
+    [JsonPropertyName("audioOffsetMs")] public int AudioOffsetMs { get; init; }
     [JsonPropertyName("fullscreen")] public bool Fullscreen { get; init; }
     [JsonPropertyName("steering")] public int Steering { get; init; } = DefaultSteering;
     [JsonPropertyName("windowWidth")] public int WindowWidth { get; init; } = 540;
@@ -34,7 +45,10 @@ public sealed record SettingsValues
     /// <summary>Every value brought into its range.</summary>
     public SettingsValues Clamped() => this with
     {
-        Volume = Math.Clamp(Volume, 0, 100),
+        EffectsVolume = Math.Clamp(EffectsVolume, 0, 100),
+        Volume = Math.Clamp(EffectsVolume, 0, 100),
+        MusicVolume = Math.Clamp(MusicVolume, 0, 100),
+        AudioOffsetMs = Math.Clamp(AudioOffsetMs, MinAudioOffsetMs, MaxAudioOffsetMs),
         Steering = Math.Clamp(Steering, MinSteering, MaxSteering),
         WindowWidth = Math.Clamp(WindowWidth, MinWindow, MaxWindow),
         WindowHeight = Math.Clamp(WindowHeight, MinWindow, MaxWindow),
@@ -110,7 +124,7 @@ public static class GameSettings
     public static void ApplySound()
     {
         Audio.Muted = !SoundOn;
-        Audio.MasterVolume = Current.Volume / 100f;
+        Audio.MasterVolume = Current.EffectsVolume / 100f;
     }
 
     /// <summary>Changes the settings, puts the sound into force and writes the file.</summary>
@@ -142,6 +156,8 @@ public static class GameSettings
         {
             var read = JsonSerializer.Deserialize<SettingsValues>(bytes, Json);
             if (read is null) throw new JsonException("no settings in the file");
+            using (var doc = JsonDocument.Parse(bytes))
+                if (!doc.RootElement.TryGetProperty("effectsVolume", out _)) read = read with { EffectsVolume = read.Volume };
             return read.Clamped();
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)

@@ -144,7 +144,7 @@ internal sealed class SettingsMenu : Behaviour
 
     void StepVolume(int by)
     {
-        GameSettings.Change(s => s with { Volume = Math.Clamp((s.Volume + by) / VolumeStep * VolumeStep, 0, 100) });
+        GameSettings.Change(s => s with { EffectsVolume = Math.Clamp((s.EffectsVolume + by) / VolumeStep * VolumeStep, 0, 100) });
         Refresh();
     }
 
@@ -190,7 +190,7 @@ internal sealed class SettingsMenu : Behaviour
         noDeviceNote?.Object.SetActive(Audio.NoDevice);
         if (muteNote is not null) muteNote.Object.SetActive(GameSettings.MutedByCommandLine);
         if (fullscreenButton is not null) SettingsPanel.Show(fullscreenButton, fullscreenText, Display.Fullscreen);
-        if (volumeText is not null) volumeText.Text = s.Volume.ToString(CultureInfo.InvariantCulture) + "%";
+        if (volumeText is not null) volumeText.Text = s.EffectsVolume.ToString(CultureInfo.InvariantCulture) + "%";
         if (steeringText is not null) steeringText.Text = s.Steering.ToString(CultureInfo.InvariantCulture);
         if (keysButton is not null)
         {

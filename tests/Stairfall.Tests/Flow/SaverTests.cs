@@ -53,7 +53,7 @@ public sealed class SaverTests : IDisposable
         using var recorder = new RunRecorder(Folder, null);
         void Change(int n)
         {
-            if (kind == "settings") GameSettings.Change(v => v with { Volume = n * 10 });
+            if (kind == "settings") GameSettings.Change(v => v with { EffectsVolume = n * 10 });
             else Autoplay.PlayLevel(2);
             Saver.FlushAll();
         }
@@ -110,7 +110,7 @@ public sealed class SaverTests : IDisposable
         GameSettings.Open(dir, muteFlag: false);
         using (var recorder = new RunRecorder(Folder, null))
         {
-            GameSettings.Change(v => v with { Volume = 40 });
+            GameSettings.Change(v => v with { EffectsVolume = 40 });
             Autoplay.PlayLevel(2);
         }
         Saver.FlushAll();

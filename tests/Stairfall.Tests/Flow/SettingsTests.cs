@@ -33,22 +33,41 @@ public sealed class SettingsTests : IDisposable
         GameSettings.Open(dir, muteFlag: false);
         var s = GameSettings.Current;
         Assert.True(s.Sound);
-        Assert.Equal(80, s.Volume);
+        Assert.Equal(80, s.EffectsVolume);
         Assert.False(s.Fullscreen);
         Assert.Equal(18, s.Steering);
         Assert.Equal((540, 960), (s.WindowWidth, s.WindowHeight));
         Assert.False(System.IO.File.Exists(File));
 
-        GameSettings.Change(v => v with { Volume = 30, Steering = 22 });
+        GameSettings.Change(v => v with { EffectsVolume = 30, Steering = 22 });
         GameSettings.RememberWindow(true, 1280, 720);
         GameSettings.Flush();
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
         GameSettings.Open(dir, muteFlag: false);
-        Assert.Equal(new SettingsValues { Volume = 30, Steering = 22, Fullscreen = true, WindowWidth = 1280, WindowHeight = 720 }, GameSettings.Current);
+        Assert.Equal(new SettingsValues { Volume = 30, EffectsVolume = 30, Steering = 22, Fullscreen = true, WindowWidth = 1280, WindowHeight = 720 }, GameSettings.Current);
         // The store keeps only the game's own keys.
         Assert.Empty(Prefs.Snapshot());
         Assert.Empty(Log.Recent);
+    }
+
+    [Theory]
+    [InlineData("{\"volume\": 40}", 40, 70, true)]
+    [InlineData("{\"volume\": 40, \"effectsVolume\": 60, \"musicVolume\": 20, \"music\": false}", 60, 20, false)]
+    [InlineData("{\"effectsVolume\": 130, \"musicVolume\": -5, \"audioOffsetMs\": 900}", 100, 0, true)]
+    public void The_volume_of_an_older_file_is_the_effects_volume_and_the_music_has_its_own(string text, int effects, int music, bool on)
+    {
+        System.IO.File.WriteAllText(File, text);
+        GameSettings.Open(dir, muteFlag: false);
+        var s = GameSettings.Current;
+        Assert.Equal((effects, music, on), (s.EffectsVolume, s.MusicVolume, s.Music));
+        Assert.InRange(s.AudioOffsetMs, SettingsValues.MinAudioOffsetMs, SettingsValues.MaxAudioOffsetMs);
+
+        // Written back, the old key follows the effects so an older game keeps the player's volume.
+        GameSettings.Change(v => v with { EffectsVolume = 30 });
+        GameSettings.Flush();
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(File));
+        Assert.Equal((30, 30), (doc.RootElement.GetProperty("effectsVolume").GetInt32(), doc.RootElement.GetProperty("volume").GetInt32()));
     }
 
     [Theory]
@@ -92,7 +111,7 @@ public sealed class SettingsTests : IDisposable
         System.IO.File.WriteAllText(File, "{\"volume\": 250, \"steering\": -500, \"windowWidth\": 10, \"extra\": 1}");
         GameSettings.Open(dir, muteFlag: false);
         var s = GameSettings.Current;
-        Assert.Equal(100, s.Volume);
+        Assert.Equal(100, s.EffectsVolume);
         Assert.Equal(SettingsValues.MinSteering, s.Steering);
         Assert.Equal(SettingsValues.MinWindow, s.WindowWidth);
         Assert.Equal(960, s.WindowHeight);
@@ -104,7 +123,7 @@ public sealed class SettingsTests : IDisposable
     public void Mute_on_the_command_line_wins_and_is_never_written_back()
     {
         GameSettings.Open(dir, muteFlag: false);
-        GameSettings.Change(v => v with { Volume = 50 });
+        GameSettings.Change(v => v with { EffectsVolume = 50 });
         GameSettings.Open(dir, muteFlag: true);
         GameSettings.ApplySound();
         Assert.True(GameSettings.Current.Sound);
@@ -150,7 +169,7 @@ public sealed class SettingsTests : IDisposable
         Assert.False(Scenes.QuitRequested);
 
         GameSettings.Open(dir, muteFlag: false);
-        Assert.Equal(new SettingsValues { Sound = false, Volume = 70, Fullscreen = true }, GameSettings.Current);
+        Assert.Equal(new SettingsValues { Sound = false, Volume = 70, EffectsVolume = 70, Fullscreen = true }, GameSettings.Current);
     }
 
     [Theory]
@@ -183,16 +202,16 @@ public sealed class SettingsTests : IDisposable
         Assert.False(System.IO.File.Exists(leftover));
 
         Directory.CreateDirectory(File);   // something in the way of the file, as a full disk would be
-        GameSettings.Change(v => v with { Volume = 40 });
+        GameSettings.Change(v => v with { EffectsVolume = 40 });
         GameSettings.Change(v => v with { Steering = 25 });
         GameSettings.Flush();
-        Assert.Equal(40, GameSettings.Current.Volume);
+        Assert.Equal(40, GameSettings.Current.EffectsVolume);
         Assert.Single(Log.Recent, l => l.StartsWith("warning: settings could not be written"));
 
         Directory.Delete(File);
         GameSettings.Change(v => v with { Sound = false });
         GameSettings.Open(dir, muteFlag: false);
-        Assert.Equal(new SettingsValues { Volume = 40, Steering = 25, Sound = false }, GameSettings.Current);
+        Assert.Equal(new SettingsValues { Volume = 40, EffectsVolume = 40, Steering = 25, Sound = false }, GameSettings.Current);
     }
 
     [Theory]
@@ -241,9 +260,9 @@ public sealed class SettingsTests : IDisposable
         GameSettings.Open(dir, muteFlag: false);
         GameSettings.LanesForThisRun();
         Assert.True(GameSettings.LaneKeys);
-        GameSettings.Change(v => v with { Volume = 60 });
+        GameSettings.Change(v => v with { EffectsVolume = 60 });
         GameSettings.Flush();
         GameSettings.Open(dir, muteFlag: false);
-        Assert.Equal(new SettingsValues { Volume = 60 }, GameSettings.Current);
+        Assert.Equal(new SettingsValues { Volume = 60, EffectsVolume = 60 }, GameSettings.Current);
     }
 }
