@@ -30,6 +30,8 @@ public sealed record SettingsValues
     [JsonPropertyName("music")] public bool Music { get; init; } = true;
     /// <summary>The music's volume in percent, 0 to 100.</summary>
     [JsonPropertyName("musicVolume")] public int MusicVolume { get; init; } = 70;
+    /// <summary>The best run of the same level or seed is drawn beside the ball, once there is one.</summary>
+    [JsonPropertyName("ghost")] public bool Ghost { get; init; } = true;
     /// <summary>Milliseconds the music is played early to make up for an output that adds delay.</summary>
     [JsonPropertyName("audioOffsetMs")] public int AudioOffsetMs { get; init; }
     [JsonPropertyName("fullscreen")] public bool Fullscreen { get; init; }
