@@ -28,7 +28,7 @@ internal sealed class GhostBall : Behaviour
     const int TrailGap = 4, TrailDots = 3;
     // Fixed steps the ghost takes to fade at its run's end (0.6 game seconds).
     const int FadeSteps = 30;
-    const float CoreAlpha = 0.42f;
+    const float CoreAlpha = 0.5f;
 
     /// <summary>
     /// Puts the ghost in the play scene just built: it takes the ball's path down, and draws the best
