@@ -27,7 +27,7 @@ internal sealed class GhostTrack
 
     /// <summary>1/128 of a unit: far finer than a pixel, and the pit and the finish wall stay inside 16 bits.</summary>
     const float Unit = 128f;
-    /// <summary>Fifteen hours of game time at the game's step; a longer run's ghost ends there.</summary>
+    /// <summary>About sixteen hours of game time at the game's step; a longer run's ghost ends there.</summary>
     public const int MaxSamples = 3_000_000;
     const long MaxFileBytes = MaxSamples * 6L + 1024;
 
@@ -60,8 +60,9 @@ internal sealed class GhostTrack
     /// <summary>Takes the ball's path down while a run is played: room made at the start, nothing allocated a step.</summary>
     public sealed class Recording(float step)
     {
-        // Room for the longest level several times over: a run outgrows it only by going on for minutes.
-        short[] samples = new short[16_384 * 3];
+        // Room for the longest level (about 6,800 steps) with some to spare, under the size the runtime
+        // keeps apart for large arrays; a longer run grows it now and then.
+        short[] samples = new short[8_192 * 3];
         int count;
 
         public int Count => count;

@@ -79,6 +79,11 @@ public sealed class GhostTests : IDisposable
         Assert.True(track[track.Count - 1].Z > 10, $"ends at {track[track.Count - 1]}");
         Assert.False(File.Exists(Path.Combine(folder, "level-2-last.ghost")));
         byte[] kept = File.ReadAllBytes(ghost);
+        // A best kept under any name has its ghost beside it the same way.
+        string other = Path.Combine(folder, "daily-2026-12-25-best.replay");
+        File.Copy(best, other);
+        File.Copy(ghost, Path.ChangeExtension(other, ".ghost"));
+        Assert.Equal(track.Count, GhostTrack.ForBest(other)?.Count);
 
         // A worse run of the level: its last run is kept, the best and its ghost stay as they were.
         Reset();
