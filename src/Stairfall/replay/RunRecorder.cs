@@ -25,6 +25,8 @@ internal sealed class RunRecorder : IDisposable
         public Start Start { get; } = start;
         public InputRecorder Input { get; } = input;
         public RunWatch? Watch { get; set; }
+        /// <summary>Takes the ball's path down and draws the best's ghost (only when runs are kept in a folder).</summary>
+        public GhostBall? Ghost { get; set; }
     }
 
     /// <summary>Records into a folder (last and best runs of each level) and/or the first run into a file.</summary>
@@ -110,6 +112,22 @@ internal sealed class RunRecorder : IDisposable
     {
         if (current is null || current.Watch is not null || PlayScene.Current is null) return;
         current.Watch = new RunWatch(current.Start.Level, Over);
+        if (folder is not null) current.Ghost = GhostBall.Add(PlayScene.Current, GhostOf(BestFile(current.Start)));
+    }
+
+    /// <summary>The best run kept for a run's level.</summary>
+    string BestFile(Start s) => Path.Combine(folder!, $"level-{s.Level}-best.replay");
+
+    // The ghost of each best by its path: read from its file once, or the best this game handed over.
+    readonly Dictionary<string, (GhostTrack? Track, Saver.Saving? Handed)> ghosts = new(StringComparer.Ordinal);
+
+    GhostTrack? GhostOf(string best)
+    {
+        // A best whose write failed is not the best: the one on the disk is.
+        if (ghosts.TryGetValue(best, out var kept) && kept.Handed?.Result != false) return kept.Track;
+        var track = GhostTrack.ForBest(best);
+        ghosts[best] = (track, null);
+        return track;
     }
 
     // The scene goes: the run has all its frames. Its watch writes the last one down at the end of the
@@ -151,6 +169,7 @@ internal sealed class RunRecorder : IDisposable
         var outcome = run.Watch?.Result;
         bool started = run.Watch?.Started ?? false;
         run.Watch?.Dispose();
+        var path = run.Ghost?.Recorded;
         if (outcome is null || frames.Count == 0) return;
         if (frames.Count > Replay.MaxFrames)
         {
@@ -176,12 +195,21 @@ internal sealed class RunRecorder : IDisposable
         // A visit that never opened the start gate is not a run worth keeping over the last one.
         if (folder is null || !started) return;
         Save(Path.Combine(folder, $"level-{s.Level}-last.replay"), bytes);
-        string best = Path.Combine(folder, $"level-{s.Level}-best.replay");
+        string best = BestFile(s);
         if (!bestScores.TryGetValue(s.Level, out var kept)) kept = new(BestScore(best), null, 0);
         // A better run handed to the saver is the best once written, and stands as it while still to be tried.
         if (kept.Handed is { } handedBest && handedBest.Result is { } written) kept = written ? new(kept.HandedScore, null, 0) : kept with { Handed = null };
         int? score = kept.Handed is null ? kept.Score : kept.HandedScore;
-        if (score is null || outcome.Score > score) kept = kept with { Handed = Save(best, bytes), HandedScore = outcome.Score };
+        if (score is null || outcome.Score > score)
+        {
+            kept = kept with { Handed = Save(best, bytes), HandedScore = outcome.Score };
+            // Its ghost beside it, tied to the replay's bytes: a best without its ghost shows none.
+            if (path is not null)
+            {
+                Save(GhostTrack.PathFor(best), new Lazy<byte[]>(() => path.ToBytes(bytes.Value)), what: "ghost");
+                ghosts[best] = (path, kept.Handed);
+            }
+        }
         bestScores[s.Level] = kept;
     }
 
@@ -202,9 +230,9 @@ internal sealed class RunRecorder : IDisposable
     /// Hands a file to the saver, written the way the store is: whole, never losing the previous good
     /// one, in a folder made for it, leftovers of a killed write swept first.
     /// </summary>
-    Saver.Saving Save(string path, Lazy<byte[]> bytes, Func<string?>? refuse = null)
+    Saver.Saving Save(string path, Lazy<byte[]> bytes, Func<string?>? refuse = null, string what = "replay")
     {
-        var saving = Saver.Write(path, $"replay {path}", () => bytes.Value, makeFolder: true, refuse);
+        var saving = Saver.Write(path, $"{what} {path}", () => bytes.Value, makeFolder: true, refuse);
         handed.Add((path, saving));
         return saving;
     }

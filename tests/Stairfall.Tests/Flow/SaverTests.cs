@@ -118,7 +118,8 @@ public sealed class SaverTests : IDisposable
 
         List<(string File, int Thread)> seen;
         lock (writes) seen = writes.ToList();
-        Assert.Equal(new[] { Store, Settings, LastRun, Path.Combine(Folder, "level-2-best.replay") }.Order(), seen.Select(w => w.File).Distinct().Order());
+        Assert.Equal(new[] { Store, Settings, LastRun, Path.Combine(Folder, "level-2-best.replay"), Path.Combine(Folder, "level-2-best.ghost") }.Order(),
+            seen.Select(w => w.File).Distinct().Order());
         Assert.Single(seen.Select(w => w.Thread).Distinct());
         Assert.NotEqual(Environment.CurrentManagedThreadId, seen[0].Thread);
     }

@@ -590,7 +590,7 @@ public sealed class ReplayTests : IDisposable
             Engine.Step(30);
             Scenes.Load(SelectLevelScene.SceneName);
             Engine.Step(2);
-            Assert.Equal([last, best], recorder.Written);
+            Assert.Equal([last, best, Path.ChangeExtension(best, ".ghost")], recorder.Written);
         }
         Assert.Equal(Replay.RunPart(Replay.Load(last).Outcome), Replay.RunPart(ReplayRun.Headless(Replay.Load(last)).Json()));
     }
