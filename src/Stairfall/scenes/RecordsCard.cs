@@ -27,23 +27,23 @@ internal static class RecordsCard
         // Keeps touches off what lies under it.
         veil.AddComponent(new UiImage { Color = new Color(0.08f, 0.06f, 0.18f, 0.6f), RaycastTarget = true });
         var card = UiKit.Panel(veil, "card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 900), UiKit.Card, 44f);
-        UiKit.Label(card, "title", "Records", 66, Top, new Vector2(0, -70), new Vector2(560, 90), UiKit.Ink, shadow: false);
+        UiKit.Label(card, "title", "Records", 66, Top, new Vector2(0, -62), new Vector2(560, 84), UiKit.Ink, shadow: false);
 
         var m = new SceneObject("records").AddComponent(new RecordsMenu { panel = veil });
-        m.note = UiKit.Label(card, "no_records", NoRecordsText, 32, Top, new Vector2(0, -130), new Vector2(560, 44), UiKit.Grey, shadow: false);
+        m.note = UiKit.Label(card, "no_records", NoRecordsText, 32, Top, new Vector2(0, -128), new Vector2(560, 40), UiKit.Grey, shadow: false);
 
         m.values = new UiText[Captions.Length];
         for (int i = 0; i < Captions.Length; i++)
         {
             float y = -190 - 60 * i;
-            UiKit.Label(card, "caption" + i.ToString(CultureInfo.InvariantCulture), Captions[i], 36, Top, new Vector2(-160, y),
-                new Vector2(280, 56), UiKit.Ink, TextAlign.Left, shadow: false);
-            m.values[i] = UiKit.Label(card, "value" + i.ToString(CultureInfo.InvariantCulture), "", 36, Top, new Vector2(125, y),
-                new Vector2(370, 56), UiKit.Violet, TextAlign.Right, shadow: false);
+            UiKit.Label(card, "caption" + i.ToString(CultureInfo.InvariantCulture), Captions[i], 36, Top, new Vector2(-175, y),
+                new Vector2(250, 56), UiKit.Ink, TextAlign.Left, shadow: false);
+            m.values[i] = UiKit.Label(card, "value" + i.ToString(CultureInfo.InvariantCulture), "", 36, Top, new Vector2(130, y),
+                new Vector2(360, 56), UiKit.Violet, TextAlign.Right, shadow: false);
         }
 
-        UiKit.Label(card, "days_caption", "Last 30 days", 34, Top, new Vector2(-160, -550), new Vector2(280, 48), UiKit.Ink, TextAlign.Left, shadow: false);
-        m.daysBest = UiKit.Label(card, "days_best", "", 30, Top, new Vector2(125, -550), new Vector2(370, 48), UiKit.Grey, TextAlign.Right, shadow: false);
+        UiKit.Label(card, "days_caption", "Last 30 days", 34, Top, new Vector2(-175, -550), new Vector2(250, 48), UiKit.Ink, TextAlign.Left, shadow: false);
+        m.daysBest = UiKit.Label(card, "days_best", "", 30, Top, new Vector2(130, -550), new Vector2(360, 48), UiKit.Grey, TextAlign.Right, shadow: false);
 
         // The chart: a faint floor, one bar a day, and the dates of its two ends under it.
         var chart = UiKit.Node(card, "days_chart", Top, new Vector2(0, -650), new Vector2(ChartWidth, ChartHeight));

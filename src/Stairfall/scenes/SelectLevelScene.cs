@@ -88,8 +88,9 @@ internal static class SelectLevelScene
         next.Bind(r.Pages.Next);
 
         // The level the focus is on (the pointer takes it along) says its best score and time here.
-        var bestPill = UiKit.Panel(safe, "best_pill", bottom, new Vector2(0, 203), new Vector2(660, 62), UiKit.Glass, 31f);
-        UiKit.Wide(bestPill, bottom, new Vector2(0, 207), new Vector2(720, 62));
+        // It hangs under the board, so it stays with the board in a window of any shape.
+        var bestPill = UiKit.Panel(board, "best_pill", bottom, new Vector2(0, -37), new Vector2(660, 62), UiKit.Glass, 31f);
+        UiKit.Wide(bestPill, bottom, new Vector2(0, -37), new Vector2(720, 62));
         var bestText = UiKit.FillLabel(bestPill, "best_text", "", 32);
         r.Best = bestPill.AddComponent(new LevelBestLine { select = r.Select, text = bestText });
 
