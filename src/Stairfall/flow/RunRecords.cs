@@ -13,6 +13,8 @@ internal sealed class RunRecords : Behaviour
 {
     public Ziplama? ball;
 
+    static readonly string[] CountKeys = [Progress.Landings, Progress.CentreDots, Progress.PlaySeconds];
+
     bool started, finished;
     int landings, dots;
     double played;
@@ -49,6 +51,10 @@ internal sealed class RunRecords : Behaviour
             if (Prefs.GetInt(Progress.Baslatici) != 1) return;
             started = true;
             Records.Add(Progress.RunsPlayed, 1);
+            // The counts' keys are made now, before play: a key new to the store in the middle of a
+            // run would grow the store's table in a frame of play.
+            foreach (string key in CountKeys)
+                if (!Prefs.HasKey(key)) Prefs.SetInt(key, 0);
             return;
         }
         // A frame whose game time ran is a frame of play; the time scale stands at 0 while play does not.
