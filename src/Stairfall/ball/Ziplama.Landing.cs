@@ -34,6 +34,9 @@ public partial class Ziplama
     internal int Landings { get; private set; }
     double lastLanding = -1;
 
+    /// <summary>Centre dots picked up this run (the records count them).</summary>
+    internal int CentreDots { get; private set; }
+
     /// <summary>The object last landed on (autoplay reads it to know which row is next).</summary>
     internal SceneObject? LastLanded { get; private set; }
 
@@ -71,6 +74,7 @@ public partial class Ziplama
             dokunmanoktasi = point;
             if (ortanoktaparticle is not null) ortanoktaparticle.Transform.Position = dokunmanoktasi;
             AddScore(200);
+            CentreDots++;
             // The hovering ball keeps its depth: it meets a dot while the dot's row is still 2 deeper,
             // and snapping there would throw it back in one step.
             if (!Parcalanma.supermi) DepthSnap(other);

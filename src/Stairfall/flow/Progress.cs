@@ -49,7 +49,7 @@ public static class Progress
     public const string Landings = "landings";
     /// <summary>Centre dots picked up over every run.</summary>
     public const string CentreDots = "centredots";
-    /// <summary>Whole game seconds played over every run.</summary>
+    /// <summary>Whole seconds of play over every run, on the real clock while game time runs.</summary>
     public const string PlaySeconds = "playseconds";
     /// <summary>The best endless run's score and rows.</summary>
     public const string EndlessBestScore = "endlessbestscore", EndlessBestRows = "endlessbestrows";

@@ -38,8 +38,8 @@ public sealed class menugecisleri : Behaviour
     protected override void Update()
     {
         if (!Input.BackPressed) return;
-        // An open settings card is what Back closes first.
-        if (SettingsMenu.CloseOpen()) return;
+        // An open card (settings, records) is what Back closes first.
+        if (SettingsMenu.CloseOpen() || MainMenuScene.Current?.Records?.CloseIfOpen() == true) return;
         // The main menu is the way out; everywhere else Back leads home through the logo.
         if (Scenes.ActiveIndex == 1) Scenes.Quit();
         else Scenes.Load(0);

@@ -17,6 +17,8 @@ internal static class MainMenuScene
         public PlayLevelText Level = null!;
         public SettingsMenu Settings = null!;
         public UiButton SettingsButton = null!;
+        public RecordsMenu Records = null!;
+        public UiButton RecordsButton = null!;
         public elmasgosterge Gold = null!;
         public UiButton Play = null!, Levels = null!, Shop = null!;
         public SceneObject Ball = null!, Stage = null!;
@@ -80,7 +82,11 @@ internal static class MainMenuScene
         // Settings: a gear in the corner across from the gold, and the card over the whole menu.
         r.SettingsButton = UiKit.IconButton(safe, "settings_button", PanelIcons.Gear, UiKit.Glass, new Vector2(0, 1), new Vector2(80, -80), 90,
             () => r.Settings.Open());
+        // Records: a pill beside the gear, under either card, and its own card over the whole menu.
+        r.RecordsButton = UiKit.Button(safe, "records_button", "RECORDS", UiKit.Glass, new Vector2(0, 1), new Vector2(250, -80),
+            new Vector2(220, 76), () => r.Records.Open(), 34);
         r.Settings = SettingsPanel.Build(safe);
+        r.Records = RecordsCard.Build(safe);
 
         // A game that cannot save says so where the player looks, not only in the log.
         if (Prefs.Current.NotSaved is { } why)

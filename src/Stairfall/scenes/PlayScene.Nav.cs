@@ -17,6 +17,8 @@ internal static partial class PlayScene
         o.AddComponent(new NavigationBinder { menu = menu, level = level, win = win, roots = [r.FrontCanvas, r.BackCanvas] });
         // The pause menu's way to the level select; the menu is built before the stepper is.
         Panels?.LevelsButton.Bind(win.selectlevel_scene);
+        // After the ball, so a frame's count reads the ball as that frame left it.
+        new SceneObject("records").AddComponent(new RunRecords { ball = r.Ziplama });
         UiKit.FrameRate();
     }
 }

@@ -23,6 +23,8 @@ internal static class SelectLevelScene
         public SelectLevel Select = null!;
         public LevelPages Pages = null!;
         public menugecisleri Navigation = null!;
+        /// <summary>The best score and time of the level with the focus.</summary>
+        public LevelBestLine Best = null!;
     }
 
     // A hue per page, so the pages feel like steps of a journey.
@@ -50,7 +52,8 @@ internal static class SelectLevelScene
         var selectObject = new SceneObject("SelectLevel");
         r.Select = selectObject.AddComponent<SelectLevel>();
 
-        var board = UiKit.Panel(safe, "board", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(716, 900), UiKit.Glass, 40f);
+        // A little above the middle, leaving room below for the chosen level's best.
+        var board = UiKit.Panel(safe, "board", new Vector2(0.5f, 0.5f), new Vector2(0, 25), new Vector2(716, 900), UiKit.Glass, 40f);
         // A wide window is too short for four rows: a page is two rows of ten there.
         UiKit.Wide(board, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(1236, 470));
         var pages = new List<SceneObject>();
@@ -83,6 +86,13 @@ internal static class SelectLevelScene
         });
         prev.Bind(r.Pages.Previous);
         next.Bind(r.Pages.Next);
+
+        // The level the focus is on (the pointer takes it along) says its best score and time here.
+        // It hangs under the board, so it stays with the board in a window of any shape.
+        var bestPill = UiKit.Panel(board, "best_pill", bottom, new Vector2(0, -37), new Vector2(660, 62), UiKit.Glass, 31f);
+        UiKit.Wide(bestPill, bottom, new Vector2(0, -37), new Vector2(720, 62));
+        var bestText = UiKit.FillLabel(bestPill, "best_text", "", 32);
+        r.Best = bestPill.AddComponent(new LevelBestLine { select = r.Select, text = bestText });
 
         UiKit.FrameRate();
     }
@@ -134,5 +144,52 @@ internal sealed class LevelPages : Pages
         for (int level = 1; level <= SelectLevelScene.LevelCount; level++)
             total += Math.Clamp(Progress.Stars(level), 0, 3);
         if (stars is not null) stars.Text = total.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// Names the best score and time of the level whose button has the focus, or, before the focus is on
+/// one, of the level the screen opened on: "Level 7 best: 12300 · 0:50.1".
+/// </summary>
+internal sealed class LevelBestLine : Behaviour
+{
+    public SelectLevel? select;
+    public UiText? text;
+    /// <summary>The level shown (0 before the first).</summary>
+    public int level;
+
+    protected override void Start() => Show(Math.Clamp(Prefs.GetInt(Progress.SonLevel), 1, SelectLevelScene.LevelCount));
+
+    protected override void Update()
+    {
+        if (select is null || UiFocus.Current is not { } focused) return;
+        for (int i = 0; i < select.Levels.Count; i++)
+            if (ReferenceEquals(select.Levels[i], focused.Object))
+            {
+                if (level != i + 1) Show(i + 1);
+                return;
+            }
+    }
+
+    /// <summary>Shows a level's line.</summary>
+    public void Show(int n)
+    {
+        level = n;
+        if (text is not null) text.Text = Line(n, Open(n));
+    }
+
+    bool Open(int n) => select is null || n - 1 >= select.Levels.Count
+        || select.Levels[n - 1].GetComponent<UiButton>() is not { } b || b.Interactable;
+
+    /// <summary>What the line says for a level.</summary>
+    public static string Line(int n, bool open)
+    {
+        string name = "Level " + n.ToString(CultureInfo.InvariantCulture);
+        if (!open) return name + " is locked";
+        int? score = Records.BestScore(n), ms = Records.BestTimeMs(n);
+        if (score is null && ms is null) return name + ": no best yet";
+        string best = score is { } s ? s.ToString(CultureInfo.InvariantCulture) : "";
+        if (ms is { } t) best += (best.Length > 0 ? "  \u00b7  " : "") + Records.LevelTime(t);
+        return name + " best: " + best;
     }
 }

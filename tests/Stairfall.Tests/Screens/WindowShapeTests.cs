@@ -109,6 +109,9 @@ public class WindowShapeTests
         m.Settings.Open();
         AssertFits("settings card", Pieces(m.Settings.panel!));
         m.Settings.Close();
+        m.Records.Open();
+        AssertFits("records card", Pieces(m.Records.panel!));
+        m.Records.Close();
 
         ScreenKit.Open("SelectLevel");
         AssertFits("level select", Pieces(Canvas("LevelCanvas")));
