@@ -58,6 +58,7 @@ public partial class Ziplama
         // down across the gap beside the red one) pays nothing and does not bounce the ball on.
         if (Failed || Smashed(other)) return;
         string tag = other.Tag;
+        if (EndlessRun.Active) ThroughRow(other, tag);
         if (tag == "ortanokta")
         {
             x3particlepuf?.Play();
@@ -96,7 +97,7 @@ public partial class Ziplama
             if (Parcalanma.supermi) SuperAltin(other, point);
             else
             {
-                Ramp(GoldRamp(level1design.currentlevel));
+                Ramp(EndlessRun.Active ? EndlessRun.RampStep : GoldRamp(level1design.currentlevel));
                 DepthSnap(other);
                 AddScore(100);
                 Bounce(other);
@@ -122,7 +123,7 @@ public partial class Ziplama
                     if (bosobje is not null) hit.Transform.SetParent(bosobje.Transform, keepWorldPose: true);
                     SceneObject.Destroy(hit, 5f);
                 }
-                Ramp(BlueRamp(level1design.currentlevel));
+                Ramp(EndlessRun.Active ? EndlessRun.RampStep : BlueRamp(level1design.currentlevel));
                 DepthSnap(other);
                 AddScore(100);
             }
@@ -167,6 +168,7 @@ public partial class Ziplama
     void AddScore(int points)
     {
         score += points;
+        EndlessRun.Score = score;
         if (scoretext is not null) scoretext.Text = ScoreText(score);
     }
 
@@ -202,7 +204,9 @@ public partial class Ziplama
     {
         gameoversound?.Play();
         SetPauseTouch(false);
-        watchorpay_paneli?.SetActive(true);
+        // An endless run has one continue: the game over after it ends the run.
+        if (EndlessRun.Active && EndlessRun.Continued) EndEndless();
+        else watchorpay_paneli?.SetActive(true);
         StopRows();
         ispaused = true;
         GameTime.TimeScale = 0f;

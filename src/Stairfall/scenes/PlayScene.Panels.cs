@@ -33,6 +33,8 @@ internal static partial class PlayScene
         /// <summary>Says why a continue was refused.</summary>
         public RefusalNote PayNote = null!;
         public AudioSource BreakSound = null!;
+        /// <summary>The card an endless or daily run ends on.</summary>
+        public RunOverCard RunOver = null!;
     }
 
     static readonly Vector2 Middle = new(0.5f, 0.5f);
@@ -101,6 +103,8 @@ internal static partial class PlayScene
         return card;
     }
 
+    static partial void BuildRunOverCard(Refs r, PanelRefs p, Ziplama? z);
+
     static partial void BuildPanels(Refs r)
     {
         var p = new PanelRefs();
@@ -134,7 +138,8 @@ internal static partial class PlayScene
         });
         p.PayButton.Bind(p.Continue.paygold);
         p.WatchButton.Bind(p.Continue.watchad);
-        p.RestartButton.Bind(p.Continue.restart);
+        p.RestartButton.Bind(p.Continue.offerrestart);
+        BuildRunOverCard(r, p, z);
 
         BuildPauseMenu(p, z, countdownAnimator, r.Steering);
 
