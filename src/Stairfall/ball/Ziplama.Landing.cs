@@ -172,8 +172,9 @@ public partial class Ziplama
         if (scoretext is not null) scoretext.Text = ScoreText(score);
     }
 
-    // Scores go up in hundreds: their texts are made once, before play, not at every landing.
-    static readonly string?[] scoreTexts = new string?[1000];
+    // Scores go up in hundreds: their texts are made once, before play, not at every landing (an endless
+    // run's reach up to a million).
+    static readonly string?[] scoreTexts = new string?[10_000];
 
     /// <summary>The score as shown, in digits.</summary>
     internal static string ScoreText(int score)

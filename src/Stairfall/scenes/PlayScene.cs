@@ -546,7 +546,9 @@ internal sealed class ThemeMarks : Behaviour
     {
         if (tile is not null && gold is not null) (gold.Color, gold.Emission) = ThemeContrast.GoldFor(tile.Color);
         if (panel?.GetComponent<UiImage>() is not { } image) return;
-        var mark = ThemeContrast.MarkFor(ThemeContrast.Backdrop(image.Sprite, image.Color));
+        Span<Color> behind = stackalloc Color[ThemeContrast.Bands];
+        ThemeContrast.Backdrop(image.Sprite, image.Color, behind);
+        var mark = ThemeContrast.MarkFor(behind);
         if (edge is not null) edge.Color = mark;
         if (outline is not null) outline.Color = mark;
         if (inneredge is not null) inneredge.Color = ThemeContrast.Other(mark);
