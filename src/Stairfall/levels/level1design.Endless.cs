@@ -16,6 +16,10 @@ public partial class level1design
     readonly SceneObject?[] ringTiles = new SceneObject?[RememberedRows * 3];
     readonly int[] ringRow = new int[RememberedRows];
 
+    /// <summary>The tiles of row n of the run, lane by lane, while it is among the last rows placed (tests).</summary>
+    internal SceneObject?[] TilesOf(int n) =>
+        n >= 1 && ringRow[n % RememberedRows] == n ? ringTiles[(n % RememberedRows * 3)..(n % RememberedRows * 3 + 3)] : [];
+
     /// <summary>Rows of the run placed so far.</summary>
     internal int EndlessPlaced => endless?.Count ?? 0;
 
