@@ -8,14 +8,16 @@ public partial class Ziplama
     /// <summary>The card the run ends on (null outside the play scene's panels).</summary>
     public RunOverCard? runovercard;
 
-    // A landing on a tile of the run counts its row, unless it is the red tile that ends the run.
+    // A landing on a tile of the run counts its row, unless it was the red tile that ended the run; the
+    // row limit, when the run has one, ends it there, on its card.
     void ThroughRow(SceneObject other, string tag)
     {
-        if (tag == "kirmizi" && !Parcalanma.supermi && !PayorRestart.odedimi) return;
+        if (Failed) return;
         var tile = tag == "ortanokta" ? other.Parent : other;
         if (tile is null || oyundurdurma?.GetComponent<level1design>() is not { } builder) return;
         int row = builder.RowOf(tile);
         if (row > 0) EndlessRun.Reached(row);
+        if (EndlessRun.Limited) EndEndless();
     }
 
     /// <summary>
@@ -31,6 +33,8 @@ public partial class Ziplama
         ispaused = true;
         GameTime.TimeScale = 0f;
         SetPauseTouch(false);
+        // The run has no finish to credit its gold at: its end is where the gold picked up is the player's.
+        Progress.AddGold(Progress.AltinSayac, Math.Max(0, Prefs.GetInt(Progress.BuBolumkiAltinSayisi)));
         int before = EndlessRun.Best;
         bool beaten = EndlessRun.KeepBest(score, EndlessRun.Rows);
         runovercard?.Show(score, EndlessRun.Rows, zaman, beaten ? score : before, beaten);

@@ -58,7 +58,6 @@ public partial class Ziplama
         // down across the gap beside the red one) pays nothing and does not bounce the ball on.
         if (Failed || Smashed(other)) return;
         string tag = other.Tag;
-        if (EndlessRun.Active) ThroughRow(other, tag);
         if (tag == "ortanokta")
         {
             x3particlepuf?.Play();
@@ -134,6 +133,7 @@ public partial class Ziplama
             else if (PayorRestart.odedimi) Bounce(other);
             else GameOver();
         }
+        if (EndlessRun.Active) ThroughRow(other, tag);
     }
 
     /// <summary>Time-scale step of a blue tile on a level.</summary>

@@ -189,6 +189,8 @@ public sealed class EndlessRunTests : IDisposable
         Assert.True(EndlessRun.Rows >= rowsAtFirst);
         Assert.Equal((ball.score, EndlessRun.Rows), (Prefs.GetInt(Progress.EndlessBestScore), Prefs.GetInt(Progress.EndlessBestRows)));
         Assert.Contains("Seed 3", panels.RunOver.lines[4].Text);
+        // The gold picked up is the player's at the run's end, less the continue.
+        Assert.Equal(500 - PayorRestart.Price + Prefs.GetInt(Progress.BuBolumkiAltinSayisi), Prefs.GetInt(Progress.AltinSayac));
     }
 
     [Fact]
