@@ -3,7 +3,7 @@ using Stairfall.Platform;
 
 namespace Stairfall;
 
-/// <summary>The main menu: the title, the level Play starts, the gold, Play, Levels and Shop, and the settings.</summary>
+/// <summary>The main menu: the title, the level Play starts, the gold, Play, Levels and Shop, Endless and Daily, and the settings.</summary>
 internal static class MainMenuScene
 {
     public const string SceneName = "mainmenu";

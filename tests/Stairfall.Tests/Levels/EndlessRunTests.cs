@@ -232,6 +232,32 @@ public sealed class EndlessRunTests : IDisposable
         Assert.Equal(Replay.RunPart(line), Replay.RunPart(Run()));
     }
 
+    [Fact]
+    public void The_menu_starts_an_endless_run_by_the_keys_and_the_days_run_by_the_mouse()
+    {
+        var input = ScreenKit.Reset();
+        Progress.BallFirstOpening();
+        ScreenKit.Open(MainMenuScene.SceneName);
+        var menu = MainMenuScene.Current!;
+        for (int i = 0; i < 6 && UiFocus.Current != menu.Endless; i++)
+        {
+            input.PressKeys(NavKeys.Down);
+            Engine.Step(2);
+        }
+        Assert.Same(menu.Endless, UiFocus.Current);
+        input.PressKeys(NavKeys.Submit);
+        Engine.Step(2);
+        Assert.Equal((PlayScene.SceneName, RunMode.Endless), (Scenes.ActiveName, EndlessRun.Mode));
+        Assert.Equal("Endless", PlayScene.Current!.LevelLabel.level_text_string);
+
+        ScreenKit.Open(MainMenuScene.SceneName);
+        Assert.Equal(RunMode.Level, EndlessRun.Mode);
+        ScreenKit.Click(input, MainMenuScene.Current!.Daily.Object);
+        Engine.Step(2);
+        Assert.Equal((PlayScene.SceneName, RunMode.Daily, EndlessRun.Today()), (Scenes.ActiveName, EndlessRun.Mode, EndlessRun.Day));
+        Assert.Equal(EndlessRows.DailySeed(EndlessRun.Today()), EndlessRun.Seed);
+    }
+
     [Theory]
     [InlineData("--endless and --daily are two runs", "--endless", "--daily", "2026-12-25")]
     [InlineData("--seed goes with --endless", "--seed", "3")]
