@@ -110,11 +110,22 @@ internal sealed class RunRecorder : IDisposable
     const int FirstRowsKept = 6;
 
     /// <summary>
-    /// The file names of a run's replays, before "-last.replay" and "-best.replay": "level-N", "endless-SEED"
-    /// or "daily-YYYY-MM-DD".
+    /// The name of a run's best replay, before "-best.replay": "level-N", "endless-SEED" or "daily-YYYY-MM-DD".
     /// </summary>
     internal static string Stem(RunMode mode, int level, ulong seed, DateOnly day) =>
         mode == RunMode.Level ? $"level-{level}" : EndlessRun.FileStem(mode, seed, day);
+
+    /// <summary>
+    /// The last run's replay in a folder: a level's own ("level-N-last.replay"); one for all endless runs
+    /// and one for all daily runs ("endless-last.replay", "daily-last.replay"), so that fresh seeds do not
+    /// leave a file each twice over.
+    /// </summary>
+    internal static string LastFile(string folder, RunMode mode, int level) => Path.Combine(folder, mode switch
+    {
+        RunMode.Endless => "endless-last.replay",
+        RunMode.Daily => "daily-last.replay",
+        _ => $"level-{level}-last.replay",
+    });
 
     /// <summary>The best replay of a run in a folder.</summary>
     internal static string BestFile(string folder, RunMode mode, int level, ulong seed, DateOnly day) =>
@@ -192,7 +203,7 @@ internal sealed class RunRecorder : IDisposable
         // A visit that never opened the start gate is not a run worth keeping over the last one.
         if (folder is null || !started) return;
         string stem = Stem(s.Mode, s.Level, s.RunSeed, s.Day);
-        Save(Path.Combine(folder, stem + "-last.replay"), bytes);
+        Save(LastFile(folder, s.Mode, s.Level), bytes);
         string best = BestFile(folder, s.Mode, s.Level, s.RunSeed, s.Day);
         if (!bestScores.TryGetValue(stem, out var kept)) kept = new(BestScore(best), null, 0);
         // A better run handed to the saver is the best once written, and stands as it while still to be tried.

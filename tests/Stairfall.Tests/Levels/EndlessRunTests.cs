@@ -119,7 +119,7 @@ public sealed class EndlessRunTests : IDisposable
         EndlessRun.PlayEndless(5, rowLimit: 120);
         Assert.Equal(Replay.RunPart(first), Replay.RunPart(Autoplay.PlayEndless().Json()));
 
-        Assert.True(File.Exists(Path.Combine(folder, "endless-5-last.replay")));
+        Assert.True(File.Exists(Path.Combine(folder, "endless-last.replay")));
         var best = Replay.Load(RunRecorder.BestFile(folder, RunMode.Endless, 0, 5, default));
         Assert.Equal((RunMode.Endless, 5UL, 120), (best.Mode, best.RunSeed, best.RowLimit));
         Reset();
@@ -146,6 +146,7 @@ public sealed class EndlessRunTests : IDisposable
         }
         Assert.StartsWith($"{{\"mode\":\"daily\",\"day\":\"2026-12-25\",\"seed\":{EndlessRows.DailySeed(day)},\"result\":\"limit\",\"rows\":40,", line);
         var best = Replay.Load(Path.Combine(folder, "daily-2026-12-25-best.replay"));
+        Assert.True(File.Exists(Path.Combine(folder, "daily-last.replay")));
         Assert.Equal((RunMode.Daily, day), (best.Mode, best.Day));
         Assert.Equal(EndlessRows.First(EndlessRows.DailySeed(day), best.Rows.Count), best.Rows);
     }
