@@ -17,9 +17,9 @@ internal static class Autoplay
     /// A scripted input whose pointer the pilot drags every frame (headless runs and tests). With
     /// takesSuper the pilot steers into the diamond's electric object for super mode when it can.
     /// </summary>
-    public static ScriptedInput Driver(bool takesSuper = false)
+    public static ScriptedInput Driver(bool takesSuper = false, bool endsRuns = false)
     {
-        var pilot = new Pilot { TakesSuper = takesSuper };
+        var pilot = new Pilot { TakesSuper = takesSuper, EndsRuns = endsRuns };
         var input = new ScriptedInput();
         input.EveryFrame = s =>
         {
@@ -34,12 +34,18 @@ internal static class Autoplay
     /// A scripted input whose horizontal axis and pad button the pilot works every frame, the pointer
     /// left alone: for lanes key steering.
     /// </summary>
-    public static ScriptedInput KeysDriver(bool takesSuper = false)
+    public static ScriptedInput KeysDriver(bool takesSuper = false, bool endsRuns = false)
     {
-        var pilot = new Pilot { TakesSuper = takesSuper };
+        var pilot = new Pilot { TakesSuper = takesSuper, EndsRuns = endsRuns };
         var input = new ScriptedInput();
         input.EveryFrame = s =>
         {
+            if (pilot.EndsRuns && pilot.Next(s.PointerDown, s.PointerPosition, s.ScreenWidth, s.ScreenHeight, offerOnly: true) is { } end)
+            {
+                s.PointerDown = end.Down;
+                s.PointerPosition = end.At;
+                return;
+            }
             var (axis, press) = pilot.Keys((int)s.Horizontal) ?? (0, false);
             s.Horizontal = axis;
             if (press) s.PressPrimaryButton();
@@ -168,6 +174,36 @@ internal static class Autoplay
         };
     }
 
+    /// <summary>
+    /// Plays an endless or daily run headless (as set in <see cref="EndlessRun"/>) to its end: a game over
+    /// the pilot does not continue (it ends the run from the offer), or the row limit. keys: by the keys, in lanes.
+    /// </summary>
+    internal static LevelRun PlayEndless(bool keys = false)
+    {
+        if (keys) GameSettings.LanesForThisRun();
+        if (Scenes.IndexOf(PlayScene.SceneName) < 0) Scenes.Add(PlayScene.SceneName, PlayScene.Build);
+        ArtRegistry.RegisterAll();
+        Rhythm.Apply();
+        Progress.BallFirstOpening();
+        Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);
+        PayorRestart.odedimi = false;
+        Engine.ResetWorld(keys ? KeysDriver(endsRuns: true) : Driver(endsRuns: true));
+        Engine.LoadFirstScene(PlayScene.SceneName);
+        var refs = PlayScene.Current!;
+        // The row limit at the start speed, with room for super mode's slow start and the end.
+        int rows = EndlessRun.RowLimit > 0 ? EndlessRun.RowLimit : EndlessRun.DefaultRowLimit;
+        long limit = (long)(rows * level1design.Beat / taptostart.StartSpeed * 60) + 3600;
+        using var watch = new RunWatch(0);
+        var bytes = new OrdinaryBytes(refs);
+        for (long frames = 0; frames < limit && !watch.Over && !ExitSignal.Received; frames++)
+        {
+            bytes.Begin(frames);
+            Engine.Frame(1.0 / 60.0);
+            bytes.End();
+        }
+        return watch.Result with { BytesPerFrame = bytes.PerFrame };
+    }
+
     static readonly string[] TileTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];
 
     /// <summary>Decides where the pointer goes each frame.</summary>
@@ -180,16 +216,27 @@ internal static class Autoplay
         /// </summary>
         public bool TakesSuper;
 
+        /// <summary>At an endless run's game over the pilot ends the run from the offer instead of waiting there.</summary>
+        public bool EndsRuns;
+
         /// <summary>The fastest drag, in pixels a 60-fps frame: a lane in about four of them.</summary>
         const float MaxDrag = 32f;
         const float PressY = 0.72f;
 
         /// <summary>Where the pointer goes this frame, or null when the pilot has nothing to steer and lets go.</summary>
-        public (bool Down, Vector2 At)? Next(bool down, Vector2 at, int width, int height)
+        public (bool Down, Vector2 At)? Next(bool down, Vector2 at, int width, int height, bool offerOnly = false)
         {
             var refs = PlayScene.Current;
             if (refs?.Ziplama is not { } z || z.Object.IsDestroyed || Scenes.ActiveName != PlayScene.SceneName)
                 return null;
+            if (EndsRuns && EndlessRun.Active && OfferUp() && PlayScene.Panels is { } panels)
+            {
+                // Over the offer's restart, which ends an endless run: the pointer lifted, pressed, lifted again.
+                var r = panels.RestartButton.Object.GetComponent<UiRect>()!.ScreenRect;
+                var centre = new Vector2(r.X + r.Width / 2, height - (r.Y + r.Height / 2));
+                return (!down && at == centre, centre);
+            }
+            if (offerOnly) return null;
             var home = new Vector2(width / 2f, height * PressY);
             // The gate: a press opens it.
             if (Prefs.GetInt(Progress.Baslatici) == 0) return down ? (false, at) : (true, home);

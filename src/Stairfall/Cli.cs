@@ -29,6 +29,13 @@ internal sealed record LaunchOptions
     public string? Record { get; init; }
     /// <summary>--size was given: it wins over the size the window was left at.</summary>
     public bool SizeGiven { get; init; }
+    /// <summary>An endless run (--endless) or the run of a day (--daily) instead of a level.</summary>
+    public RunMode Mode { get; init; }
+    /// <summary>The endless run's seed (none given: a fresh one).</summary>
+    public ulong? Seed { get; init; }
+    public DateOnly Day { get; init; }
+    /// <summary>Rows after which the endless run ends (0: none; a headless autoplay run takes a default).</summary>
+    public int RowLimit { get; init; }
 }
 
 /// <summary>The command line: options of a run, and the level file tool.</summary>
@@ -54,11 +61,16 @@ internal static class Cli
         var scene = new Option<string?>("--scene") { Description = "Open this scene first (logo, mainmenu, SelectLevel, Shop, level1)", HelpName = "NAME" };
 
         var levelsFile = new Option<string?>("--levels") { Description = "Play the levels of this file (the form \"stairfall levels\" prints)", HelpName = "FILE" };
-        var record = new Option<string?>("--record") { Description = "Write the replay of the --level run to this file", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Write the replay of the --level, --endless or --daily run to this file", HelpName = "FILE" };
+        var endlessRun = new Option<bool>("--endless") { Description = "Play an endless run (of --seed N, or of a fresh seed)" };
+        var runSeed = new Option<string?>("--seed") { Description = "The endless run's seed, a whole number 0 to 18446744073709551615", HelpName = "N" };
+        var dailyRun = new Option<string?>("--daily") { Description = "Play the daily run of a calendar day", HelpName = "YYYY-MM-DD" };
+        var runRows = new Option<string?>("--rows") { Description = $"End the endless or daily run after K rows (a headless autoplay run: {EndlessRun.DefaultRowLimit} unless given)", HelpName = "K" };
 
         var root = new RootCommand("Stairfall: land the bouncing ball on the good tiles as the staircase comes down.")
         {
             dataDir, level, autoplay, autoplayKeys, headless, frames, screenshot, fullscreen, mute, showFps, size, scene, fpsCap, levelsFile, record,
+            endlessRun, runSeed, dailyRun, runRows,
         };
 
         var levels = new Command("levels", "Print the level catalogue, one level a line");
@@ -124,9 +136,18 @@ internal static class Cli
                 if (!TryParseLevels(lv, out int a, out int b)) { e.WriteLine($"stairfall: --level wants N or A-B with levels 1 to 50, not \"{lv}\""); exit = 2; return 2; }
                 opts = opts with { LevelFrom = a, LevelTo = b };
             }
-            if (opts.Record is not null && (opts.LevelFrom is null || opts.LevelFrom != opts.LevelTo))
+            if (RunOptions(r.GetValue(endlessRun), r.GetValue(runSeed), r.GetValue(dailyRun), r.GetValue(runRows), e) is not { } run)
             {
-                e.WriteLine("stairfall: --record records one --level N run"); exit = 2; return 2;
+                exit = 2; return 2;
+            }
+            opts = opts with { Mode = run.Mode, Seed = run.Seed, Day = run.Day, RowLimit = run.Rows };
+            if (opts.Mode != RunMode.Level && (opts.LevelFrom is not null || opts.Levels is not null || opts.Scene is not null))
+            {
+                e.WriteLine("stairfall: --endless and --daily play a run of their own, without --level, --levels or --scene"); exit = 2; return 2;
+            }
+            if (opts.Record is not null && opts.Mode == RunMode.Level && (opts.LevelFrom is null || opts.LevelFrom != opts.LevelTo))
+            {
+                e.WriteLine("stairfall: --record records one --level N, --endless or --daily run"); exit = 2; return 2;
             }
             // Refused before anything runs, as a run whose replay cannot be written: exit 1.
             if (opts.Record is { } rec && RunRecorder.RefusedTarget(rec) is { } refused)
@@ -153,6 +174,39 @@ internal static class Cli
     }
 
     const int DefaultEndlessRows = 50;
+
+    /// <summary>
+    /// The run --endless, --seed, --daily and --rows ask for (a level's when none is given), or null with
+    /// the reason written when they do not go together.
+    /// </summary>
+    static (RunMode Mode, ulong? Seed, DateOnly Day, int Rows)? RunOptions(bool endless, string? seedText, string? dayText, string? rowsText, TextWriter e)
+    {
+        if (endless && dayText is not null) { e.WriteLine("stairfall: --endless and --daily are two runs: give one"); return null; }
+        if (seedText is not null && !endless) { e.WriteLine("stairfall: --seed goes with --endless"); return null; }
+        if (rowsText is not null && !endless && dayText is null) { e.WriteLine("stairfall: --rows goes with --endless or --daily"); return null; }
+        ulong? seed = null;
+        if (seedText is not null)
+        {
+            if (!ulong.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out ulong n))
+            {
+                e.WriteLine($"stairfall: --seed wants a whole number 0 to {ulong.MaxValue}, not \"{LevelRules.Shown(seedText)}\""); return null;
+            }
+            seed = n;
+        }
+        DateOnly day = default;
+        if (dayText is not null && !EndlessRun.TryParseDay(dayText, out day))
+        {
+            e.WriteLine($"stairfall: --daily wants a date YYYY-MM-DD, not \"{LevelRules.Shown(dayText)}\""); return null;
+        }
+        int rows = 0;
+        if (rowsText is not null && (!int.TryParse(rowsText, NumberStyles.None, CultureInfo.InvariantCulture, out rows)
+                                     || rows is < 1 or > EndlessRun.MaxRowLimit))
+        {
+            e.WriteLine($"stairfall: --rows wants 1 to {EndlessRun.MaxRowLimit}, not \"{LevelRules.Shown(rowsText)}\""); return null;
+        }
+        var mode = endless ? RunMode.Endless : dayText is not null ? RunMode.Daily : RunMode.Level;
+        return (mode, seed, day, rows);
+    }
 
     /// <summary>
     /// Writes the first rows of the run of a seed or of a day as "1: ROW ROW ...", drawn and written a

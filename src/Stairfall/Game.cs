@@ -81,6 +81,22 @@ internal static class Game
         ArtRegistry.RegisterAll();
         fps.Show = o.ShowFps;
         RegisterScenes();
+        if (o.Mode != RunMode.Level)
+        {
+            // A fresh store gets its first-opening values first, as for a level.
+            Progress.BallFirstOpening();
+            // The headless autoplay may survive for ever: its run has a row limit unless given one.
+            int rows = o.RowLimit > 0 ? o.RowLimit : o.Headless && o.Autoplay ? EndlessRun.DefaultRowLimit : 0;
+            if (o.Mode == RunMode.Daily) EndlessRun.PlayDaily(o.Day, rows);
+            else EndlessRun.PlayEndless(o.Seed ?? EndlessRun.FreshSeed(), rows);
+            if (o.Headless && o.Autoplay)
+            {
+                using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
+                var run = Autoplay.PlayEndless(o.AutoplayKeys);
+                if (!ExitSignal.Received) stdout.WriteLine(run.Json());
+                return Recorded(run.Finished && !ExitSignal.Received ? 0 : 1, recording, o.Record, stderr);
+            }
+        }
         if (o.Headless && o.Autoplay && o.LevelFrom is { } from)
         {
             using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
@@ -93,6 +109,7 @@ internal static class Game
             if (Scenes.IndexOf(named) < 0) { stderr.WriteLine($"stairfall: no scene named \"{named}\""); return 2; }
             first = named;
         }
+        if (o.Mode != RunMode.Level) first = PlayScene.SceneName;
         if (o.LevelFrom is { } level)
         {
             // A fresh store gets its first-opening values first, or the ball would reset the level to 1.

@@ -39,6 +39,7 @@ internal static class GameStatics
         Catalogue.UseBuiltin();
         level1design.currentlevel = 0;
         level1design.levelpattern = null;
+        EndlessRun.PlayLevels();
         Ziplama.ispaused = false;
         Ziplama.topharekethizi1 = 0;
         Ziplama.totalscoremax = 0;
@@ -197,7 +198,13 @@ internal static class GameStatics
         AdService.SimulateLoadFailure = r.AdsFail;
         // Whatever the run does to the store stays in memory: a replay never changes the player's progress.
         Prefs.OpenInMemory(r.Store);
-        if (r.IsCustom)
+        if (r.Mode != RunMode.Level)
+        {
+            level1design.levelpattern = null;
+            if (r.Mode == RunMode.Daily) EndlessRun.PlayDaily(r.Day, r.RowLimit);
+            else EndlessRun.PlayEndless(r.RunSeed, r.RowLimit);
+        }
+        else if (r.IsCustom)
         {
             Catalogue.UseCustom(new Dictionary<int, string[]> { [r.Level] = [.. r.Rows] });
             level1design.levelpattern = null;

@@ -100,7 +100,7 @@ public partial class Ziplama
             if (Parcalanma.supermi) SuperAltin(other, point);
             else
             {
-                Ramp(GoldRamp(level1design.currentlevel));
+                Ramp(EndlessRun.Active ? EndlessRun.RampStep : GoldRamp(level1design.currentlevel));
                 DepthSnap(other);
                 AddScore(100);
                 Bounce(other);
@@ -126,7 +126,7 @@ public partial class Ziplama
                     if (bosobje is not null) hit.Transform.SetParent(bosobje.Transform, keepWorldPose: true);
                     SceneObject.Destroy(hit, 5f);
                 }
-                Ramp(BlueRamp(level1design.currentlevel));
+                Ramp(EndlessRun.Active ? EndlessRun.RampStep : BlueRamp(level1design.currentlevel));
                 DepthSnap(other);
                 AddScore(100);
             }
@@ -137,6 +137,7 @@ public partial class Ziplama
             else if (PayorRestart.odedimi) Bounce(other);
             else GameOver();
         }
+        if (EndlessRun.Active) ThroughRow(other, tag);
     }
 
     /// <summary>Time-scale step of a blue tile on a level.</summary>
@@ -171,11 +172,13 @@ public partial class Ziplama
     void AddScore(int points)
     {
         score += points;
+        EndlessRun.Score = score;
         if (scoretext is not null) scoretext.Text = ScoreText(score);
     }
 
-    // Scores go up in hundreds: their texts are made once, before play, not at every landing.
-    static readonly string?[] scoreTexts = new string?[1000];
+    // Scores go up in hundreds: their texts are made once, before play, not at every landing (an endless
+    // run's reach up to a million).
+    static readonly string?[] scoreTexts = new string?[10_000];
 
     /// <summary>The score as shown, in digits.</summary>
     internal static string ScoreText(int score)
@@ -206,7 +209,9 @@ public partial class Ziplama
     {
         gameoversound?.Play();
         SetPauseTouch(false);
-        watchorpay_paneli?.SetActive(true);
+        // An endless run has one continue: the game over after it ends the run.
+        if (EndlessRun.Active && EndlessRun.Continued) EndEndless();
+        else watchorpay_paneli?.SetActive(true);
         StopRows();
         ispaused = true;
         GameTime.TimeScale = 0f;

@@ -176,7 +176,7 @@ public partial class Ziplama
     /// </summary>
     void PrewarmSuper()
     {
-        if (level1design.levelpattern is not { } rows || !rows.Exists(static r => r.Contains('E'))) return;
+        if (!EndlessRun.Active && (level1design.levelpattern is not { } rows || !rows.Exists(static r => r.Contains('E')))) return;
         if (parcalanmisbasamakmavi is not null) SceneObject.Prewarm(parcalanmisbasamakmavi, 12);
         if (parcalanmisbasamakkirmizi is not null) SceneObject.Prewarm(parcalanmisbasamakkirmizi, 12);
     }

@@ -62,6 +62,20 @@ public partial class PayorRestart : Behaviour
     /// <summary>The offer's restart: the level again from its start gate, without the level gold.</summary>
     public void restart() => Scenes.Load(PlayScene.SceneName);
 
+    /// <summary>
+    /// The offer's restart. An endless or daily run that is not continued ends there, on its card; a
+    /// level starts again.
+    /// </summary>
+    public void offerrestart()
+    {
+        if (EndlessRun.Active && top.GetComponent<Ziplama>() is { } ball)
+        {
+            continuePanel.SetActive(false);
+            ball.EndEndless();
+        }
+        else restart();
+    }
+
     /// <summary>The offer's pay button: 75 gold for a continue, or the not-enough-gold shake.</summary>
     public void paygold()
     {
@@ -127,6 +141,8 @@ public partial class PayorRestart : Behaviour
     {
         if (counting) yield break;
         counting = true;
+        // An endless run's one continue is taken.
+        if (EndlessRun.Active) EndlessRun.Continued = true;
         continuePanel.SetActive(false);
         // The choices were hidden when one was made; the next game over shows the offer again, and
         // it must have them (the offer itself is hidden now, so this shows nothing yet).

@@ -4,7 +4,7 @@ using Stairfall.Platform;
 
 namespace Stairfall;
 
-/// <summary>Shows the level the play scene will play, "Level N".</summary>
+/// <summary>Shows the level the play scene will play, "Level N" (or "Endless", "Daily YYYY-MM-DD").</summary>
 public sealed class leveltext : Behaviour
 {
     public UiText? level_text;
@@ -15,7 +15,13 @@ public sealed class leveltext : Behaviour
     {
         levelnumber = Prefs.GetInt(Progress.AktifLevel);
         if (levelnumber == 0) levelnumber = 1;
-        level_text_string = "Level " + levelnumber.ToString(CultureInfo.InvariantCulture);
+        level_text_string = EndlessRun.Mode switch
+        {
+            // A run without end has no level, and no row count to reach: its kind is its title.
+            RunMode.Endless => "Endless",
+            RunMode.Daily => "Daily " + EndlessRun.DayText(EndlessRun.Day),
+            _ => "Level " + levelnumber.ToString(CultureInfo.InvariantCulture),
+        };
         if (level_text is not null) level_text.Text = level_text_string;
     }
 }

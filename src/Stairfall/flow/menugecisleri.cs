@@ -26,6 +26,20 @@ public sealed class menugecisleri : Behaviour
         Scenes.Load(PlayScene.SceneName);
     }
 
+    /// <summary>An endless run of a fresh seed.</summary>
+    public void endless()
+    {
+        EndlessRun.PlayEndless(EndlessRun.FreshSeed());
+        Scenes.Load(PlayScene.SceneName);
+    }
+
+    /// <summary>The run of the day, by the local calendar.</summary>
+    public void daily()
+    {
+        EndlessRun.PlayDaily(EndlessRun.Today());
+        Scenes.Load(PlayScene.SceneName);
+    }
+
     /// <summary>Reloads the play scene; from the level-complete panel after a short delay.</summary>
     public void level1() => StartSequence(addelayer());
 

@@ -30,7 +30,7 @@ public static class ThemeContrast
     // The bands of the background picture behind the staircase, as shares of its height from the top:
     // the rows stand from about a quarter of the window down to four fifths.
     const float BandTop = 0.2f, BandBottom = 0.85f;
-    const int Bands = 5;
+    public const int Bands = 5;
 
     // The play scene's light on a tile's top face (the staircase tilts it toward the light): the
     // ambient plus the light's colour times the half-wrapped diffuse term, as the lighting shader does.
@@ -63,8 +63,15 @@ public static class ThemeContrast
     /// <summary>The drawn background behind the staircase: the mean of each band of the picture under the tint.</summary>
     public static Color[] Backdrop(Sprite? picture, Color tint)
     {
-        var t = tint.Clamped();
         var bands = new Color[Bands];
+        Backdrop(picture, tint, bands);
+        return bands;
+    }
+
+    /// <summary>The same into a span of its own (at least <see cref="Bands"/> long), with nothing allocated.</summary>
+    public static void Backdrop(Sprite? picture, Color tint, Span<Color> bands)
+    {
+        var t = tint.Clamped();
         for (int b = 0; b < Bands; b++)
         {
             if (picture is null) { bands[b] = t; continue; }
@@ -73,7 +80,6 @@ public static class ThemeContrast
             var (r, g, bl, n) = ThemeFog.BandSums(picture, y0, y1);
             bands[b] = n == 0 ? t : new Color((float)(r / n / 255) * t.R, (float)(g / n / 255) * t.G, (float)(bl / n / 255) * t.B);
         }
-        return bands;
     }
 
     /// <summary>The mark colour that keeps the most contrast against every one of the colours given.</summary>
@@ -177,7 +183,13 @@ public static class ThemeContrast
     public static (Color Color, Color Glow) GoldFor(Color tile)
     {
         var lit = LitTop(tile);
-        static float Worst(Color a, Color b) => ColourVision.All.Min(v => ColourVision.Distance(a, b, v));
+        // A loop, not a query: an endless run picks the shade again at every change of theme, mid-run.
+        static float Worst(Color a, Color b)
+        {
+            float worst = float.MaxValue;
+            foreach (var v in ColourVision.All) worst = Math.Min(worst, ColourVision.Distance(a, b, v));
+            return worst;
+        }
         return Worst(LitTop(DeepGold, DeepGoldGlow), lit) > Worst(LitTop(BrightGold, BrightGoldGlow), lit)
             ? (DeepGold, DeepGoldGlow)
             : (BrightGold, BrightGoldGlow);

@@ -8,7 +8,7 @@ namespace Stairfall;
 /// lays the first six rows, then places one row at the spawn point every beat and the last-step object
 /// with the last row. It never moves anything: the carrier slides the row container toward the ball.
 /// </summary>
-public class level1design : Behaviour
+public partial class level1design : Behaviour
 {
     /// <summary>The level being played (1 or more, never folded).</summary>
     public static int currentlevel;
@@ -54,6 +54,7 @@ public class level1design : Behaviour
     protected override void Start()
     {
         levelgecis();
+        if (endless is not null) { StartEndless(endless); return; }
         Ziplama.totalscoremax = maxpuanhesabi();
         var rows = levelpattern!;
         PrewarmTiles(rows);
@@ -95,6 +96,7 @@ public class level1design : Behaviour
         if (bar is null) return;
         bar.FillAmount = totalsurebar > 0 ? Math.Min(1f, zamanbar / totalsurebar) : 1f;
 
+        if (endless is not null) { EndlessStep(endless); return; }
         var rows = levelpattern;
         if (rows is null || j >= rows.Count || zaman < Beat) return;
         // Zeroed, not reduced: every beat is a whole number of steps and the remainder is dropped.
@@ -114,6 +116,16 @@ public class level1design : Behaviour
     /// <summary>Reads the level to play, picks its rows and theme number, and dresses the scene.</summary>
     public void levelgecis()
     {
+        if (EndlessRun.Active)
+        {
+            // No level: the rows come from the run's seed, the themes follow the rows.
+            currentlevel = 0;
+            endless = new EndlessRows(EndlessRun.Seed);
+            EndlessRun.Begin();
+            k = EndlessRun.ThemeOf(1);
+            LevelThemes.Apply(k, background_panel, basamakmaterial);
+            return;
+        }
         (int n, var rows) = Chosen();
         currentlevel = n;
         k = LevelThemes.ForLevel(n);
@@ -153,6 +165,7 @@ public class level1design : Behaviour
     // False when a template or the row container is missing: the rest of the row is not placed.
     bool PlaceRow(string desen, float h, float d)
     {
+        placedTiles[0] = placedTiles[1] = placedTiles[2] = null;
         for (int i = 0; i < 3; i++)
         {
             char letter = i < desen.Length ? desen[i] : ' ';
@@ -170,7 +183,11 @@ public class level1design : Behaviour
             if (degisken is null || bosobje is null) return false;
             var tile = SceneObject.Instantiate(degisken, new Vector3(LaneX(i), h, d));
             tile.Transform.SetParent(bosobje.Transform, keepWorldPose: true);
+            placedTiles[i] = tile;
         }
         return true;
     }
+
+    // The tiles of the row placed last, lane by lane.
+    readonly SceneObject?[] placedTiles = new SceneObject?[3];
 }

@@ -18,10 +18,10 @@ internal sealed class ReplayException(string message) : Exception(message);
 internal sealed record Replay
 {
     /// <summary>The version of the file format this game writes.</summary>
-    public const int FormatVersion = 3;
+    public const int FormatVersion = 4;
     /// <summary>
     /// The oldest format it still reads: format 1 frames lack the pointer's press, format 2 frames the
-    /// control keys, which their runs never had.
+    /// control keys, which their runs never had; before format 4 every run was a level's (no mode line).
     /// </summary>
     public const int OldestFormat = 1;
     public const string Magic = "stairfall-replay";
@@ -68,6 +68,14 @@ internal sealed record Replay
     /// <summary>The shipped slot whose list the run played (0 for a custom catalogue).</summary>
     public required int Slot { get; init; }
     public required IReadOnlyList<string> Rows { get; init; }
+    /// <summary>A level, or an endless or daily run (whose rows line holds the first rows its seed draws).</summary>
+    public RunMode Mode { get; init; }
+    /// <summary>The endless run's seed (a daily run's is its day's).</summary>
+    public ulong RunSeed { get; init; }
+    /// <summary>The daily run's day.</summary>
+    public DateOnly Day { get; init; }
+    /// <summary>The rows after which the endless run ended by itself (0: none).</summary>
+    public int RowLimit { get; init; }
     public required int Seed { get; init; }
     public required bool AdsFail { get; init; }
     public required ClockState Clock { get; init; }
@@ -111,6 +119,12 @@ internal sealed record Replay
         Line($"game {GameVersion}");
         Line($"level {I(Level)}");
         Line(IsCustom ? $"catalogue {Catalogue}" : $"catalogue {Builtin} {I(Slot)}");
+        Line(Mode switch
+        {
+            RunMode.Endless => $"mode endless {RunSeed.ToString(CultureInfo.InvariantCulture)} {I(RowLimit)}",
+            RunMode.Daily => $"mode daily {EndlessRun.DayText(Day)} {I(RowLimit)}",
+            _ => "mode level",
+        });
         Line($"rows {string.Join(' ', Rows)}".TrimEnd());
         Line($"seed {I(Seed)}");
         Line($"adsfail {B(AdsFail)}");
@@ -218,6 +232,29 @@ internal sealed record Replay
         if (cat.Length == 2 && cat[0] == Builtin) { catalogue = Builtin; slot = r.Int(cat[1], "catalogue"); }
         else if (cat.Length == 2 && cat[0] == "custom" && Stairfall.Catalogue.IsHash(cat[1])) catalogue = "custom " + cat[1];
         else throw new ReplayException("damaged (catalogue)");
+        RunMode mode = RunMode.Level;
+        ulong runSeed = 0;
+        DateOnly day = default;
+        int rowLimit = 0;
+        if (format >= 4)
+        {
+            var m = r.Named("mode", -1);
+            if (m.Length == 1 && m[0] == "level") { }
+            else if (m.Length == 3 && m[0] == "endless" && ulong.TryParse(m[1], NumberStyles.None, CultureInfo.InvariantCulture, out runSeed))
+                mode = RunMode.Endless;
+            else if (m.Length == 3 && m[0] == "daily" && EndlessRun.TryParseDay(m[1], out day))
+            {
+                mode = RunMode.Daily;
+                runSeed = EndlessRows.DailySeed(day);
+            }
+            else throw new ReplayException("damaged (mode)");
+            if (mode != RunMode.Level)
+            {
+                rowLimit = r.Int(m[2], "mode");
+                if (rowLimit is < 0 or > EndlessRun.MaxRowLimit || catalogue != Builtin || slot != 0 || level != 0)
+                    throw new ReplayException("damaged (mode)");
+            }
+        }
         var rows = r.Named("rows", -1);
         if (rows.Length is 0 or > MaxRows) throw new ReplayException("damaged (rows)");
         foreach (var row in rows)
@@ -328,6 +365,7 @@ internal sealed record Replay
         return new Replay
         {
             GameVersion = game, Level = level, Catalogue = catalogue, Slot = slot, Rows = rows, Seed = seed, AdsFail = adsFail,
+            Mode = mode, RunSeed = runSeed, Day = day, RowLimit = rowLimit,
             Clock = clock, Input = input, Carry = carry, Steering = steering, LaneKeys = laneKeys, Store = store, Outcome = outcome, Score = score, Frames = frames,
         };
     }

@@ -11,6 +11,13 @@ internal static class ReplayRun
     /// </summary>
     public static void CheckLevel(Replay r)
     {
+        if (r.Mode != RunMode.Level)
+        {
+            // The rows line holds the run's first rows: this game must draw the same from the seed.
+            if (!EndlessRows.First(r.RunSeed, r.Rows.Count).SequenceEqual(r.Rows))
+                throw new ReplayException($"made for other rows of seed {r.RunSeed} than this game draws");
+            return;
+        }
         if (r.Level < 1) throw new ReplayException($"made for level {r.Level}, which does not exist");
         if (r.IsCustom) return;
         if (r.Slot < 1 || r.Slot > LevelPatterns.LevelCount)

@@ -17,7 +17,7 @@ internal sealed class RunRecorder : IDisposable
     // The run being recorded, and one whose scene has gone while its watch takes its last frame down.
     Run? current, closing;
 
-    sealed record Start(int Level, int Slot, List<string> Rows, int Seed, bool AdsFail, ClockState Clock, InputState Input,
+    sealed record Start(int Level, int Slot, List<string> Rows, RunMode Mode, ulong RunSeed, DateOnly Day, int RowLimit, int Seed, bool AdsFail, ClockState Clock, InputState Input,
         bool[] Carry, int Steering, bool LaneKeys, IReadOnlyDictionary<string, int> Store);
 
     sealed class Run(Start start, InputRecorder input)
@@ -97,16 +97,41 @@ internal sealed class RunRecorder : IDisposable
         Engine.FreshPhysics();
         int seed = Random.Shared.Next();
         GameRandom.Seed(seed);
-        var (level, rows) = level1design.Chosen();
+        var (level, rows) = EndlessRun.Active ? (0, EndlessRows.First(EndlessRun.Seed, FirstRowsKept)) : level1design.Chosen();
         int slot = 0;
-        if (!Catalogue.IsCustom)
+        if (!Catalogue.IsCustom && !EndlessRun.Active)
             for (int s = 1; s <= LevelPatterns.LevelCount; s++)
                 if (ReferenceEquals(LevelPatterns.Get(s), rows)) slot = s;
-        var start = new Start(level, slot, rows, seed, AdService.FailLoads,
+        var start = new Start(level, slot, rows, EndlessRun.Mode, EndlessRun.Seed, EndlessRun.Day, EndlessRun.RowLimit, seed, AdService.FailLoads,
             GameTime.Capture(), Platform.Input.Capture(), GameStatics.CaptureCarry(), GameSettings.Current.Steering, GameSettings.LaneKeys, Prefs.Snapshot());
         current = new Run(start, new InputRecorder());
         Platform.Input.Recorder = current.Input;
     }
+
+    /// <summary>The first rows of an endless run its replay holds, to tell rows of another game's drawing.</summary>
+    const int FirstRowsKept = 6;
+
+    /// <summary>
+    /// The name of a run's best replay, before "-best.replay": "level-N", "endless-SEED" or "daily-YYYY-MM-DD".
+    /// </summary>
+    internal static string Stem(RunMode mode, int level, ulong seed, DateOnly day) =>
+        mode == RunMode.Level ? $"level-{level}" : EndlessRun.FileStem(mode, seed, day);
+
+    /// <summary>
+    /// The last run's replay in a folder: a level's own ("level-N-last.replay"); one for all endless runs
+    /// and one for all daily runs ("endless-last.replay", "daily-last.replay"), so that fresh seeds do not
+    /// leave a file each twice over.
+    /// </summary>
+    internal static string LastFile(string folder, RunMode mode, int level) => Path.Combine(folder, mode switch
+    {
+        RunMode.Endless => "endless-last.replay",
+        RunMode.Daily => "daily-last.replay",
+        _ => $"level-{level}-last.replay",
+    });
+
+    /// <summary>The best replay of a run in a folder.</summary>
+    internal static string BestFile(string folder, RunMode mode, int level, ulong seed, DateOnly day) =>
+        Path.Combine(folder, Stem(mode, level, seed, day) + "-best.replay");
 
     void Loaded(string scene)
     {
@@ -116,7 +141,7 @@ internal sealed class RunRecorder : IDisposable
     }
 
     /// <summary>The best run kept for a run's level.</summary>
-    string BestFile(Start s) => Path.Combine(folder!, $"level-{s.Level}-best.replay");
+    string BestFile(Start s) => BestFile(folder!, s.Mode, s.Level, s.RunSeed, s.Day);
 
     // The ghost of each best by its path: read from its file once, or the best this game handed over.
     readonly Dictionary<string, (GhostTrack? Track, Saver.Saving? Handed)> ghosts = new(StringComparer.Ordinal);
@@ -144,6 +169,7 @@ internal sealed class RunRecorder : IDisposable
         if (closing is { } run && ReferenceEquals(run.Watch, watch)) { closing = null; Keep(run); }
         // A finished run is kept at its finish, not when its scene goes: the level-complete panel may be
         // the last thing the game shows. Its frames end there; the scene's going then keeps nothing more.
+        // An endless run is kept at its end the same way, its card up.
         else if (current is { } live && ReferenceEquals(live.Watch, watch) && watch.Result.Finished) Keep(Close()!);
     }
 
@@ -173,13 +199,14 @@ internal sealed class RunRecorder : IDisposable
         if (outcome is null || frames.Count == 0) return;
         if (frames.Count > Replay.MaxFrames)
         {
-            Log.Warning($"the run of level {s.Level} was too long to keep as a replay ({frames.Count} frames)");
+            Log.Warning($"the run {Stem(s.Mode, s.Level, s.RunSeed, s.Day)} was too long to keep as a replay ({frames.Count} frames)");
             return;
         }
         var replay = new Replay
         {
             GameVersion = Replay.ThisVersion, Level = s.Level,
-            Catalogue = Catalogue.IsCustom ? "custom " + Catalogue.Hash : Replay.Builtin, Slot = s.Slot, Rows = s.Rows,
+            Catalogue = Catalogue.IsCustom && s.Mode == RunMode.Level ? "custom " + Catalogue.Hash : Replay.Builtin, Slot = s.Slot, Rows = s.Rows,
+            Mode = s.Mode, RunSeed = s.RunSeed, Day = s.Day, RowLimit = s.RowLimit,
             Seed = s.Seed, AdsFail = s.AdsFail, Clock = s.Clock, Input = s.Input, Carry = s.Carry,
             Steering = s.Steering, LaneKeys = s.LaneKeys, Store = s.Store, Outcome = Replay.RunPart(outcome.Json()), Score = outcome.Score, Frames = frames,
         };
@@ -194,9 +221,10 @@ internal sealed class RunRecorder : IDisposable
         }
         // A visit that never opened the start gate is not a run worth keeping over the last one.
         if (folder is null || !started) return;
-        Save(Path.Combine(folder, $"level-{s.Level}-last.replay"), bytes);
+        string stem = Stem(s.Mode, s.Level, s.RunSeed, s.Day);
+        Save(LastFile(folder, s.Mode, s.Level), bytes);
         string best = BestFile(s);
-        if (!bestScores.TryGetValue(s.Level, out var kept)) kept = new(BestScore(best), null, 0);
+        if (!bestScores.TryGetValue(stem, out var kept)) kept = new(BestScore(best), null, 0);
         // A better run handed to the saver is the best once written, and stands as it while still to be tried.
         if (kept.Handed is { } handedBest && handedBest.Result is { } written) kept = written ? new(kept.HandedScore, null, 0) : kept with { Handed = null };
         int? score = kept.Handed is null ? kept.Score : kept.HandedScore;
@@ -210,13 +238,13 @@ internal sealed class RunRecorder : IDisposable
                 ghosts[best] = (path, kept.Handed);
             }
         }
-        bestScores[s.Level] = kept;
+        bestScores[stem] = kept;
     }
 
     readonly record struct Best(int? Score, Saver.Saving? Handed, int HandedScore);
 
-    // The kept best run's score by level, read from its file once: a run's end then reads no replay again.
-    readonly Dictionary<int, Best> bestScores = new();
+    // The kept best run's score by file name, read from its file once: a run's end then reads no replay again.
+    readonly Dictionary<string, Best> bestScores = new(StringComparer.Ordinal);
 
     /// <summary>The score of the best run kept, or null when there is none this game can play.</summary>
     static int? BestScore(string path)

@@ -18,6 +18,13 @@ internal sealed class RunWatch : IDisposable
     readonly long loadedIn;
     float topSpeed;
     bool unloaded;
+    // An endless or daily run's kind and seed, taken when the scene loads, and its rows as they stood
+    // before its scene went (the next scene starts its own).
+    readonly RunMode mode = EndlessRun.Mode;
+    readonly ulong seed = EndlessRun.Seed;
+    readonly DateOnly day = EndlessRun.Day;
+    int rows;
+    bool limited, ended;
 
     /// <summary>Starts watching the play scene just loaded, playing the given level; <paramref name="over"/> hears when the run is over.</summary>
     public RunWatch(int level, Action<RunWatch>? over = null)
@@ -51,7 +58,13 @@ internal sealed class RunWatch : IDisposable
         Frames++;
         if (Prefs.GetInt(Progress.Baslatici) == 1) Started = true;
         if (!Parcalanma.supermi) topSpeed = Math.Max(topSpeed, GameTime.TimeScale);
-        if (!unloaded && !refs.Ziplama.Finished) return;
+        if (mode != RunMode.Level && !unloaded)
+        {
+            rows = EndlessRun.Rows;
+            limited = EndlessRun.Limited;
+            ended = EndlessRun.Over;
+        }
+        if (!unloaded && !refs.Ziplama.Finished && !ended) return;
         result = Take();
         over?.Invoke(this);
     }
@@ -59,8 +72,15 @@ internal sealed class RunWatch : IDisposable
     LevelRun Take()
     {
         var ball = refs.Ziplama;
-        return new LevelRun(level, !unloaded && ball.Finished, ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
+        if (mode != RunMode.Level && !unloaded)
+        {
+            rows = EndlessRun.Rows;
+            limited = EndlessRun.Limited;
+            ended = EndlessRun.Over;
+        }
+        var run = new LevelRun(level, !unloaded && (ball.Finished || ended), ball.score, Ziplama.totalscoremax, ball.StarsWon, ball.Landings,
             Prefs.GetInt(Progress.BuBolumkiAltinSayisi), ball.zaman, Frames, topSpeed);
+        return mode == RunMode.Level ? run : run with { Mode = mode, Seed = seed, Day = day, Rows = rows, Limited = limited };
     }
 
     public void Dispose()
@@ -85,7 +105,22 @@ internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, in
     /// <summary>What the frame in which the last step throws the ball allocated (its sequence and time text).</summary>
     public long ThrowFrameBytes { get; init; }
 
-    public string Json() => string.Create(CultureInfo.InvariantCulture,
+    /// <summary>An endless or daily run: its seed (and day), the rows come through, and whether the row limit ended it.</summary>
+    public RunMode Mode { get; init; }
+    public ulong Seed { get; init; }
+    public DateOnly Day { get; init; }
+    public int Rows { get; init; }
+    public bool Limited { get; init; }
+
+    /// <summary>An endless run's result: "over" at its game over, "limit" at its row limit, "cut" when it stopped short of either.</summary>
+    string EndlessResult => !Finished ? "cut" : Limited ? "limit" : "over";
+
+    public string Json() => Mode != RunMode.Level ? EndlessJson() : LevelJson();
+
+    string EndlessJson() => string.Create(CultureInfo.InvariantCulture,
+        $"{{\"mode\":\"{(Mode == RunMode.Daily ? "daily" : "endless")}\",{(Mode == RunMode.Daily ? $"\"day\":\"{EndlessRun.DayText(Day)}\"," : "")}\"seed\":{Seed},\"result\":\"{EndlessResult}\",\"rows\":{Rows},\"score\":{Score},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"topSpeed\":{(double)TopSpeed:0.00},\"bytesPerFrame\":{BytesPerFrame}}}");
+
+    string LevelJson() => string.Create(CultureInfo.InvariantCulture,
         $"{{\"level\":{Level},\"result\":\"{(Finished ? "finished" : "failed")}\",\"score\":{Score},\"max\":{Max},\"stars\":{Stars},\"landings\":{Landings},\"gold\":{Gold},\"gameSeconds\":{GameSeconds:0.0},\"frames\":{Frames},\"topSpeed\":{(double)TopSpeed:0.00},\"bytesPerFrame\":{BytesPerFrame}}}");
 }
 

@@ -3,7 +3,7 @@ using Stairfall.Platform;
 
 namespace Stairfall;
 
-/// <summary>The main menu: the title, the level Play starts, the gold, Play, Levels and Shop, and the settings.</summary>
+/// <summary>The main menu: the title, the level Play starts, the gold, Play, Levels and Shop, Endless and Daily, and the settings.</summary>
 internal static class MainMenuScene
 {
     public const string SceneName = "mainmenu";
@@ -20,7 +20,7 @@ internal static class MainMenuScene
         public RecordsMenu Records = null!;
         public UiButton RecordsButton = null!;
         public elmasgosterge Gold = null!;
-        public UiButton Play = null!, Levels = null!, Shop = null!;
+        public UiButton Play = null!, Levels = null!, Shop = null!, Endless = null!, Daily = null!;
         public SceneObject Ball = null!, Stage = null!;
         public Camera Camera = null!;
     }
@@ -29,6 +29,8 @@ internal static class MainMenuScene
     {
         var r = new Refs();
         Current = r;
+        // From the menu Play plays the levels again; the endless and daily runs have their own controls.
+        EndlessRun.PlayLevels();
         UiKit.Background("moonlight");
         BuildWorld(r);
 
@@ -38,7 +40,7 @@ internal static class MainMenuScene
 
         // A wide window puts the bouncing ball on the left and the buttons on the right, under the title.
         var middle = new Vector2(0.5f, 0.5f);
-        var stageSlot = UiKit.Fill(safe, "ball_slot", 40, 530, 40, 365);
+        var stageSlot = UiKit.Fill(safe, "ball_slot", 40, 575, 40, 365);
         stageSlot.GetComponent<UiRect>()!.PlaceWide(middle, new Vector2(-330, -70), new Vector2(560, 600));
         r.Stage.AddComponent(new SitInSlot
         {
@@ -58,12 +60,12 @@ internal static class MainMenuScene
             new Color(1f, 0.93f, 0.72f)).Object, top, new Vector2(0, -205));
 
         var bottom = new Vector2(0.5f, 0f);
-        var levelPill = UiKit.Panel(safe, "level_pill", bottom, new Vector2(0, 470), new Vector2(300, 84), UiKit.Glass, 42f);
+        var levelPill = UiKit.Panel(safe, "level_pill", bottom, new Vector2(0, 510), new Vector2(300, 84), UiKit.Glass, 42f);
         UiKit.Wide(levelPill, bottom, new Vector2(330, 600));
         var levelText = UiKit.FillLabel(levelPill, "level_text", "Level 1", 50);
         r.Level = levelPill.AddComponent(new PlayLevelText { level_text = levelText });
 
-        r.Play = UiKit.Button(safe, "play_button", "PLAY", UiKit.Green, bottom, new Vector2(0, 325), new Vector2(470, 160),
+        r.Play = UiKit.Button(safe, "play_button", "PLAY", UiKit.Green, bottom, new Vector2(0, 370), new Vector2(470, 150),
             r.Navigation.PlayButton, 76);
         r.Play.FocusFirst = true;
         // The caption leaves room for a play sign on its left.
@@ -72,12 +74,21 @@ internal static class MainMenuScene
         r.Play.Object.AddComponent<Breathe>();
         UiKit.Wide(r.Play.Object, bottom, new Vector2(330, 445));
 
-        r.Levels = UiKit.Button(safe, "levels_button", "LEVELS", UiKit.Blue, bottom, new Vector2(-123, 150), new Vector2(226, 116),
+        r.Levels = UiKit.Button(safe, "levels_button", "LEVELS", UiKit.Blue, bottom, new Vector2(-123, 205), new Vector2(226, 106),
             r.Navigation.selectlevel, 44);
-        r.Shop = UiKit.Button(safe, "shop_button", "SHOP", UiKit.Orange, bottom, new Vector2(123, 150), new Vector2(226, 116),
+        r.Shop = UiKit.Button(safe, "shop_button", "SHOP", UiKit.Orange, bottom, new Vector2(123, 205), new Vector2(226, 106),
             r.Navigation.shop, 44);
         UiKit.Wide(r.Levels.Object, bottom, new Vector2(330 - 123, 265));
         UiKit.Wide(r.Shop.Object, bottom, new Vector2(330 + 123, 265));
+
+        // The runs without end: an endless run of a fresh seed, and the run of the day.
+        r.Endless = UiKit.Button(safe, "endless_button", "ENDLESS", UiKit.Violet, bottom, new Vector2(-123, 90), new Vector2(226, 96),
+            r.Navigation.endless, 40);
+        r.Daily = UiKit.Button(safe, "daily_button", "DAILY", UiKit.Gold, bottom, new Vector2(123, 90), new Vector2(226, 96),
+            r.Navigation.daily, 40);
+        UiKit.InkCaption(r.Daily.Object);
+        UiKit.Wide(r.Endless.Object, bottom, new Vector2(330 - 123, 150), new Vector2(226, 96));
+        UiKit.Wide(r.Daily.Object, bottom, new Vector2(330 + 123, 150), new Vector2(226, 96));
 
         // Settings: a gear in the corner across from the gold, and the card over the whole menu.
         r.SettingsButton = UiKit.IconButton(safe, "settings_button", PanelIcons.Gear, UiKit.Glass, new Vector2(0, 1), new Vector2(80, -80), 90,
@@ -91,8 +102,8 @@ internal static class MainMenuScene
         // A game that cannot save says so where the player looks, not only in the log.
         if (Prefs.Current.NotSaved is { } why)
         {
-            var note = UiKit.Label(safe, "not_saved", why, 24, bottom, new Vector2(0, 50), new Vector2(720, 40), new Color(1f, 0.86f, 0.55f));
-            UiKit.Wide(note.Object, bottom, new Vector2(330, 150), new Vector2(560, 40));
+            var note = UiKit.Label(safe, "not_saved", why, 24, bottom, new Vector2(0, 22), new Vector2(720, 40), new Color(1f, 0.86f, 0.55f));
+            UiKit.Wide(note.Object, bottom, new Vector2(330, 70), new Vector2(560, 40));
         }
 
         UiKit.FrameRate();

@@ -33,6 +33,8 @@ internal static partial class PlayScene
         /// <summary>Says why a continue was refused.</summary>
         public RefusalNote PayNote = null!;
         public AudioSource BreakSound = null!;
+        /// <summary>The card an endless or daily run ends on.</summary>
+        public RunOverCard RunOver = null!;
     }
 
     static readonly Vector2 Middle = new(0.5f, 0.5f);
@@ -101,6 +103,8 @@ internal static partial class PlayScene
         return card;
     }
 
+    static partial void BuildRunOverCard(Refs r, PanelRefs p, Ziplama? z);
+
     static partial void BuildPanels(Refs r)
     {
         var p = new PanelRefs();
@@ -134,7 +138,8 @@ internal static partial class PlayScene
         });
         p.PayButton.Bind(p.Continue.paygold);
         p.WatchButton.Bind(p.Continue.watchad);
-        p.RestartButton.Bind(p.Continue.restart);
+        p.RestartButton.Bind(p.Continue.offerrestart);
+        BuildRunOverCard(r, p, z);
 
         BuildPauseMenu(p, z, countdownAnimator, r.Steering);
 
@@ -187,7 +192,8 @@ internal static partial class PlayScene
         // Restart: quieter, below the two ways to go on.
         p.RestartButton = UiKit.Button(card, "restart", "", UiKit.Grey, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(360, 100));
         UiKit.Icon(p.RestartButton.Object, "icon", PanelIcons.Restart, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(56, 56));
-        UiKit.Label(p.RestartButton.Object, "text", "Restart", 42, new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(220, 70));
+        // An endless run is not started again from here: it ends, on its card.
+        UiKit.Label(p.RestartButton.Object, "text", EndlessRun.Active ? "End run" : "Restart", 42, new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(220, 70));
 
         // The player's gold above the card. The play scene's own label is the one the controller
         // refreshes (it is under the veil); the pill repeats it where the player looks. A wide window

@@ -492,7 +492,10 @@ internal sealed class ThemeFog : Behaviour
     // Where the top of the staircase stands on the picture, as shares of its height from the top.
     const float BandTop = 0.2f, BandBottom = 0.45f;
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    /// <summary>Takes the fog from the picture on the panel now (an endless run's theme has changed).</summary>
+    internal void Refresh()
     {
         if (camera is null || panel?.GetComponent<UiImage>() is not { Sprite: { } picture } image) return;
         camera.FogColor = FogOf(picture, image.Color);
@@ -536,11 +539,16 @@ internal sealed class ThemeMarks : Behaviour
     public SceneObject? panel;
     public Material? edge, outline, inneredge, inneroutline, tile, gold;
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    /// <summary>Picks the marks for the theme on the panel now (an endless run's theme has changed).</summary>
+    internal void Refresh()
     {
         if (tile is not null && gold is not null) (gold.Color, gold.Emission) = ThemeContrast.GoldFor(tile.Color);
         if (panel?.GetComponent<UiImage>() is not { } image) return;
-        var mark = ThemeContrast.MarkFor(ThemeContrast.Backdrop(image.Sprite, image.Color));
+        Span<Color> behind = stackalloc Color[ThemeContrast.Bands];
+        ThemeContrast.Backdrop(image.Sprite, image.Color, behind);
+        var mark = ThemeContrast.MarkFor(behind);
         if (edge is not null) edge.Color = mark;
         if (outline is not null) outline.Color = mark;
         if (inneredge is not null) inneredge.Color = ThemeContrast.Other(mark);

@@ -35,6 +35,8 @@ internal static class SelectLevelScene
 
     public static void Build()
     {
+        // A level chosen here is a level, whatever run came before.
+        EndlessRun.PlayLevels();
         var r = new Refs();
         Current = r;
         UiKit.Background("background_turkuaz");

@@ -32,7 +32,9 @@ public sealed class RecordedReplayTests : IDisposable
         // Written again it is the current format, and reads back as the very same run.
         string again = replay.ToText();
         Assert.Equal(again, Replay.Parse(again).ToText());
-        Assert.Equal(text.Split('\n').Length, again.Split('\n').Length);
+        // One line more: the mode line, a level's.
+        Assert.Equal(text.Split('\n').Length + 1, again.Split('\n').Length);
+        Assert.Contains("\nmode level\n", again);
 
         var o = new StringWriter();
         var e = new StringWriter();

@@ -217,7 +217,9 @@ public sealed class ReplayTests : IDisposable
         int first = lines.FindIndex(l => l.StartsWith("frames ", StringComparison.Ordinal)) + 1;
         for (int i = first; i < lines.Count && !lines[i].StartsWith("end ", StringComparison.Ordinal); i++)
             if (!lines[i].StartsWith('*'))
-                for (int k = format; k < Replay.FormatVersion; k++) lines[i] = lines[i][..lines[i].LastIndexOf(' ')];
+                for (int k = format; k < 3; k++) lines[i] = lines[i][..lines[i].LastIndexOf(' ')];
+        // Before format 4 every run was a level's, and no line said so.
+        if (format < 4) lines.RemoveAll(l => l == "mode level");
         lines[0] = Replay.Magic + " " + format;
         return Resign(string.Join('\n', lines));
     }
@@ -238,6 +240,7 @@ public sealed class ReplayTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void A_replay_of_an_older_format_still_plays_the_same_run(int format)
     {
         string text = ShortReplay();
@@ -246,9 +249,11 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(now.Frames, old.Frames);
         Reset();
         Assert.Equal(Replay.RunPart(now.Outcome), Replay.RunPart(ReplayRun.Headless(old).Json()));
-        // An older format's frame line with the newer fields is damaged.
-        Assert.Contains("damaged (frame 1)", Assert.Throws<ReplayException>(() =>
-            Replay.Parse(Resign(Edit(text, Replay.Magic, Replay.Magic + " " + format)))).Message);
+        // An older format's file with the newer fields is damaged: a frame line's (formats 1 and 2), the mode line (3).
+        string newer = Edit(text, Replay.Magic, Replay.Magic + " " + format);
+        if (format < 3)
+            Assert.Contains("damaged (frame 1)", Assert.Throws<ReplayException>(() => Replay.Parse(Resign(newer.Replace("\nmode level\n", "\n")))).Message);
+        else Assert.Contains("damaged (rows)", Assert.Throws<ReplayException>(() => Replay.Parse(Resign(newer))).Message);
     }
 
     /// <summary>A short recorded run: the play scene, the gate opened, a few beats of idle play.</summary>
@@ -291,7 +296,7 @@ public sealed class ReplayTests : IDisposable
         { "not a replay", "not a replay file" },
         { "cut short", "cut short" },
         { "a changed byte", "checksum does not match" },
-        { "a newer format", "replay format 4" },
+        { "a newer format", "replay format 5" },
         { "another game version", "recorded with Stairfall 0.9.0" },
         { "level 0", "level 0, which does not exist" },
         { "an empty slot", "rows of level 75, which does not exist" },
@@ -320,7 +325,7 @@ public sealed class ReplayTests : IDisposable
             "not a replay" => "hello\nworld\n",
             "cut short" => good[..(good.Length / 2)],
             "a changed byte" => good.Replace("\nseed ", "\nseed 1"),
-            "a newer format" => Resign(Edit(good, Replay.Magic, Replay.Magic + " 4")),
+            "a newer format" => Resign(Edit(good, Replay.Magic, Replay.Magic + " 5")),
             "another game version" => Resign(Edit(good, "game ", "game 0.9.0")),
             "level 0" => Resign(Edit(good, "level ", "level 0")),
             "an empty slot" => Resign(Edit(good, "catalogue ", "catalogue builtin 75")),
