@@ -111,7 +111,8 @@ public sealed class EndlessRunTests : IDisposable
             EndlessRun.PlayEndless(5, rowLimit: 120);
             first = Autoplay.PlayEndless().Json();
             recorder.End();
-            Assert.Equal(2, recorder.Written.Count);
+            // The last, the best and the best's ghost.
+            Assert.Equal(3, recorder.Written.Count);
         }
         Assert.Contains("\"seed\":5,\"result\":\"limit\",\"rows\":120,", first);
 
