@@ -58,6 +58,7 @@ internal static class GameStatics
         ShopScene.Current = null;
         SafeArea.Panel = null;
         fps.Show = false;
+        Soundtrack.Reset();
         GameSettings.OpenInMemory(mute);
     }
 

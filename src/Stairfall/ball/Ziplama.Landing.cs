@@ -113,6 +113,7 @@ public partial class Ziplama
             if (Parcalanma.supermi) SuperBasamak(other, point);
             else
             {
+                Soundtrack.TuneBlip(topziplama);
                 topziplama?.Play();
                 Bounce(other);
                 if (topvurmaparticle is not null)
@@ -152,7 +153,7 @@ public partial class Ziplama
     {
         if (Body is { } b) b.Velocity = new Vector3(0, Rhythm.BounceFactor * GameTime.FixedDeltaTime, 0);
         // A centre dot and its tile are touched in the same step: one landing.
-        if (GameTime.FixedTime != lastLanding) Landings++;
+        if (GameTime.FixedTime != lastLanding) { Landings++; Soundtrack.Landed(); }
         lastLanding = GameTime.FixedTime;
         if (landedOn is not null) LastLanded = landedOn;
     }
@@ -201,6 +202,7 @@ public partial class Ziplama
     void GameOver()
     {
         gameoversound?.Play();
+        Soundtrack.Failed();
         SetPauseTouch(false);
         watchorpay_paneli?.SetActive(true);
         StopRows();

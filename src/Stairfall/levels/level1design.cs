@@ -56,6 +56,7 @@ public class level1design : Behaviour
         levelgecis();
         Ziplama.totalscoremax = maxpuanhesabi();
         var rows = levelpattern!;
+        Soundtrack.Level(currentlevel, k, rows.Count);
         PrewarmTiles(rows);
         // A list shorter than six rows lays what it has.
         for (int i = 0; i < InitialRows && i < rows.Count; i++)
