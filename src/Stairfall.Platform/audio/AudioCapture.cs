@@ -25,7 +25,8 @@ public static class AudioCapture
     static readonly Voice[] voices = new Voice[MaxVoices];
     static int voiceCount;
     static WavFile? file;
-    static float[] music = new float[4096], fx = new float[4096];
+    const int Block = 4096;
+    static readonly float[] music = new float[Block], fx = new float[Block];
     static double realCarry;
 
     /// <summary>Whether a file is being written.</summary>
@@ -49,10 +50,12 @@ public static class AudioCapture
     {
         if (file is null) return;
         Engine.FrameEnded -= OnFrame;
-        file.Dispose();
+        var f = file;
         file = null;
+        f.Dispose();
         for (int i = 0; i < voiceCount; i++) voices[i] = default;
         voiceCount = 0;
+        realCarry = 0;
     }
 
     internal static void Played(AudioSource? source, Sound clip, float volume, bool loop)
@@ -89,22 +92,27 @@ public static class AudioCapture
     {
         if (file is null) return;
         realCarry += GameTime.UnscaledDeltaTime * (double)MusicOut.Rate;
-        int n = (int)realCarry;
-        realCarry -= n;
-        if (n <= 0) return;
-        if (music.Length < n) { music = new float[n]; fx = new float[n]; }
-        var m = music.AsSpan(0, n);
-        var e = fx.AsSpan(0, n);
-        m.Clear();
-        e.Clear();
-        double gameEnd = GameTime.Time, gameStart = gameEnd - GameTime.ScaledFrameDelta;
-        double perSample = GameTime.ScaledFrameDelta / n;
-        MusicOut.Source?.Render(m, gameStart, perSample);
-        MixEffects(e, gameStart, perSample);
+        int total = (int)realCarry;
+        realCarry -= total;
+        if (total <= 0) return;
+        double gameEnd = GameTime.Time, perSample = GameTime.ScaledFrameDelta / total;
+        double gameStart = gameEnd - GameTime.ScaledFrameDelta;
         bool muted = Audio.Muted;
         float mv = muted ? 0f : MusicOut.Volume, ev = muted ? 0f : Audio.MasterVolume;
-        for (int i = 0; i < n; i++) m[i] = SoftCeiling(m[i] * mv + e[i] * ev);
-        file.Write(m);
+        for (int done = 0; done < total;)
+        {
+            int n = Math.Min(Block, total - done);
+            var m = music.AsSpan(0, n);
+            var e = fx.AsSpan(0, n);
+            m.Clear();
+            e.Clear();
+            double g0 = gameStart + done * perSample;
+            MusicOut.Source?.Render(m, g0, perSample);
+            MixEffects(e, g0, perSample);
+            for (int i = 0; i < n; i++) m[i] = SoftCeiling(m[i] * mv + e[i] * ev);
+            file.Write(m);
+            done += n;
+        }
     }
 
     static void MixEffects(Span<float> into, double gameStart, double perSample)
@@ -198,6 +206,7 @@ public sealed class WavFile : IDisposable
 
     public void Dispose()
     {
+        if (stream is null || !stream.CanWrite) return;
         stream.Position = 0;
         stream.Write(Header(Samples));
         stream.Dispose();

@@ -182,6 +182,7 @@ public static class Engine
         Saver.Writing = null;
         Audio.Muted = false;
         Audio.MasterVolume = 1f;
+        AudioCapture.End();
     }
 
     /// <summary>

@@ -44,6 +44,8 @@ public static class Soundtrack
     {
         synth = null;
         MusicOut.Attach(null);
+        MusicOut.Volume = 1f;
+        MusicOut.OffsetSeconds = 0;
         noMusic = false;
         level = theme = rows = 0;
         inPlay = false;

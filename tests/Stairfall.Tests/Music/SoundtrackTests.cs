@@ -28,21 +28,3 @@ public sealed class SoundtrackTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Empty(misses);
     }
 }
-[Collection("Engine")]
-public sealed class ProbeTests(Xunit.Abstractions.ITestOutputHelper output)
-{
-    [Fact]
-    public void Probe()
-    {
-        using var run = HeardRun.Level(13, true);
-        var low = Wav.Low(run.Samples);
-        double prev = 0;
-        foreach (double t in run.Landings)
-        {
-            double at = run.SampleAt(t), onset = Wav.Onset(low, at);
-            var f = run.Frames.First(f => f.GameEnd >= t);
-            output.WriteLine($"{t:0.000} grid {(t - 0.54) / 1.22:0.000} d {t - prev:0.000} err {(onset - at) / 48.0:0.0} scale {f.Scale} super {f.Super}");
-            prev = t;
-        }
-    }
-}
