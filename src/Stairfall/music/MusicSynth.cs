@@ -299,10 +299,10 @@ public sealed class MusicSynth : IMusicSource
         if (mode == Mode.Loop)
         {
             // The loops: pads, a soft arpeggio, and (in the menus) a heartbeat.
-            if (s == 0) { Pad(p, bar, beatSamples * 4f * 0.97f, 0.8f); if (menu) Bass(p.ChordTone(bar, 0, 0), beatSamples * 2f, 0.6f); }
-            if (p.Arp[s] >= 0 && (s & 1) == 0) Pluck(p.ChordTone(bar, p.Arp[s], 2), 0.45f, p.Bright * 0.6f);
-            if (menu && (p.Kick >> s & 1) != 0) Kick(0.35f);
-            if (menu && (p.Hat >> s & 1) != 0) Hat(0.35f, false);
+            if (s == 0) { Pad(p, bar, beatSamples * 4f * 0.97f, 2.6f); Bass(p.ChordTone(bar, 0, 0), beatSamples * 2f, menu ? 0.9f : 0.6f); }
+            if (p.Arp[s] >= 0 && (s & 1) == 0) Pluck(p.ChordTone(bar, p.Arp[s], 2), 1.4f, p.Bright * 0.6f);
+            if (menu && (p.Kick >> s & 1) != 0) Kick(0.5f);
+            if ((p.Hat >> s & 1) != 0) Hat(menu ? 0.6f : 0.4f, false);
             return;
         }
 

@@ -32,12 +32,14 @@ internal sealed class HeardRun : IDisposable
             watch.Into = run.Landings;
             var z = run.Play.Ziplama;
             // On to two real seconds after the finish, so the ending is in the file.
-            int after = 0;
-            for (int frames = 1; frames <= budget && !z.Failed && after < 120; frames++)
+            // A failed run waits for what the test does about it, ten seconds at most.
+            int after = 0, failed = 0;
+            for (int frames = 1; frames <= budget && failed < 600 && after < 120; frames++)
             {
                 Engine.Step();
                 everyFrame?.Invoke(run, frames);
                 if (z.Finished) after++;
+                failed = z.Failed ? failed + 1 : 0;
             }
         }
         finally
