@@ -358,7 +358,7 @@ public sealed class MusicSynth : IMusicSource
         var p = plan;
         if (p is null) return;
         // A cadence on the tonic, in real time, under the fanfare.
-        int[] at = [0, (int)(0.16f * Rate), (int)(0.32f * Rate), (int)(0.48f * Rate)];
+        var at = EndingNotes;
         for (int i = 0; i < at.Length; i++)
         {
             if (endingAt > at[i] || endingAt + 256 <= at[i]) continue;
@@ -372,6 +372,8 @@ public sealed class MusicSynth : IMusicSource
         }
         if (endingAt > 4 * Rate) { mode = Mode.Silent; }
     }
+
+    static readonly int[] EndingNotes = [0, (int)(0.16f * Rate), (int)(0.32f * Rate), (int)(0.48f * Rate)];
 
     void Pad(TrackPlan p, int bar, float length, float level)
     {
