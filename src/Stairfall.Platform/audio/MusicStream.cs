@@ -28,6 +28,8 @@ internal static unsafe class MusicStream
     // The audio thread's own.
     static double musicGame, lastCallback, callbackGap = BufferFrames / (double)MusicOut.Rate;
     static float[] render = new float[BufferFrames * 2];
+    static long callbacks;
+    static double slowest;
 
     /// <summary>Whether the stream plays (a device and music).</summary>
     public static bool Open => open;
@@ -45,6 +47,7 @@ internal static unsafe class MusicStream
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
         open = true;
+        Log.Debug($"music stream: {MusicOut.Rate} Hz, {BufferFrames} frames a callback");
     }
 
     /// <summary>The main thread's word each frame: where the game clock stands now.</summary>
@@ -65,6 +68,8 @@ internal static unsafe class MusicStream
     {
         if (!open) return;
         open = false;
+        Log.Debug($"music stream: {callbacks} callbacks, {callbackGap * 1000:0.0} ms apart, rendered {Latency * 1000:0} ms ahead, " +
+                  $"{slowest * 1000:0.00} ms the slowest render");
         if (Raylib.IsAudioDeviceReady())
         {
             Raylib.StopAudioStream(stream);
@@ -117,5 +122,7 @@ internal static unsafe class MusicStream
         source.Render(block, musicGame, perSample);
         musicGame += perSample * n;
         for (int i = 0; i < n; i++) output[i] = (short)MathF.Round(Math.Clamp(block[i], -1f, 1f) * 32767f);
+        callbacks++;
+        slowest = Math.Max(slowest, clock.Elapsed.TotalSeconds - now);
     }
 }
