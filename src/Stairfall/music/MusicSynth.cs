@@ -71,6 +71,12 @@ public sealed class MusicSynth : IMusicSource
     /// <summary>Tone k (0 root, 1 third, 2 fifth) of the chord sounding now, in Hz, in the bass octave; 0 with none.</summary>
     public float ChordTone(int k) => soundingPlan is { } p ? p.ChordTone(soundingBar, k, 0) : 0f;
 
+    /// <summary>
+    /// Landings that came off the beat laid at the tap and moved it. In the window the music runs ahead
+    /// of the game, so only a beat laid right from the tap is heard on every landing.
+    /// </summary>
+    public int GridMoves { get; private set; }
+
     /// <summary>Asks for something at the start of the next block (any thread).</summary>
     public void Post(in Cue cue)
     {
@@ -185,6 +191,7 @@ public sealed class MusicSynth : IMusicSource
             if (4 * (long)n <= lastStep) n = Math.Floor(lastStep / 4.0) + 1;
             anchorBeat = n;
             anchorGame = t;
+            GridMoves++;
         }
         landedBeat = (long)n;
     }

@@ -10,6 +10,7 @@ namespace Stairfall.Tests.Music;
 internal sealed class HeardRun : IDisposable
 {
     public readonly string File = Path.Combine(Path.GetTempPath(), $"stairfall-music-{Guid.NewGuid():N}.wav");
+    /// <summary>Each frame: its last sample, its samples, its game time, the time scale it ran at, super mode at its end.</summary>
     public readonly List<(long End, int Count, double GameStart, double GameEnd, float Scale, bool Super)> Frames = new();
     public readonly List<double> Landings = new();
     public short[] Samples = [];
@@ -52,7 +53,7 @@ internal sealed class HeardRun : IDisposable
     }
 
     void Frame() => Frames.Add((AudioCapture.Samples, (int)Math.Round(GameTime.UnscaledDeltaTime * MusicOut.Rate), GameTime.Time - GameTime.ScaledFrameDelta,
-        GameTime.Time, GameTime.TimeScale, Parcalanma.supermi));
+        GameTime.Time, GameTime.UnscaledDeltaTime > 0 ? GameTime.ScaledFrameDelta / GameTime.UnscaledDeltaTime : 0f, Parcalanma.supermi));
 
     /// <summary>The sample at which the game clock stood at game time t (in the frame that covered it).</summary>
     public double SampleAt(double t)

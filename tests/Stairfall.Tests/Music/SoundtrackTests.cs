@@ -27,6 +27,36 @@ public sealed class SoundtrackTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"level {level}: {run.Landings.Count} landings, worst {worst:0.00} ms, top speed {run.Frames.Max(f => f.Scale):0.00}");
         Assert.True(run.Landings.Count > 25);
         Assert.Empty(misses);
+        // The beat laid at the tap holds through ordinary play (the window, rendering ahead, relies on it);
+        // in each of level 13's two super modes the first touch of the hovering ball and the first landing
+        // after it move it.
+        Assert.Equal(takesSuper ? 4 : 0, Soundtrack.Synth!.GridMoves);
+
+        // The tempo is the time scale's: a beat between two landings lasts 1.22 game seconds over the scale, in real time.
+        int checkedBeats = 0;
+        for (int i = 1; i < run.Landings.Count; i++)
+        {
+            double t0 = run.Landings[i - 1], t1 = run.Landings[i];
+            if (Math.Abs(t1 - t0 - MusicSynth.BeatSeconds) > 1e-6) continue;
+            var inside = run.Frames.Where(f => f.GameStart >= t0 && f.GameEnd <= t1).ToList();
+            float scale = inside[0].Scale;
+            if (inside.Any(f => Math.Abs(f.Scale - scale) > 1e-4)) continue;
+            double heard = (Wav.Onset(low, run.SampleAt(t1)) - Wav.Onset(low, run.SampleAt(t0))) / 48000.0;
+            Assert.True(Math.Abs(heard - MusicSynth.BeatSeconds / scale) < 0.001, $"{t0:0.00}: a beat of {heard:0.0000} s at {scale}");
+            checkedBeats++;
+        }
+        Assert.True(checkedBeats > 20, $"{checkedBeats} beats at one speed");
+
+        // The blip is tuned within three semitones of its own pitch to a tone of the chord.
+        float pitch = run.Play.Ziplama.topziplama!.Pitch;
+        Assert.InRange(pitch, 0.84f, 1.19f);
+        var plan = TrackPlan.For(level, LevelThemes.ForLevel(level));
+        bool chordTone = Enumerable.Range(0, 4).Any(bar => Enumerable.Range(0, 3).Any(k =>
+        {
+            double octaves = Math.Log2(320 * pitch / plan.ChordTone(bar, k, 0));
+            return Math.Abs(octaves - Math.Round(octaves)) < 1e-3;
+        }));
+        Assert.True(chordTone, $"pitch {pitch}");
     }
 }
 
