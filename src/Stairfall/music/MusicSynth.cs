@@ -38,7 +38,7 @@ public sealed class MusicSynth : IMusicSource
     struct Voice
     {
         public Kind Kind;
-        public float Freq, Phase, Phase2, Level, Env, Sustain, Decay, Release, AttackStep, Drop, Lp, Hp;
+        public float Freq, Phase, Phase2, Level, Env, Sustain, Decay, Release, AttackStep, Drop, Lp;
         public int Gate;
         public bool Attacking;
         public uint Noise;

@@ -164,3 +164,26 @@ public sealed class RunStateMusicTests(Xunit.Abstractions.ITestOutputHelper outp
         Assert.InRange(intro, -45, -15);
     }
 }
+
+[Collection("Engine")]
+public sealed class MusicSettingsTests
+{
+    [Fact]
+    public void The_music_settings_are_read_live_and_apart_from_the_effects()
+    {
+        long off = 0, on = 0;
+        using var run = HeardRun.Level(2, everyFrame: (run, frame) =>
+        {
+            if (frame == 240) { GameSettings.Change(s => s with { Music = false }); off = AudioCapture.Samples; }
+            if (frame == 420) { GameSettings.Change(s => s with { Music = true, MusicVolume = 35, AudioOffsetMs = 120 }); on = AudioCapture.Samples; }
+        });
+        double Db(long from, long to) => Wav.RmsDb(run.Samples.AsSpan((int)from, (int)(to - from)));
+        double before = Db(off - 96000, off), silent = Db(off, on), after = Db(on, on + 96000);
+        Assert.True(silent < -90, $"{silent:0.0} dB with the music off");
+        // Half the volume (70 % to 35 %) is 6 dB down, give or take what the track does meanwhile.
+        Assert.InRange(before - after, 3, 9);
+        Assert.Equal(0.12, MusicOut.OffsetSeconds, 6);
+        // The effects keep their own volume: off here throughout.
+        Assert.Equal(0f, Audio.MasterVolume);
+    }
+}
