@@ -21,6 +21,7 @@ internal static class GameStatics
     {
         Engine.ResetForWindow(input);
         ResetGame(mute: false);
+        Soundtrack.Reset();
     }
 
     /// <summary>
@@ -31,6 +32,8 @@ internal static class GameStatics
     {
         Engine.ResetStatics(input);
         ResetGame(mute: GameSettings.MutedByCommandLine);
+        // --no-music stays, as --mute does.
+        Soundtrack.Reset(keepNoMusic: true);
         GameSettings.ApplySound();
     }
 
@@ -58,7 +61,6 @@ internal static class GameStatics
         ShopScene.Current = null;
         SafeArea.Panel = null;
         fps.Show = false;
-        Soundtrack.Reset();
         GameSettings.OpenInMemory(mute);
     }
 

@@ -39,14 +39,14 @@ public static class Soundtrack
         Wake();
     }
 
-    /// <summary>Drops the music (a fresh start).</summary>
-    public static void Reset()
+    /// <summary>Drops the music (a fresh start; a replay's keeps --no-music). The next frame makes it anew where it is wanted.</summary>
+    public static void Reset(bool keepNoMusic = false)
     {
         synth = null;
         MusicOut.Attach(null);
         MusicOut.Volume = 1f;
         MusicOut.OffsetSeconds = 0;
-        noMusic = false;
+        if (!keepNoMusic) noMusic = false;
         level = theme = rows = 0;
         inPlay = false;
     }
@@ -86,13 +86,15 @@ public static class Soundtrack
     public static void Level(int number, int themeNumber, int rowCount)
     {
         level = number; theme = themeNumber; rows = rowCount; inPlay = true;
-        if (synth is null) return;
+        // A music made just now (a replay's reset) takes the level as it is made.
+        if (synth is null) { Wake(); return; }
         Post(MusicSynth.CueKind.Level, a: rowCount, plan: TrackPlan.For(number, themeNumber));
     }
 
     /// <summary>The tap: the beat starts, its first downbeat on the first landing.</summary>
     public static void Tap()
     {
+        if (synth is null) Wake();
         if (synth is null) return;
         Post(MusicSynth.CueKind.Tap, GameTime.FixedTime + FirstLandingSteps * (double)GameTime.FixedDeltaTime);
     }

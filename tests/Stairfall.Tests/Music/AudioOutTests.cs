@@ -57,6 +57,19 @@ public sealed class AudioOutTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_sounds_as_its_run_did()
+    {
+        string replay = Path.Combine(dir, "run.replay");
+        var run = Run("run.wav", "--record", replay);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, Cli.Run(["replay", replay, "--headless", "--audio-out", Path.Combine(dir, "replay.wav")], stdout, stderr));
+        Assert.Equal("", stderr.ToString());
+        Assert.Equal(Replay.RunPart(run.Line), Replay.RunPart(stdout.ToString().Trim()));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "run.wav")), File.ReadAllBytes(Path.Combine(dir, "replay.wav")));
+    }
+
+    [Fact]
     public void A_headless_run_without_a_file_makes_no_music()
     {
         var stdout = new StringWriter();
