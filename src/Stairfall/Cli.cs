@@ -36,6 +36,10 @@ internal sealed record LaunchOptions
     public DateOnly Day { get; init; }
     /// <summary>Rows after which the endless run ends (0: none; a headless autoplay run takes a default).</summary>
     public int RowLimit { get; init; }
+    /// <summary>Where a headless run writes its whole mix as a WAV.</summary>
+    public string? AudioOut { get; init; }
+    /// <summary>No soundtrack (the effects still play).</summary>
+    public bool NoMusic { get; init; }
 }
 
 /// <summary>The command line: options of a run, and the level file tool.</summary>
@@ -66,11 +70,14 @@ internal static class Cli
         var runSeed = new Option<string?>("--seed") { Description = "The endless run's seed, a whole number 0 to 18446744073709551615", HelpName = "N" };
         var dailyRun = new Option<string?>("--daily") { Description = "Play the daily run of a calendar day", HelpName = "YYYY-MM-DD" };
         var runRows = new Option<string?>("--rows") { Description = $"End the endless or daily run after K rows (a headless autoplay run: {EndlessRun.DefaultRowLimit} unless given)", HelpName = "K" };
+        var audioOut = new Option<string?>("--audio-out") { Description = "Write the headless run's sound, music and effects, as a 48 kHz 16-bit WAV", HelpName = "FILE" };
+        var noMusic = new Option<bool>("--no-music") { Description = "No soundtrack (the effects still play)" };
 
         var root = new RootCommand("Stairfall: land the bouncing ball on the good tiles as the staircase comes down.")
         {
             dataDir, level, autoplay, autoplayKeys, headless, frames, screenshot, fullscreen, mute, showFps, size, scene, fpsCap, levelsFile, record,
             endlessRun, runSeed, dailyRun, runRows,
+            audioOut, noMusic,
         };
 
         var levels = new Command("levels", "Print the level catalogue, one level a line");
@@ -87,15 +94,18 @@ internal static class Cli
         var replayMute = new Option<bool>("--mute") { Description = "No sound" };
         var replayFrames = new Option<long>("--frames") { Description = "Stop the window after N frames" };
         var replayShot = new Option<string?>("--screenshot") { Description = "Save the window's last frame as a PNG", HelpName = "FILE" };
+        var replayAudio = new Option<string?>("--audio-out") { Description = "Write the headless replay's sound, music and effects, as a 48 kHz 16-bit WAV", HelpName = "FILE" };
+        var replayNoMusic = new Option<bool>("--no-music") { Description = "No soundtrack (the effects still play)" };
         replay.Arguments.Add(replayFile);
-        foreach (var opt in new Option[] { replayHeadless, replayDataDir, replayMute, replayFrames, replayShot }) replay.Options.Add(opt);
+        foreach (var opt in new Option[] { replayHeadless, replayDataDir, replayMute, replayFrames, replayShot, replayAudio, replayNoMusic }) replay.Options.Add(opt);
         root.Subcommands.Add(replay);
         replay.SetAction(r =>
         {
             if (r.GetValue(replayFrames) < 0) { e.WriteLine("stairfall: --frames must not be negative"); return 2; }
             if (r.GetValue(replayDataDir) is { } rd && !IsDirectoryName(rd)) { e.WriteLine($"stairfall: --data-dir wants a directory name, not \"{rd}\""); return 2; }
+            if (r.GetValue(replayAudio) is not null && !r.GetValue(replayHeadless)) { e.WriteLine("stairfall: --audio-out writes a --headless run"); return 2; }
             return Game.Replay(r.GetValue(replayFile)!, r.GetValue(replayHeadless), r.GetValue(replayDataDir), r.GetValue(replayMute),
-                r.GetValue(replayFrames), r.GetValue(replayShot), o, e);
+                r.GetValue(replayFrames), r.GetValue(replayShot), o, e, r.GetValue(replayAudio), r.GetValue(replayNoMusic));
         });
 
         var endless = new Command("endless", "Print the first rows of an endless run, as one line of the catalogue's form");
@@ -127,7 +137,10 @@ internal static class Cli
                 Levels = r.GetValue(levelsFile),
                 Record = r.GetValue(record),
                 Fps = r.GetValue(fpsCap),
+                AudioOut = r.GetValue(audioOut),
+                NoMusic = r.GetValue(noMusic),
             };
+            if (opts.AudioOut is not null && !opts.Headless) { e.WriteLine("stairfall: --audio-out writes a --headless run"); exit = 2; return 2; }
             if (opts.Fps is < 0 or > 1000) { e.WriteLine("stairfall: --fps wants 0 (no cap) to 1000"); exit = 2; return 2; }
             if (opts.Frames < 0) { e.WriteLine("stairfall: --frames must not be negative"); exit = 2; return 2; }
             if (opts.DataDir is { } dd && !IsDirectoryName(dd)) { e.WriteLine($"stairfall: --data-dir wants a directory name, not \"{dd}\""); exit = 2; return 2; }

@@ -30,6 +30,7 @@ internal static class Game
         try { return Run(o, stdout, stderr); }
         finally
         {
+            AudioCapture.End();
             Saver.FlushAll();
             Prefs.Close();
         }
@@ -76,6 +77,8 @@ internal static class Game
         if (o.Headless) GameSettings.OpenInMemory(o.Mute);
         else GameSettings.Open(options.DataDirectory, o.Mute);
         GameSettings.ApplySound();
+        if (!StartAudioOut(o.AudioOut, stderr)) return 1;
+        Soundtrack.Install(o.NoMusic);
         if (o.AutoplayKeys) GameSettings.LanesForThisRun();
         Rhythm.Apply();
         ArtRegistry.RegisterAll();
@@ -169,7 +172,26 @@ internal static class Game
     /// same line as the headless autoplay). The store lives in memory, so nothing the replay does is kept.
     /// </summary>
     public static int Replay(string file, bool headless, string? dataDir, bool mute, long frames, string? screenshot,
-        TextWriter stdout, TextWriter stderr)
+        TextWriter stdout, TextWriter stderr, string? audioOut = null, bool noMusic = false)
+    {
+        try { return PlayReplay(file, headless, dataDir, mute, frames, screenshot, stdout, stderr, audioOut, noMusic); }
+        finally { AudioCapture.End(); }
+    }
+
+    // --audio-out: the file is opened before anything plays; one that cannot be made stops the run.
+    static bool StartAudioOut(string? path, TextWriter stderr)
+    {
+        if (path is null) return true;
+        try { AudioCapture.Begin(path); return true; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"stairfall: --audio-out {LevelRules.Shown(path, max: 1000)}: {x.Message}; nothing was run");
+            return false;
+        }
+    }
+
+    static int PlayReplay(string file, bool headless, string? dataDir, bool mute, long frames, string? screenshot,
+        TextWriter stdout, TextWriter stderr, string? audioOut, bool noMusic)
     {
         Replay r;
         (int Width, int Height) size = (0, 0);
@@ -201,6 +223,8 @@ internal static class Game
         Engine.Start(options);
         GameSettings.OpenInMemory(mute);
         GameSettings.ApplySound();
+        if (!StartAudioOut(audioOut, stderr)) return 1;
+        Soundtrack.Install(noMusic);
         Rhythm.Apply();
         ArtRegistry.RegisterAll();
         RegisterScenes();

@@ -21,6 +21,7 @@ internal static class GameStatics
     {
         Engine.ResetForWindow(input);
         ResetGame(mute: false);
+        Soundtrack.Reset();
     }
 
     /// <summary>
@@ -31,6 +32,8 @@ internal static class GameStatics
     {
         Engine.ResetStatics(input);
         ResetGame(mute: GameSettings.MutedByCommandLine);
+        // --no-music stays, as --mute does.
+        Soundtrack.Reset(keepNoMusic: true);
         GameSettings.ApplySound();
     }
 
@@ -85,6 +88,8 @@ internal static class GameStatics
         ["Stairfall.Platform.DrawPoses.stepId"] = "a count that only goes up: what it stamps is compared within the process",
         ["Stairfall.Platform.AppServices.epoch"] = "counts the resets themselves: a check begun before one is told from one after",
         ["Stairfall.Platform.Audio.Device"] = "the sound device the window opened, for the whole process",
+        ["Stairfall.Platform.MusicStream.*"] = "the music's stream on the sound device the window opened, and its audio thread's clock, for the whole process",
+        ["Stairfall.Soundtrack.installed"] = "the music's hooks on the frames and scene loads, put in once",
         ["Stairfall.Platform.AlsaLog.routed"] = "the sound library's messages are routed to the log once a process",
         ["Stairfall.Platform.AlsaLog.library"] = "the sound library, loaded once a process",
         ["Stairfall.Platform.AlsaLog.seen"] = "messages already logged once this process",

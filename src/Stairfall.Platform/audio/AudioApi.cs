@@ -41,6 +41,8 @@ public sealed class AudioSource : Component
     public Sound? Clip { get; set; }
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
+    /// <summary>Playback speed and pitch, taken when it starts playing (the landing tunes its blip to the music).</summary>
+    public float Pitch { get; set; } = 1f;
     public bool PlayOnAwake { get; set; }
     /// <summary>Whether it is playing (tracked even when there is no audio device).</summary>
     public bool IsPlaying => Audio.IsPlaying(this);
@@ -80,7 +82,7 @@ public static partial class Audio
         get => muted;
         set
         {
-            if (value && !muted) Device?.StopAll();
+            if (value && !muted) { Device?.StopAll(); AudioCapture.StopAll(); }
             // Loops still count as playing, so they come back on the next tick when sound returns.
             muted = value;
         }
@@ -116,12 +118,16 @@ public static partial class Audio
         if (s.Clip is null) return;
         playing[s] = GameTime.RealTime;
         Note(s.Clip.Name);
-        if (!Muted) Device?.Play(s);
+        if (Muted) return;
+        Device?.Play(s);
+        AudioCapture.Played(s, s.Clip, s.Volume, s.Loop);
     }
 
     public static void Stop(AudioSource s)
     {
-        if (playing.Remove(s)) Device?.Stop(s);
+        if (!playing.Remove(s)) return;
+        Device?.Stop(s);
+        AudioCapture.Stopped(s);
     }
 
     /// <summary>Plays a registered sound once, not tied to an object (UI clicks).</summary>
@@ -130,7 +136,9 @@ public static partial class Audio
         var snd = Resources.Load<Sound>(name);
         if (snd is null) return;
         Note(name);
-        if (!Muted) Device?.PlayOneShot(snd);
+        if (Muted) return;
+        Device?.PlayOneShot(snd);
+        AudioCapture.Played(null, snd, 1f, false);
     }
 
     static void Note(string name)
@@ -156,6 +164,11 @@ public static partial class Audio
     internal static void Tick()
     {
         PlayAwoken();
+        if (Device is not null && MusicOut.Source is not null)
+        {
+            MusicStream.Ensure();
+            MusicStream.Post(GameTime.Time, GameTime.TimeScale);
+        }
         if (playing.Count == 0) return;
         bool silent = Device is null || Muted;
         finished.Clear();
@@ -184,6 +197,7 @@ public static partial class Audio
         awaking.Clear();
         PlayLog.Clear();
         Device?.StopAll();
+        AudioCapture.StopAll();
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         public float Volume = -1;
     }
 
+    // The effects' volume: each sound's own, so the music stream keeps a volume of its own.
+    float effects = 1f;
+
     RaylibAudioDevice() { }
 
     static bool Ready => Raylib.IsAudioDeviceReady();
@@ -40,6 +43,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         var v = VoiceFor(s, s.Clip);
         if (v is null) return;
         SetVolume(v, s.Volume);
+        Raylib.SetSoundPitch(v.Alias, Math.Clamp(s.Pitch, 0.25f, 4f));
         Raylib.PlaySound(v.Alias); // restarts it when it is already playing
     }
 
@@ -52,7 +56,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     public void PlayOneShot(Sound s)
     {
         if (!Ready || Upload(s) is not { } snd) return;
-        Raylib.SetSoundVolume(snd, 1f);
+        Raylib.SetSoundVolume(snd, effects);
         Raylib.PlaySound(snd);
     }
 
@@ -84,7 +88,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     public void SetMasterVolume(float volume)
     {
-        if (Ready) Raylib.SetMasterVolume(volume);
+        effects = Math.Clamp(volume, 0f, 1f);
+        foreach (var (s, v) in voices) { v.Volume = -1; SetVolume(v, s.Volume); }
     }
 
     public void Close()
@@ -94,6 +99,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             // Aliases share their sound's samples: they go first.
             foreach (var v in voices.Values) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
             foreach (var s in uploaded) if (s.DeviceHandle is RlSound snd) Raylib.UnloadSound(snd);
+            MusicStream.Close();
             Raylib.CloseAudioDevice();
         }
         voices.Clear();
@@ -134,9 +140,10 @@ internal sealed class RaylibAudioDevice : IAudioDevice
         return snd;
     }
 
-    static void SetVolume(Voice v, float volume)
+    void SetVolume(Voice v, float volume)
     {
-        volume = Math.Clamp(volume, 0f, 1f);
+        if (!Ready) return;
+        volume = Math.Clamp(volume, 0f, 1f) * effects;
         if (v.Volume == volume) return;
         v.Volume = volume;
         Raylib.SetSoundVolume(v.Alias, volume);

@@ -195,6 +195,8 @@ public static class Engine
         Options = new() { Headless = true };
         Display.Reset();
         Audio.NoDevice = false;
+        // A file being written belongs to the run that opened it: a replay set up inside it keeps it.
+        AudioCapture.End();
         DrawPoses.Enabled = false;
     }
 

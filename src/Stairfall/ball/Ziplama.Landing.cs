@@ -117,6 +117,7 @@ public partial class Ziplama
             if (Parcalanma.supermi) SuperBasamak(other, point);
             else
             {
+                Soundtrack.TuneBlip(topziplama);
                 topziplama?.Play();
                 Bounce(other);
                 if (topvurmaparticle is not null)
@@ -157,7 +158,7 @@ public partial class Ziplama
     {
         if (Body is { } b) b.Velocity = new Vector3(0, Rhythm.BounceFactor * GameTime.FixedDeltaTime, 0);
         // A centre dot and its tile are touched in the same step: one landing.
-        if (GameTime.FixedTime != lastLanding) Landings++;
+        if (GameTime.FixedTime != lastLanding) { Landings++; Soundtrack.Landed(); }
         lastLanding = GameTime.FixedTime;
         if (landedOn is not null) LastLanded = landedOn;
     }
@@ -208,6 +209,7 @@ public partial class Ziplama
     void GameOver()
     {
         gameoversound?.Play();
+        Soundtrack.Failed();
         SetPauseTouch(false);
         // An endless run has one continue: the game over after it ends the run.
         if (EndlessRun.Active && EndlessRun.Continued) EndEndless();

@@ -37,6 +37,7 @@ public partial class Ziplama
         Transform.Position = new Vector3(p.X, y, p.Z);
         GameTime.TimeScale = 6f;
         Parcalanma.supermi = true;
+        Soundtrack.Super(true);
         if (bosobje is not null) bosobjeY = bosobje.Transform.Position.Y;
         if (Body is { } b) b.IsKinematic = true;
         Skin()?.SetActive(false);
@@ -135,6 +136,7 @@ public partial class Ziplama
         if (Body is { } body) body.Velocity = new Vector3(0, ExitLaunch * GameTime.FixedDeltaTime, 0);
         Parcalanma.supermi = false;
         superbittimi = false;
+        Soundtrack.Super(false);
         int equipped = Prefs.GetInt(Progress.Equipped);
         if (equipped != 2)
         {

@@ -71,6 +71,7 @@ public partial class Ziplama
         if (Body is { } b) b.Velocity = new Vector3(0, 40f, 35f);
         StartSequence(youwindurdurma());
         GameTime.TimeScale = 1.5f;
+        Soundtrack.Finish();
         Thrown = true;
     }
 

@@ -39,6 +39,7 @@ public class taptostart : Behaviour
         slide_text?.SetActive(false);
         GameTime.TimeScale = StartSpeed;
         Prefs.SetInt(Progress.Baslatici, 1);
+        Soundtrack.Tap();
         if (top is not null) top.Transform.Position = BallAt;
     }
 }

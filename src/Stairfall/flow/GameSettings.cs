@@ -127,6 +127,7 @@ public static class GameSettings
     {
         Audio.Muted = !SoundOn;
         Audio.MasterVolume = Current.EffectsVolume / 100f;
+        Soundtrack.ApplySettings(Current);
     }
 
     /// <summary>Changes the settings, puts the sound into force and writes the file.</summary>

@@ -162,6 +162,7 @@ public partial class PayorRestart : Behaviour
         SetRows(oyundurdurma1, true);
         Ziplama.ispaused = false;
         top.GetComponent<Ziplama>()?.Rejoined();
+        Soundtrack.Continued();
         top.Transform.Position = new Vector3(x, HangY, HangZ);
         Hang(DropDelay(oyundurdurma1, x, landZ));
         SetTouchTarget(pauseButton, true);

@@ -57,6 +57,7 @@ public partial class level1design : Behaviour
         if (endless is not null) { StartEndless(endless); return; }
         Ziplama.totalscoremax = maxpuanhesabi();
         var rows = levelpattern!;
+        Soundtrack.Level(currentlevel, k, rows.Count);
         PrewarmTiles(rows);
         // A list shorter than six rows lays what it has.
         for (int i = 0; i < InitialRows && i < rows.Count; i++)
