@@ -44,8 +44,9 @@ public unsafe class DrawFloorBench
         Raylib.SetTargetFPS(0);
         frontend = new RaylibFrontend();
         Engine.SetFrontend(frontend);
-        DrawPoses.Enabled = true;
         BenchKit.PlaySceneOnly();
+        // After the reset, which puts the poses back to still.
+        DrawPoses.Enabled = true;
         Restart();
         for (int i = 0; i < 240; i++) Game();
         Capture();

@@ -8,7 +8,7 @@ namespace Stairfall.Bench;
 /// Smooth motion: prints how evenly the rows move on the screen from frame to frame at 60 and 144 fps
 /// (level 3 by autoplay, three seconds of steady play), as drawn between the fixed steps and as the
 /// true poses would show them; then times a play frame of level 50 with the pose notes on (as in a
-/// window) against one with them off (headless), and the notes of one fixed step alone: what the
+/// window) against one with them off (headless), and the notes' fixed cost of a step: what the
 /// smoothing costs.
 /// </summary>
 [MemoryDiagnoser]
@@ -55,7 +55,7 @@ public class MotionBench
     [Benchmark]
     public void PlayFrameEased() => Engine.Frame(1.0 / 60.0);
 
-    /// <summary>What the notes of one fixed step cost: every object's pose before and after.</summary>
+    /// <summary>The notes' fixed cost of a step in which nothing moved (a change notes itself as it is made).</summary>
     [Benchmark]
     public void NotesOfOneStep()
     {

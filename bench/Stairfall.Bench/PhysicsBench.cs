@@ -20,7 +20,8 @@ namespace Stairfall.Bench;
 /// runs on a treadmill: rows stand 3 up and 4 back, 50 steps apart, so every 50 steps the container
 /// and the debris on it go back one row together and the scene repeats. Beside it, the floors: the
 /// bare solver stepping the same bodies with the same moves (the same floats, so both worlds play
-/// out alike), and the solver's own sphere query for the explosion's.
+/// out alike), and for the explosion's query the lean query straight on the solver: its tree's
+/// candidates and the same analytic test. The game's step is the one a window runs, pose notes included.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -86,6 +87,8 @@ public class PhysicsBench
             }
         });
         Engine.LoadFirstScene("bench");
+        // The step a window runs: the pose notes on, as the engine takes them around each fixed step.
+        DrawPoses.Enabled = true;
         step = 0;
         for (int i = 0; i < 200; i++) GameStep();
     }
@@ -93,6 +96,7 @@ public class PhysicsBench
     /// <summary>The carrier's fixed update, the treadmill and the block's return, then the physics step.</summary>
     public void GameStep()
     {
+        DrawPoses.BeforeStep(Runtime.Current);
         var t = rows.Transform;
         if (step % RowPeriod == 0 && step > 0)
         {
@@ -107,6 +111,7 @@ public class PhysicsBench
         step++;
         GameTime.InFixedStep = true;
         PhysicsWorld.Instance.Step(Dt);
+        DrawPoses.AfterStep(Runtime.Current);
         GameTime.InFixedStep = false;
     }
 
@@ -226,6 +231,40 @@ public class PhysicsBench
         }
     }
 
+    /// <summary>
+    /// The lean query: the tree's candidates, the same analytic sphere test the game makes on each
+    /// shape's box or sphere where its body stands, and the same order (by shape).
+    /// </summary>
+    int LeanQuery(Vector3 center, float radius)
+    {
+        bareQuery.Clear();
+        var box = new JBoundingBox(J(center - new Vector3(radius)), J(center + new Vector3(radius)));
+        bare.DynamicTree.Query(bareQuery, in box);
+        int n = 0;
+        for (int i = 0; i < bareQuery.Count; i++)
+        {
+            if (bareQuery[i] is not RigidBodyShape { RigidBody: { } body } shape) continue;
+            var rot = Q(body.Orientation);
+            var v = new WorldVolume { IsBox = true, Rotation = rot, Center = V(body.Position) };
+            switch (shape)
+            {
+                case TransformedShape { OriginalShape: BoxShape b } placed:
+                    v.Center += Vector3.Transform(V(placed.Translation), rot);
+                    v.Half = V(b.Size) * 0.5f;
+                    break;
+                case BoxShape b: v.Half = V(b.Size) * 0.5f; break;
+                case SphereShape sp: v.IsBox = false; v.Radius = sp.Radius; break;
+                default: continue;
+            }
+            if (v.TouchesSphere(center, radius)) bareQuery[n++] = shape;
+        }
+        bareQuery.RemoveRange(n, bareQuery.Count - n);
+        bareQuery.Sort(static (a, b) => ((RigidBodyShape)a).ShapeId.CompareTo(((RigidBodyShape)b).ShapeId));
+        return n;
+    }
+
+    static Quaternion Q(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
     /// <summary>The solver's own sphere query: the tree's candidates, then an exact overlap for each.</summary>
     int BareQuery(Vector3 center, float radius)
     {
@@ -257,18 +296,30 @@ public class PhysicsBench
         SetupGame();
         SetupBare();
         // Side by side in one process, interleaved, so the noise of a busy machine falls on both.
-        double game = 0, floor = 0, query = 0, floorQuery = 0;
+        // Short turns, many of them: a load that comes and goes falls on both alike.
+        double game = 0, floor = 0, query = 0, floorQuery = 0, solverQuery = 0;
         var w = new Stopwatch();
-        for (int round = 0; round < 5; round++)
+        const int Rounds = 50;
+        for (int round = 0; round < Rounds; round++)
         {
-            w.Restart(); for (int i = 0; i < 1000; i++) GameStep(); game += w.Elapsed.TotalMilliseconds;
-            w.Restart(); for (int i = 0; i < 1000; i++) BareStep(); floor += w.Elapsed.TotalMilliseconds;
-            w.Restart(); for (int i = 0; i < 20000; i++) OverlapSphere(); query += w.Elapsed.TotalMilliseconds;
-            w.Restart(); for (int i = 0; i < 20000; i++) SolverOverlapSphere(); floorQuery += w.Elapsed.TotalMilliseconds;
+            w.Restart(); for (int i = 0; i < 100; i++) GameStep(); game += w.Elapsed.TotalMilliseconds;
+            w.Restart(); for (int i = 0; i < 100; i++) BareStep(); floor += w.Elapsed.TotalMilliseconds;
+            w.Restart(); for (int i = 0; i < 2000; i++) OverlapSphere(); query += w.Elapsed.TotalMilliseconds;
+            w.Restart(); for (int i = 0; i < 2000; i++) LeanOverlapSphere(); floorQuery += w.Elapsed.TotalMilliseconds;
+            w.Restart(); for (int i = 0; i < 2000; i++) SolverOverlapSphere(); solverQuery += w.Elapsed.TotalMilliseconds;
         }
-        Console.WriteLine($"// fixed step: {game / 5:0.0} µs, bare solver {floor / 5:0.0} µs: {game / floor:0.00}x (goal 1.1x)");
-        Console.WriteLine($"// explosion query: {query / 100:0.00} µs, solver's own {floorQuery / 100:0.00} µs: {query / floorQuery:0.00}x (goal 2x)");
+        Console.WriteLine($"// load average {LoadAverage()}");
+        Console.WriteLine($"// fixed step with the pose notes: {game * 10 / Rounds:0.0} µs, bare solver {floor * 10 / Rounds:0.0} µs: {game / floor:0.00}x (goal 1.1x)");
+        Console.WriteLine($"// explosion query: {query / (2 * Rounds):0.00} µs, lean query {floorQuery / (2 * Rounds):0.00} µs: {query / floorQuery:0.00}x (goal 1.5x); " +
+            $"the solver's own exact query {solverQuery / (2 * Rounds):0.00} µs");
+        Console.WriteLine($"// the query finds {OverlapSphere()} colliders, the lean query {LeanOverlapSphere()} shapes, the solver's own {SolverOverlapSphere()}");
         Console.WriteLine($"// debris among the tiles: {CubesAmongTiles()} of {cubes.Count} cubes within 2 of a tile's top");
+    }
+
+    internal static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     int CubesAmongTiles()
@@ -285,7 +336,11 @@ public class PhysicsBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Engine.ResetWorld();
+    public void Cleanup()
+    {
+        DrawPoses.Enabled = false;
+        Engine.ResetWorld();
+    }
 
     /// <summary>One fixed step of the game's physics.</summary>
     [Benchmark, BenchmarkCategory("step")]
@@ -299,7 +354,11 @@ public class PhysicsBench
     [Benchmark, BenchmarkCategory("query")]
     public int OverlapSphere() => Physics.OverlapSphere(rows.Transform.Position + BlockAt(2), 4, found);
 
-    /// <summary>The floor: the solver's own tree query and exact sphere overlaps, among the same bodies.</summary>
+    /// <summary>The floor: the tree query and the same analytic test, straight on the solver's bodies.</summary>
     [Benchmark(Baseline = true), BenchmarkCategory("query")]
+    public int LeanOverlapSphere() => LeanQuery(bareRowsAt + BlockAt(2), 4);
+
+    /// <summary>For comparison: the solver's own tree query and exact (iterative) overlaps.</summary>
+    [Benchmark, BenchmarkCategory("query")]
     public int SolverOverlapSphere() => BareQuery(bareRowsAt + BlockAt(2), 4);
 }

@@ -5,7 +5,8 @@ namespace Stairfall.Bench;
 
 /// <summary>
 /// What real play allocates: levels played headless by autoplay, with the managed bytes of each frame
-/// counted on the game's thread (the store in memory, so the figure is the game's own). Printed: the
+/// counted on the game's thread and the other threads' added for the run (the store in memory, so the
+/// figure is the game's own). Printed: the
 /// bytes a frame of ordinary play (from the second second to the finish, outside super mode: the
 /// headless line's bytesPerFrame) and the worst single frame of it; then the same levels with the pilot
 /// taking the electric object, for the bytes a frame in super mode.

@@ -19,8 +19,9 @@ internal static class PlayShots
         Raylib.SetTargetFPS(0);
         var frontend = new RaylibFrontend();
         Engine.SetFrontend(frontend);
-        DrawPoses.Enabled = true;
         BenchKit.PlaySceneOnly();
+        // After the reset, which puts the poses back to still.
+        DrawPoses.Enabled = true;
         foreach (int fps in new[] { 60, 144 })
         {
             BenchKit.StartLevel(3);

@@ -130,6 +130,7 @@ internal static class Autoplay
         PayorRestart.odedimi = false;
         Engine.ResetWorld(keys ? KeysDriver(takesSuper) : Driver(takesSuper));
         Engine.LoadFirstScene(PlayScene.SceneName);
+        ArtRegistry.WaitPaintedAhead();
         var refs = PlayScene.Current!;
         var ball = refs.Ziplama;
 
@@ -164,9 +165,11 @@ internal static class Autoplay
             // The finish, a reload (the ball fell into the pit) or a red tile ends the run.
             if (watch.Over || ball.Failed || ExitSignal.Received) break;
         }
+        long others = bytes.OtherThreads();
         return watch.Result with
         {
-            BytesPerFrame = bytes.PerFrame,
+            BytesPerFrame = bytes.PerFrame(others),
+            OwnBytesPerFrame = bytes.PerFrame(0),
             SuperBytesPerFrame = superMeasured > 0 ? (long)Math.Round((double)superAllocated / superMeasured) : 0,
             WorstFrameBytes = worst,
             AllocatingFrames = allocating,

@@ -123,7 +123,7 @@ public static class Engine
                 Physics2D.Step();
                 if (DrawPoses.Enabled) DrawPoses.AfterStep(rt);
             }
-            finally { GameTime.InFixedStep = false; }
+            finally { GameTime.InFixedStep = false; DrawPoses.noting = false; }
             // A step that stopped time (a game over) is the frame's last: the steps still owed were
             // game time that now never comes, and run later they would play on behind the freeze.
             if (GameTime.TimeScale == 0f) { GameTime.DropOwedSteps(); break; }

@@ -45,7 +45,10 @@ public static unsafe class FileKinds
         int mode = -1;
         if (statx != null || macStat != null)
         {
-            var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+            // On the stack for an ordinary name: the saver asks before every write.
+            int max = System.Text.Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
+            Span<byte> name = max <= 1024 ? stackalloc byte[max] : new byte[max];
+            name[System.Text.Encoding.UTF8.GetBytes(path, name)] = 0;
             byte* buf = stackalloc byte[512];
             new Span<byte>(buf, 512).Clear();
             fixed (byte* p = name)

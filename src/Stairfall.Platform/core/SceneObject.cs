@@ -7,8 +7,6 @@ namespace Stairfall.Platform;
 public sealed partial class SceneObject
 {
     internal readonly List<Component> components = new();
-    // The drawing's note of the last fixed step's move (kept apart from the transform the rules read).
-    internal DrawPoses.Note drawNote;
     bool activeSelf = true;
     bool activeInHierarchy;
 

@@ -25,6 +25,9 @@ public sealed class Transform
     Quaternion worldRotation;
     Vector3 lossyScale;
 
+    // What the pose notes took down about this transform's last fixed step (a window eases with them).
+    internal DrawPoses.Note note;
+
     internal Transform(SceneObject owner)
     {
         Object = owner;
@@ -90,7 +93,13 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { if (!Same(value, localPosition)) { localPosition = value; Touch(false); } }
+        set
+        {
+            if (Same(value, localPosition)) return;
+            if (DrawPoses.noting) DrawPoses.Moving(this);
+            localPosition = value;
+            Touch(false);
+        }
     }
 
     public Quaternion LocalRotation
@@ -99,7 +108,10 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
-            if (!Same(q, localRotation)) { localRotation = q; Touch(false); }
+            if (Same(q, localRotation)) return;
+            if (DrawPoses.noting) DrawPoses.Moving(this);
+            localRotation = q;
+            Touch(false);
         }
     }
 
@@ -206,6 +218,7 @@ public sealed class Transform
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"{Object.Name} cannot be its own ancestor");
         Vector3 worldPos = Position; Quaternion worldRot = Rotation; Vector3 worldScale = LossyScale;
+        if (DrawPoses.noting) DrawPoses.Moving(this, jump: true);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -237,6 +250,7 @@ public sealed class Transform
     // Used while copying a tree: the copy is not live yet, so no pose keeping or active refresh.
     internal void SetParentRaw(Transform p)
     {
+        if (DrawPoses.noting) DrawPoses.Moving(this, jump: true);
         parent = p;
         p.children.Add(this);
         Touch(true);
@@ -245,6 +259,7 @@ public sealed class Transform
     /// <summary>A made-over copy's transform: the template's local pose, no parent, no children yet.</summary>
     internal void ResetForReuse(Transform template)
     {
+        if (DrawPoses.noting) DrawPoses.Moving(this, jump: true);
         parent = null;
         children.Clear();
         localPosition = template.localPosition;
@@ -255,6 +270,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
+        if (DrawPoses.noting) DrawPoses.Moving(this, jump: true);
         parent?.children.Remove(this);
         parent = null;
         Touch(true);

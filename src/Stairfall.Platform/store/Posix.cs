@@ -27,6 +27,20 @@ internal static partial class Posix
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
 
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static unsafe partial int OpenZ(byte* path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static unsafe partial nint Write(int fd, byte* buffer, nint count);
+
+    [LibraryImport("libc", EntryPoint = "unlink", SetLastError = true)]
+    private static unsafe partial int Unlink(byte* path);
+
+    [LibraryImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static unsafe partial int Rename(byte* from, byte* to);
+
+    const int OExcl = 0x80, EIntr = 4, EBadF = 9;
+
     // O_NOFOLLOW is the one flag whose value differs between the Linux machines the game runs on.
     static int NoFollow => RuntimeInformation.ProcessArchitecture switch
     {
@@ -199,6 +213,63 @@ internal static partial class Posix
             Thread.Sleep(5);
         }
         return handle;
+    }
+
+    /// <summary>
+    /// <see cref="AtomicFile.Write"/> straight through the system, for names given as zero-ended bytes:
+    /// nothing is allocated on the way (the saver writes the same files all game long). Throws as the
+    /// .NET calls would: UnauthorizedAccessException for a refusal, IOException for the rest.
+    /// </summary>
+    public static unsafe void ReplaceFile(byte[] tmp, byte[] path, byte[] dir, ReadOnlySpan<byte> contents, string shownPath)
+    {
+        fixed (byte* t = tmp, p = path, d = dir)
+        {
+            // Whatever is in the way (a leftover, a link someone put there) is removed, never written through.
+            if (Unlink(t) != 0 && Marshal.GetLastPInvokeError() != ENoEnt) Fail(shownPath);
+            int fd = OpenZ(t, OWrOnly | OCreat | OExcl | OCloExec, Convert.ToInt32("666", 8));
+            if (fd < 0) Fail(shownPath);
+            bool written = false;
+            try
+            {
+                fixed (byte* c = contents)
+                {
+                    nint done = 0;
+                    while (done < contents.Length)
+                    {
+                        nint n = Write(fd, c + done, contents.Length - done);
+                        if (n < 0) { if (Marshal.GetLastPInvokeError() == EIntr) continue; Fail(shownPath); }
+                        done += n;
+                    }
+                }
+                if (Fsync(fd) != 0) Fail(shownPath);
+                written = true;
+            }
+            finally
+            {
+                int errno = written ? 0 : Marshal.GetLastPInvokeError();
+                Close(fd);
+                if (!written) { Unlink(t); Marshal.SetLastPInvokeError(errno); }
+            }
+            // A rename would put a plain file in place of a pipe or a device (even /dev/full, for root).
+            if (AtomicFile.Unreplaceable(shownPath) is { } what)
+            {
+                Unlink(t);
+                throw new IOException($"{shownPath} is {what}, not a regular file; it is left as it is");
+            }
+            if (Rename(t, p) != 0) { int errno = Marshal.GetLastPInvokeError(); Unlink(t); Marshal.SetLastPInvokeError(errno); Fail(shownPath); }
+            // The new name on disk too, best effort (as SyncDirectory).
+            int dfd = OpenZ(d, ORdOnly | OCloExec, 0);
+            if (dfd >= 0) { Fsync(dfd); Close(dfd); }
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static void Fail(string path)
+    {
+        int errno = Marshal.GetLastPInvokeError();
+        string message = $"{Marshal.GetPInvokeErrorMessage(errno)} : '{path}'";
+        if (errno is EAccess or EPerm or EBadF) throw new UnauthorizedAccessException(message);
+        throw new IOException(message, errno);
     }
 
     static unsafe FileKind KindOf(int fd)

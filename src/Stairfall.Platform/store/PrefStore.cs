@@ -28,7 +28,8 @@ public sealed class PrefStore : IDisposable
     // The saver's own: the store's contents are written into one buffer, again and again.
     readonly ArrayBufferWriter<byte> buffer = new(4096);
     Utf8JsonWriter? json;
-    readonly List<KeyValuePair<string, int>> copy = new();
+    // Room for a whole game's keys from the start: a copy that grew as new keys came would allocate on the saver.
+    readonly List<KeyValuePair<string, int>> copy = new(512);
 
     /// <summary>Runs on the saver's thread before each write (tests hold the saver back with it).</summary>
     internal Action? BeforeWrite;

@@ -67,10 +67,20 @@ internal static class ArtRegistry
             if (LevelThemes.Get(LevelThemes.ForLevel(level)) is { } theme && !names.Contains(theme.Background))
                 names.Add(theme.Background);
         if (names.Count == 0) return;
-        Task.Run(() =>
-        {
-            foreach (var name in names) _ = backgrounds[Array.IndexOf(Backgrounds.Names, name)].Value;
-        });
+        paintingAhead = Task.Run(() =>
+            Parallel.ForEach(names, name => _ = backgrounds[Array.IndexOf(Backgrounds.Names, name)].Value));
+    }
+
+    static Task? paintingAhead;
+
+    /// <summary>
+    /// Waits for the backgrounds painted ahead: a level's play then allocates nothing on any thread
+    /// (its first frame waits for its own background anyway).
+    /// </summary>
+    public static void WaitPaintedAhead()
+    {
+        paintingAhead?.Wait();
+        paintingAhead = null;
     }
 
     // Grey streaks that multiply the gold colour: a broad band and a thin one run corner to corner, so

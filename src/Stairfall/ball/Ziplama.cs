@@ -29,6 +29,8 @@ public partial class Ziplama : Behaviour
     public float dpiratio;
     /// <summary>Steering-speed label.</summary>
     public UiText? gosterge;
+    /// <summary>The player's chosen factor, put on as the ball starts (none in a scene without the setting).</summary>
+    internal SteeringSetting? steering;
     /// <summary>Total-gold label.</summary>
     public UiText? altinsayisi;
     public SceneObject? kamera;
@@ -78,6 +80,7 @@ public partial class Ziplama : Behaviour
         Parcalanma.supermi = false;
         if (gosterge is not null) gosterge.Text = "7";
         topharekethizi1 = 18;
+        steering?.BallStarted();
         SetPauseTouch(true);
         Progress.BallFirstOpening();
         if (altinsayisi is not null) altinsayisi.Text = Decimal(Prefs.GetInt(Progress.AltinSayac));

@@ -4,17 +4,17 @@ using Stairfall.Platform;
 namespace Stairfall;
 
 /// <summary>
-/// The steering factor the player chose, on the ball: put on when play starts, and saved after each
-/// press of the play scene's minus and plus (the same factor the settings card shows).
+/// The one way the steering factor the player chose comes to the ball: put on as the ball starts, right
+/// after its own 18 and "7" (whichever component starts first), by the settings card, and saved after
+/// each press of the play scene's minus and plus (the same factor the settings card shows).
 /// </summary>
 internal sealed class SteeringSetting : Behaviour
 {
     public Ziplama? ball;
 
-    protected override void Start()
+    /// <summary>The ball's start, once it has set its own factor: a factor of the player's own replaces it and its label.</summary>
+    public void BallStarted()
     {
-        // Created after the ball, so this runs after the ball has set its own 18 and shown "7": a
-        // factor of the player's own replaces both.
         int saved = GameSettings.Current.Steering;
         if (saved != Ziplama.topharekethizi1) Apply(saved);
     }

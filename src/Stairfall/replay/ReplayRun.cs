@@ -79,7 +79,7 @@ internal static class ReplayRun
             bytes.End();
             frames++;
         }
-        return watch.Result with { BytesPerFrame = bytes.PerFrame };
+        return watch.Result with { BytesPerFrame = bytes.PerFrame() };
     }
 }
 

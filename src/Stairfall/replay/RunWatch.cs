@@ -92,12 +92,14 @@ internal sealed class RunWatch : IDisposable
 
 /// <summary>What one run of a level came to: the headless line, a recorded run's and its replay's.</summary>
 /// <param name="TopSpeed">The highest time scale reached outside super mode.</param>
-/// <param name="BytesPerFrame">Managed bytes allocated on the game's thread per frame of ordinary play
+/// <param name="BytesPerFrame">Managed bytes allocated on every thread per frame of ordinary play
 /// (outside super mode, from the level's second second until the finish or the failure).</param>
 internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, int Stars, int Landings, int Gold, double GameSeconds, long Frames, float TopSpeed, long BytesPerFrame = 0)
 {
     /// <summary>The same figure for the frames in super mode (benchmarks print it; not in the line).</summary>
     public long SuperBytesPerFrame { get; init; }
+    /// <summary>The same figure for the game's thread alone (a test process runs other tests on other threads).</summary>
+    public long OwnBytesPerFrame { get; init; }
     /// <summary>The most bytes a single frame of ordinary play allocated.</summary>
     public long WorstFrameBytes { get; init; }
     /// <summary>Frames of ordinary play that allocated anything, the throw from the last step left out.</summary>
@@ -127,21 +129,30 @@ internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, in
 /// <summary>
 /// Managed bytes a frame of ordinary play: from the level's second second (the scene coming to life
 /// is not play), outside super mode, until the finish or the failure. The headless line and a
-/// replay's line measure by this one rule.
+/// replay's line measure by this one rule. Every thread counts: the game's own frame by frame, and
+/// what the other threads (the saver, a picture painted on another core) allocated from the second
+/// second to the end of the run on top. The game's thread is read for every frame (its count costs
+/// nothing); all threads only twice a run, as reading them stops every thread for a moment.
 /// </summary>
 internal sealed class OrdinaryBytes(PlayScene.Refs refs)
 {
     long allocated, measured, before;
+    long allThreadsAt = -1, ownAt;
     bool measure;
 
     /// <summary>Before a frame; frames is how many have run.</summary>
     public void Begin(long frames)
     {
         measure = frames >= 60 && !Parcalanma.supermi;
+        if (frames >= 60 && allThreadsAt < 0)
+        {
+            allThreadsAt = GC.GetTotalAllocatedBytes(precise: true);
+            ownAt = GC.GetAllocatedBytesForCurrentThread();
+        }
         before = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    /// <summary>After the frame: what it allocated, and whether it was a frame of ordinary play.</summary>
+    /// <summary>After the frame: what it allocated on the game's thread, and whether it was a frame of ordinary play.</summary>
     public (long Spent, bool Ordinary) End()
     {
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -150,5 +161,17 @@ internal sealed class OrdinaryBytes(PlayScene.Refs refs)
         return (spent, ordinary);
     }
 
-    public long PerFrame => measured > 0 ? (long)Math.Round((double)allocated / measured) : 0;
+    /// <summary>What the other threads allocated since the second second (read when the run is over).</summary>
+    public long OtherThreads()
+    {
+        if (allThreadsAt < 0) return 0;
+        long all = GC.GetTotalAllocatedBytes(precise: true), own = GC.GetAllocatedBytesForCurrentThread();
+        return Math.Max(0, all - allThreadsAt - (own - ownAt));
+    }
+
+    /// <summary>The bytes a frame, every thread's, once the run is over.</summary>
+    public long PerFrame() => PerFrame(OtherThreads());
+
+    /// <summary>The bytes a frame with the other threads' given (0: the game's thread alone).</summary>
+    public long PerFrame(long other) => measured > 0 ? (long)Math.Round((double)(allocated + other) / measured) : 0;
 }

@@ -257,8 +257,9 @@ internal static partial class PlayScene
             altinparticle = goldTemplate,
             baseballtopu = baseball,
         });
-        // After the ball, so the player's factor replaces the ball's own when play starts.
+        // The ball puts the player's factor on as it starts, so the order the two start in does not matter.
         r.Steering = new SceneObject("steering").AddComponent(new SteeringSetting { ball = z });
+        z.steering = r.Steering;
         minus.GetComponent<UiButton>()!.Bind(r.Steering.Minus);
         plus.GetComponent<UiButton>()!.Bind(r.Steering.Plus);
 

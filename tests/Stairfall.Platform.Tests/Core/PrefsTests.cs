@@ -274,6 +274,27 @@ public sealed class PrefsTests : EngineTest
         Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 
+    // The saver writes the store after each change all game long: once a file has been written, writing
+    // it again makes nothing for the collector, and a link put at the name is replaced, not written through.
+    [Fact]
+    public void AFileWrittenAgainAllocatesNothingAndNeverWritesThroughALink()
+    {
+        Directory.CreateDirectory(dir);
+        string outside = Path.Combine(dir, "outside"), file = StoreFile;
+        File.WriteAllText(outside, "someone's");
+        AtomicFile.Write(StoreFile, "{}"u8);
+        File.CreateSymbolicLink(AtomicFile.TempPath(StoreFile), outside);
+        var contents = "{\"Gold\": 5}"u8.ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) AtomicFile.Write(file, contents);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (OperatingSystem.IsLinux()) Assert.Equal(0, spent);
+        Assert.Equal(5, OnDisk(StoreFile)["Gold"]);
+        Assert.Equal("someone's", File.ReadAllText(outside));
+        Assert.Equal(FileKind.Regular, FileKinds.Entry(StoreFile));
+        Assert.False(File.Exists(AtomicFile.TempPath(StoreFile)));
+    }
+
     // A lock file that cannot be used never stops a writable folder from saving, and is never followed.
     [Theory]
     [InlineData("link to a new file", "is a symbolic link")]

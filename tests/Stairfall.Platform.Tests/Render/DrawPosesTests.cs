@@ -114,6 +114,27 @@ public sealed class DrawPosesTests : EngineTest
         Assert.Equal(30 + 30 * GameTime.FixedStepFraction, yaw, 2);
     }
 
+    // A step's notes cost what moved in it, not what the scene holds: a hundred still objects are not
+    // visited, and a tile riding the carrier is eased by the carrier's own note.
+    [Fact]
+    public void AStepNotesOnlyWhatMovedAndARiderIsEasedByItsCarrier()
+    {
+        LoadCarrier();
+        var still = new List<SceneObject>();
+        for (int i = 0; i < 100; i++)
+        {
+            var o = new SceneObject("still" + i, i % 2 == 0 ? null : carrier);
+            o.Transform.LocalPosition = new Vector3(i, 0, 0);
+            still.Add(o);
+        }
+        Engine.Frame(0.05);   // two steps and half of the next
+        Assert.Equal(1, DrawPoses.MovedLastStep);
+        float back = 1 - GameTime.FixedStepFraction;
+        Assert.Equal(tile.Transform.Position.Z - 0.1f * back, DrawPoses.Position(tile).Z, 4);
+        Assert.Equal(still[1].Transform.Position.Z - 0.1f * back, DrawPoses.Position(still[1]).Z, 4);
+        Assert.Equal(still[0].Transform.LocalToWorld, DrawPoses.Ease(still[0], still[0].Transform.LocalToWorld));
+    }
+
     [Fact]
     public void WithoutAWindowNothingIsNotedAndObjectsAreDrawnWhereTheyAre()
     {

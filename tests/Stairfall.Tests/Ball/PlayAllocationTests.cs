@@ -27,7 +27,8 @@ public sealed class PlayAllocationTests
             var run = Autoplay.PlayLevel(level);
             Assert.True(run.Finished, run.Json());
             Assert.Equal(0, run.AllocatingFrames);
-            Assert.Equal(0, run.BytesPerFrame);
+            // The game's thread: the test process runs other tests on other threads meanwhile.
+            Assert.Equal(0, run.OwnBytesPerFrame);
         }
         finally
         {

@@ -144,6 +144,26 @@ public class PanelControlTests
         Assert.Equal(23, GameSettings.Current.Steering);
     }
 
+    // The ball and the steering setting may start in either order (a component switched off at first
+    // starts later): the player's factor is on the ball and its label either way.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_chosen_steering_is_on_the_ball_whichever_starts_first(bool ballFirst)
+    {
+        Prefs.SetInt("firstopening", 1);
+        GameSettings.Change(s => s with { Steering = 25 });
+        Engine.LoadFirstScene(PlayScene.SceneName);
+        var r = PlayScene.Current!;
+        var later = ballFirst ? (Behaviour)r.Steering : r.Ziplama;
+        later.Enabled = false;
+        Engine.Step();
+        later.Enabled = true;
+        Engine.Step();
+        Assert.Equal(25, Ziplama.topharekethizi1);
+        Assert.Equal("25", r.Ziplama.gosterge!.Text);
+    }
+
     // The play scene's control and the settings card show one number for one factor, once the control
     // shows a factor at all: untouched on the ball's own 18 it reads its opening "7".
     [Theory]
