@@ -204,7 +204,7 @@ internal static class Autoplay
             Engine.Frame(1.0 / 60.0);
             bytes.End();
         }
-        return watch.Result with { BytesPerFrame = bytes.PerFrame };
+        return watch.Result with { BytesPerFrame = bytes.PerFrame() };
     }
 
     static readonly string[] TileTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];
