@@ -34,7 +34,7 @@ public sealed class GhostTests : IDisposable
     }
 
     /// <summary>What one autoplay run of a level came to, kept in the folder as the window keeps runs.</summary>
-    sealed record Played(string Line, string ReplayText, int FramesDrawn, bool HadGhost);
+    sealed record Played(string Line, string ReplayText, int FramesDrawn, bool HadGhost, long OwnBytesPerFrame);
 
     Played Play(int level = 2, bool ghostSetting = true)
     {
@@ -55,10 +55,10 @@ public sealed class GhostTests : IDisposable
         try
         {
             using var recorder = new RunRecorder(folder, null);
-            string line = Autoplay.PlayLevel(level).Json();
+            var run = Autoplay.PlayLevel(level);
             recorder.End();
             Saver.FlushAll();
-            return new Played(line, recorder.LastRun!.ToText(), drawn, had);
+            return new Played(run.Json(), recorder.LastRun!.ToText(), drawn, had, run.OwnBytesPerFrame);
         }
         finally { Engine.FrameEnded -= Look; }
     }
@@ -128,9 +128,10 @@ public sealed class GhostTests : IDisposable
         Assert.Null(SceneObject.Find("ghost"));
         foreach (var run in new[] { with, off })
         {
-            // The bytes a frame measure the machine (the first run of a process pays for what it meets first).
+            // The bytes a frame measure the machine (the first run of a process pays for what it meets first;
+            // other tests run on other threads, so the game's thread alone is read).
             Assert.Equal(Replay.RunPart(without.Line), Replay.RunPart(run.Line));
-            Assert.Matches("\"bytesPerFrame\":0}", run.Line);
+            Assert.Equal(0, run.OwnBytesPerFrame);
             Assert.Equal(RunOf(without.ReplayText), RunOf(run.ReplayText));
         }
         Assert.Equal(RunOf(without.ReplayText), RunOf(bare));
