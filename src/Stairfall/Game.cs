@@ -55,8 +55,6 @@ internal static class Game
                     return 2;
                 }
         }
-        // A headless level run paints its backgrounds on another core while the rest starts.
-        if (o.Headless && o.Autoplay && o.LevelFrom is { } ahead) ArtRegistry.PaintAhead(ahead, o.LevelTo ?? ahead);
         var options = new EngineOptions
         {
             DataDirectory = dataDir,

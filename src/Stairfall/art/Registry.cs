@@ -8,8 +8,17 @@ internal static class ArtRegistry
     public const int BackgroundWidth = 375, BackgroundHeight = 667;
     public const int SampleRate = 22050;
 
-    static readonly Lazy<Sprite>[] backgrounds = Array.ConvertAll(Backgrounds.Names, name =>
-        new Lazy<Sprite>(() => new Sprite(name, BackgroundWidth, BackgroundHeight, Backgrounds.Paint(name, BackgroundWidth, BackgroundHeight))));
+    static readonly Lazy<Sprite>[] backgrounds = Array.ConvertAll(Backgrounds.Names, Backdrop);
+
+    static Lazy<Sprite> Backdrop(string name) =>
+        new(() => new Sprite(name, BackgroundWidth, BackgroundHeight, () => Backgrounds.Paint(name, BackgroundWidth, BackgroundHeight)));
+
+    /// <summary>The backgrounds as if never painted, registered again (tests).</summary>
+    internal static void ForgetBackgrounds()
+    {
+        for (int i = 0; i < backgrounds.Length; i++) backgrounds[i] = Backdrop(Backgrounds.Names[i]);
+        RegisterAll();
+    }
 
     static readonly Lazy<Sound>[] sounds = Array.ConvertAll(SoundArt.Names, name =>
         new Lazy<Sound>(() => new Sound(name, SoundArt.Length(name, SampleRate), () => SoundArt.Synth(name, SampleRate), SampleRate)));
@@ -22,7 +31,11 @@ internal static class ArtRegistry
 
     static Task? warmUp;
 
-    /// <summary>The ten backgrounds as sprites and every game sound, under their names, each made on first use.</summary>
+    /// <summary>
+    /// The ten backgrounds as sprites and every game sound, under their names, each made on first use; a
+    /// background is painted on its first draw (the fog and the marks read its bands from
+    /// <see cref="BackdropBands"/>), so a run without a window paints none.
+    /// </summary>
     public static void RegisterAll()
     {
         for (int i = 0; i < backgrounds.Length; i++) Resources.Register(Backgrounds.Names[i], backgrounds[i]);
@@ -39,7 +52,7 @@ internal static class ArtRegistry
     {
         warmUp ??= Task.Run(() =>
         {
-            Parallel.ForEach(backgrounds, b => _ = b.Value);
+            Parallel.ForEach(backgrounds, b => b.Value.Paint());
             Parallel.ForEach(sounds, s => _ = s.Value.Samples);
             SkinPictures.WarmUp();
         });
@@ -54,23 +67,6 @@ internal static class ArtRegistry
         var icon = new Sprite(name, size, size, () => IconArt.Paint(size));
         Task.Run(icon.Paint);
         return icon;
-    }
-
-    /// <summary>
-    /// Paints the backgrounds of the levels from..to on another core, in play order, while the run
-    /// starts and its first scene is built: the theme's fog and marks read the picture's pixels.
-    /// </summary>
-    public static void PaintAhead(int from, int to)
-    {
-        var names = new List<string>();
-        for (int level = Math.Max(from, 1); level <= to && names.Count < backgrounds.Length; level++)
-            if (LevelThemes.Get(LevelThemes.ForLevel(level)) is { } theme && !names.Contains(theme.Background))
-                names.Add(theme.Background);
-        if (names.Count == 0) return;
-        Task.Run(() =>
-        {
-            foreach (var name in names) _ = backgrounds[Array.IndexOf(Backgrounds.Names, name)].Value;
-        });
     }
 
     // Grey streaks that multiply the gold colour: a broad band and a thin one run corner to corner, so
