@@ -52,9 +52,15 @@ internal static class ArtRegistry
     {
         warmUp ??= Task.Run(() =>
         {
-            Parallel.ForEach(backgrounds, b => b.Value.Paint());
+            // One backdrop at a time, each on every core by its rows: ten painted at once would hold
+            // ten large canvases at the same moment, and the process would keep that peak.
+            foreach (var b in backgrounds) b.Value.Paint();
             Parallel.ForEach(sounds, s => _ = s.Value.Samples);
             SkinPictures.WarmUp();
+            // The painters' canvases are all garbage now, in the large-object heap, which is not
+            // compacted on its own and would keep the painting's peak for the whole session: one
+            // collection that compacts it hands that room back while the first screen shows.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
     }
 
