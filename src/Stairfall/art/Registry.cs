@@ -44,17 +44,16 @@ internal static class ArtRegistry
     }
 
     /// <summary>
-    /// Paints the pictures and sounds not made yet on other cores, so the shop and the next levels open
-    /// without a wait. A window starts it once its first frame is up, so the first frame never waits
-    /// for it; a headless run paints only what it loads.
+    /// Makes the sounds and paints the skins' pictures not made yet on other cores, so the shop opens
+    /// without a wait. A window starts it once its first frame is up, so the first frame never waits for
+    /// it; a headless run makes only what it loads. The backdrops are left to the scenes that show them
+    /// (a scene's load paints its shown pictures on every core): a megabyte each, most of them never
+    /// shown in a session, and each kept by the GPU once drawn.
     /// </summary>
     public static void WarmUp()
     {
         warmUp ??= Task.Run(() =>
         {
-            // One backdrop at a time, each on every core by its rows: ten painted at once would hold
-            // ten large canvases at the same moment, and the process would keep that peak.
-            foreach (var b in backgrounds) b.Value.Paint();
             Parallel.ForEach(sounds, s => _ = s.Value.Samples);
             SkinPictures.WarmUp();
             // The painters' canvases are all garbage now, in the large-object heap, which is not
