@@ -130,7 +130,6 @@ internal static class Autoplay
         PayorRestart.odedimi = false;
         Engine.ResetWorld(keys ? KeysDriver(takesSuper) : Driver(takesSuper));
         Engine.LoadFirstScene(PlayScene.SceneName);
-        ArtRegistry.WaitPaintedAhead();
         var refs = PlayScene.Current!;
         var ball = refs.Ziplama;
 
@@ -203,8 +202,6 @@ internal static class Autoplay
             bytes.Begin(frames);
             Engine.Frame(1.0 / 60.0);
             bytes.End();
-            // Every theme's background is painted ahead as the run starts; wait for it as a level's run does.
-            if (frames == 0) ArtRegistry.WaitPaintedAhead();
         }
         return watch.Result with { BytesPerFrame = bytes.PerFrame() };
     }

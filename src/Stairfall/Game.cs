@@ -56,8 +56,6 @@ internal static class Game
                     return 2;
                 }
         }
-        // A headless level run paints its backgrounds on another core while the rest starts.
-        if (o.Headless && o.Autoplay && o.LevelFrom is { } ahead) ArtRegistry.PaintAhead(ahead, o.LevelTo ?? ahead);
         var options = new EngineOptions
         {
             DataDirectory = dataDir,
@@ -131,8 +129,13 @@ internal static class Game
         // Every run in the window is recorded: the last and the best of each level are kept.
         using var recorder = new RunRecorder(Path.Combine(storeDir, "replays"), o.Record);
         // The first scene is built on another core while the window opens: nothing else touches the
-        // scene until the window waits for it, and building it uploads nothing to the GPU.
-        var building = Task.Run(() => Engine.LoadFirstScene(first));
+        // scene until the window waits for it, and building it uploads nothing to the GPU. The physics
+        // world is made there too, which the first step would otherwise make.
+        var building = Task.Run(() =>
+        {
+            Engine.LoadFirstScene(first);
+            Engine.PreparePhysics();
+        });
         // The window opens as the player left it, unless the command line says otherwise.
         var settings = GameSettings.Current;
         var window = options with

@@ -131,7 +131,6 @@ internal static class GameStatics
         ["Stairfall.Platform.PhysicsWorld.instance"] = "a new world is made by the reset itself",
         ["Stairfall.Platform.Input.Source"] = "a new source is given by the reset itself",
         ["Stairfall.ArtRegistry.warmUp"] = "the pictures painted ahead, once a process",
-        ["Stairfall.ArtRegistry.paintingAhead"] = "a headless run's backgrounds painted ahead, waited for by its first level",
         ["Stairfall.ArtRegistry.backgrounds"] = "the backgrounds, painted on first use: the same for every run",
         ["Stairfall.ArtRegistry.sounds"] = "the sounds, made on first use: the same for every run",
         ["Stairfall.ArtRegistry.goldSheen"] = "a picture, painted on first use",

@@ -208,6 +208,12 @@ public static class Engine
         Scenes.LoadNow(i);
     }
 
+    /// <summary>
+    /// Makes the physics world now if it is not made yet: a window's start does it on another core while
+    /// the window opens, so that the first frame's first step does not.
+    /// </summary>
+    public static void PreparePhysics() => _ = PhysicsWorld.Instance;
+
     /// <summary>Runs headless on the virtual clock (exactly 1/60 s a frame) until quit, a frame limit, or stop() holds.</summary>
     public static long RunHeadless(long maxFrames, Func<bool>? stop = null)
     {

@@ -67,6 +67,10 @@ public static class Scenes
     {
         Runtime.Current.UnloadAll();
         SceneUnloading?.Invoke();
+        // In a window the old scene's leftovers (its run's record, its texts) are collected while the new
+        // one loads: frames that allocate nothing seldom bring the collector to long-lived garbage, and
+        // a long session's memory would creep up a level at a time.
+        if (!Engine.Headless) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
         ActiveIndex = index;
         ActiveName = list[index].Name;
         SceneBuilding?.Invoke(ActiveName);

@@ -76,6 +76,8 @@ internal static unsafe class GpuResources
         }
         else tex = FromPixels(s.Pixels, s.Width, s.Height, mipmaps: true);
         s.GpuHandle = new GpuTexture { Texture = tex };
+        // The GPU has its own copy now; a picture that can be painted again does not keep a second one.
+        s.ReleasePixels();
         return tex;
     }
 

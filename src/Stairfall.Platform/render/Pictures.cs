@@ -33,6 +33,7 @@ public static class Pictures
             if (forUpload) GpuResources.PrepareUpload(s);
         });
 
-        bool Wanted(Sprite s) => !s.Painted || (forUpload && s.GpuHandle is null);
+        // One the GPU has already is never painted again (its pixels may have been let go).
+        bool Wanted(Sprite s) => s.GpuHandle is null && (!s.Painted || forUpload);
     }
 }

@@ -19,15 +19,19 @@ public sealed class Sprite
     public Sprite(string name, int width, int height, Func<byte[]> paint)
     {
         Name = name; Width = width; Height = height;
-        pixels = new Lazy<byte[]>(() =>
-        {
-            var made = paint();
-            if (made.Length != width * height * 4) throw new InvalidOperationException($"picture '{name}' painted {made.Length} bytes, not {width} x {height} x 4");
-            return made;
-        });
+        painter = paint;
+        pixels = Painting();
     }
 
-    readonly Lazy<byte[]> pixels;
+    Lazy<byte[]> Painting() => new(() =>
+    {
+        var made = painter!();
+        if (made.Length != Width * Height * 4) throw new InvalidOperationException($"picture '{Name}' painted {made.Length} bytes, not {Width} x {Height} x 4");
+        return made;
+    });
+
+    readonly Func<byte[]>? painter;
+    Lazy<byte[]> pixels;
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
@@ -37,6 +41,15 @@ public sealed class Sprite
     public bool Painted => pixels.IsValueCreated;
     /// <summary>Paints the pixels if they were not yet (safe from any thread, once).</summary>
     public void Paint() => _ = pixels.Value;
+
+    /// <summary>
+    /// Lets go of the painted pixels of a picture that has its painter, once the GPU holds its copy: a
+    /// later read paints them again, the same. A picture given as pixels keeps them.
+    /// </summary>
+    internal void ReleasePixels()
+    {
+        if (painter is not null && pixels.IsValueCreated) pixels = Painting();
+    }
     internal object? GpuHandle;
 }
 

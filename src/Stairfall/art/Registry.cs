@@ -8,8 +8,17 @@ internal static class ArtRegistry
     public const int BackgroundWidth = 375, BackgroundHeight = 667;
     public const int SampleRate = 22050;
 
-    static readonly Lazy<Sprite>[] backgrounds = Array.ConvertAll(Backgrounds.Names, name =>
-        new Lazy<Sprite>(() => new Sprite(name, BackgroundWidth, BackgroundHeight, Backgrounds.Paint(name, BackgroundWidth, BackgroundHeight))));
+    static readonly Lazy<Sprite>[] backgrounds = Array.ConvertAll(Backgrounds.Names, Backdrop);
+
+    static Lazy<Sprite> Backdrop(string name) =>
+        new(() => new Sprite(name, BackgroundWidth, BackgroundHeight, () => Backgrounds.Paint(name, BackgroundWidth, BackgroundHeight)));
+
+    /// <summary>The backgrounds as if never painted, registered again (tests).</summary>
+    internal static void ForgetBackgrounds()
+    {
+        for (int i = 0; i < backgrounds.Length; i++) backgrounds[i] = Backdrop(Backgrounds.Names[i]);
+        RegisterAll();
+    }
 
     static readonly Lazy<Sound>[] sounds = Array.ConvertAll(SoundArt.Names, name =>
         new Lazy<Sound>(() => new Sound(name, SoundArt.Length(name, SampleRate), () => SoundArt.Synth(name, SampleRate), SampleRate)));
@@ -22,7 +31,11 @@ internal static class ArtRegistry
 
     static Task? warmUp;
 
-    /// <summary>The ten backgrounds as sprites and every game sound, under their names, each made on first use.</summary>
+    /// <summary>
+    /// The ten backgrounds as sprites and every game sound, under their names, each made on first use; a
+    /// background is painted on its first draw (the fog and the marks read its bands from
+    /// <see cref="BackdropBands"/>), so a run without a window paints none.
+    /// </summary>
     public static void RegisterAll()
     {
         for (int i = 0; i < backgrounds.Length; i++) Resources.Register(Backgrounds.Names[i], backgrounds[i]);
@@ -31,17 +44,22 @@ internal static class ArtRegistry
     }
 
     /// <summary>
-    /// Paints the pictures and sounds not made yet on other cores, so the shop and the next levels open
-    /// without a wait. A window starts it once its first frame is up, so the first frame never waits
-    /// for it; a headless run paints only what it loads.
+    /// Makes the sounds and paints the skins' pictures not made yet on other cores, so the shop opens
+    /// without a wait. A window starts it once its first frame is up, so the first frame never waits for
+    /// it; a headless run makes only what it loads. The backdrops are left to the scenes that show them
+    /// (a scene's load paints its shown pictures on every core): a megabyte each, most of them never
+    /// shown in a session, and each kept by the GPU once drawn.
     /// </summary>
     public static void WarmUp()
     {
         warmUp ??= Task.Run(() =>
         {
-            Parallel.ForEach(backgrounds, b => _ = b.Value);
             Parallel.ForEach(sounds, s => _ = s.Value.Samples);
             SkinPictures.WarmUp();
+            // The painters' canvases are all garbage now, in the large-object heap, which is not
+            // compacted on its own and would keep the painting's peak for the whole session: one
+            // collection that compacts it hands that room back while the first screen shows.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
     }
 
@@ -57,8 +75,8 @@ internal static class ArtRegistry
     }
 
     /// <summary>
-    /// Paints the backgrounds of the levels from..to on another core, in play order, while the run
-    /// starts and its first scene is built: the theme's fog and marks read the picture's pixels.
+    /// Paints the backgrounds of the levels from..to on another core, in play order: a run in a window
+    /// that will show them all (an endless run's themes) then never paints one in the middle of play.
     /// </summary>
     public static void PaintAhead(int from, int to)
     {
@@ -67,20 +85,8 @@ internal static class ArtRegistry
             if (LevelThemes.Get(LevelThemes.ForLevel(level)) is { } theme && !names.Contains(theme.Background))
                 names.Add(theme.Background);
         if (names.Count == 0) return;
-        paintingAhead = Task.Run(() =>
+        _ = Task.Run(() =>
             Parallel.ForEach(names, name => _ = backgrounds[Array.IndexOf(Backgrounds.Names, name)].Value));
-    }
-
-    static Task? paintingAhead;
-
-    /// <summary>
-    /// Waits for the backgrounds painted ahead: a level's play then allocates nothing on any thread
-    /// (its first frame waits for its own background anyway).
-    /// </summary>
-    public static void WaitPaintedAhead()
-    {
-        paintingAhead?.Wait();
-        paintingAhead = null;
     }
 
     // Grey streaks that multiply the gold colour: a broad band and a thin one run corner to corner, so

@@ -12,13 +12,18 @@ internal static class SkinArt
 {
     public const int Count = 20;
 
-    static readonly string[] Names =
+    // The names on their own: a run that never paints a skin (every headless one) does not lay out the
+    // painters' tables below, which the first use of any field of this class would.
+    static class Named
     {
-        "Classic", "Ruby", "Baseball", "Beach", "Football", "Tennis", "Eight", "Planet", "Watermelon", "Candy",
-        "Galaxy", "Zebra", "Basketball", "Earth", "Lava", "Polka", "Golf", "Camo", "Neon", "Rainbow",
-    };
+        public static readonly string[] All =
+        {
+            "Classic", "Ruby", "Baseball", "Beach", "Football", "Tennis", "Eight", "Planet", "Watermelon", "Candy",
+            "Galaxy", "Zebra", "Basketball", "Earth", "Lava", "Polka", "Golf", "Camo", "Neon", "Rainbow",
+        };
+    }
 
-    public static string Name(int item) => Names[Check(item)];
+    public static string Name(int item) => Named.All[Check(item)];
 
     public static byte[] Texture(int item, int width, int height)
     {

@@ -60,6 +60,15 @@ public static class ThemeContrast
         return new Color(Shoulder(s.R * TopLight.X + e.R), Shoulder(s.G * TopLight.Y + e.G), Shoulder(s.B * TopLight.Z + e.B));
     }
 
+    /// <summary>The rows of band b (0 at the top) of a picture of this height.</summary>
+    internal static (int Y0, int Y1) BandRows(int height, int b)
+    {
+        int y0 = (int)(height * (BandTop + (BandBottom - BandTop) * b / Bands));
+        return (y0, Math.Max(y0 + 1, (int)(height * (BandTop + (BandBottom - BandTop) * (b + 1) / Bands))));
+    }
+
+    internal const int BandCount = Bands;
+
     /// <summary>The drawn background behind the staircase: the mean of each band of the picture under the tint.</summary>
     public static Color[] Backdrop(Sprite? picture, Color tint)
     {
@@ -75,8 +84,7 @@ public static class ThemeContrast
         for (int b = 0; b < Bands; b++)
         {
             if (picture is null) { bands[b] = t; continue; }
-            int y0 = (int)(picture.Height * (BandTop + (BandBottom - BandTop) * b / Bands));
-            int y1 = Math.Max(y0 + 1, (int)(picture.Height * (BandTop + (BandBottom - BandTop) * (b + 1) / Bands)));
+            var (y0, y1) = BandRows(picture.Height, b);
             var (r, g, bl, n) = ThemeFog.BandSums(picture, y0, y1);
             bands[b] = n == 0 ? t : new Color((float)(r / n / 255) * t.R, (float)(g / n / 255) * t.G, (float)(bl / n / 255) * t.B);
         }

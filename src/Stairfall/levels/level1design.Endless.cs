@@ -31,8 +31,9 @@ public partial class level1design
 
     void StartEndless(EndlessRows rows)
     {
-        // Every picture the themes wear, painted on another core now rather than in the middle of the run.
-        ArtRegistry.PaintAhead(1, LevelThemes.Count);
+        // Every backdrop the themes wear, painted on another core now rather than in the middle of the
+        // run; without a window the themes' colours come from their table and nothing is painted.
+        if (!Engine.Headless) ArtRegistry.PaintAhead(1, LevelThemes.Count);
         var ahead = new List<string>(ScannedRows);
         var scan = new EndlessRows(EndlessRun.Seed);
         for (int i = 0; i < ScannedRows; i++) ahead.Add(scan.Next());

@@ -504,7 +504,7 @@ internal sealed class ThemeFog : Behaviour
     /// <summary>The mean colour of the band under the tint (channels clamped), lifted a little toward white.</summary>
     public static Color FogOf(Sprite picture, Color tint)
     {
-        int y0 = (int)(picture.Height * BandTop), y1 = Math.Max(y0 + 1, (int)(picture.Height * BandBottom));
+        var (y0, y1) = Rows(picture.Height);
         var (r, g, b, n) = BandSums(picture, y0, y1);
         if (n == 0) return Color.White;
         var t = tint.Clamped();
@@ -512,8 +512,22 @@ internal sealed class ThemeFog : Behaviour
         return new Color(Lift(r / n / 255 * t.R), Lift(g / n / 255 * t.G), Lift(b / n / 255 * t.B));
     }
 
-    /// <summary>The sums of the red, green and blue bytes of the picture's rows y0 to y1, and how many pixels.</summary>
-    internal static (double R, double G, double B, int N) BandSums(Sprite picture, int y0, int y1)
+    /// <summary>The rows of a picture of this height that the fog is taken from.</summary>
+    internal static (int Y0, int Y1) Rows(int height)
+    {
+        int y0 = (int)(height * BandTop);
+        return (y0, Math.Max(y0 + 1, (int)(height * BandBottom)));
+    }
+
+    /// <summary>
+    /// The sums of the red, green and blue bytes of the picture's rows y0 to y1, and how many pixels: for a
+    /// shipped backdrop as its painters make it, without painting it.
+    /// </summary>
+    internal static (double R, double G, double B, int N) BandSums(Sprite picture, int y0, int y1) =>
+        BackdropBands.Sums(picture, y0, y1) ?? PixelSums(picture, y0, y1);
+
+    /// <summary>The same sums read from the picture's pixels (painted now if they were not yet).</summary>
+    internal static (double R, double G, double B, int N) PixelSums(Sprite picture, int y0, int y1)
     {
         double r = 0, g = 0, b = 0;
         int n = 0;

@@ -36,4 +36,25 @@ public sealed class SpriteTests
         Assert.Contains("short", e.Message);
         Assert.Throws<ArgumentException>(() => new Sprite("eager", 4, 4, new byte[10]));
     }
+
+    [Fact]
+    public void Pixels_let_go_are_painted_again_the_same_and_pixels_given_are_kept()
+    {
+        int painted = 0;
+        var s = new Sprite("again", 2, 1, () => { painted++; return [1, 2, 3, 4, 5, 6, 7, 8]; });
+        s.ReleasePixels();
+        Assert.Equal(0, painted);
+        var first = s.Pixels;
+        s.ReleasePixels();
+        Assert.False(s.Painted);
+        Assert.Equal(first, s.Pixels);
+        Assert.NotSame(first, s.Pixels);
+        Assert.Equal(2, painted);
+
+        byte[] given = [9, 9, 9, 9];
+        var kept = new Sprite("given", 1, 1, given);
+        kept.ReleasePixels();
+        Assert.True(kept.Painted);
+        Assert.Same(given, kept.Pixels);
+    }
 }

@@ -39,10 +39,12 @@ public sealed class PaintedOnUseTests : IDisposable
     }
 
     [Fact]
-    public void A_whole_level_played_headless_paints_no_skin_picture()
+    public void A_whole_level_played_headless_paints_no_skin_picture_and_no_backdrop()
     {
+        ArtRegistry.ForgetBackgrounds();
         Assert.True(Autoplay.PlayLevel(3, takesSuper: true).Finished);
         Assert.All(AllSkinPictures(), p => Assert.False(p.Painted, p.Name));
+        Assert.All(Backgrounds.Names, name => Assert.False(Resources.Load<Sprite>(name)!.Painted, name));
     }
 
     [Theory]
