@@ -154,6 +154,7 @@ public static class Engine
         RenderSettings.Reset();
         UiEvents.Selected = null;
         UiFocus.Reset();
+        Comfort.Reset();
     }
 
     /// <summary>

@@ -39,13 +39,13 @@ public sealed class KeyControlTests : IDisposable
 
     static ControlKeys.Pad PadOf(string control) => control switch
     {
-        "up" => new(true, false, false, false, false, false, false),
-        "down" => new(false, true, false, false, false, false, false),
-        "left" => new(false, false, true, false, false, false, false),
-        "right" => new(false, false, false, true, false, false, false),
-        "press" or "tap" => new(false, false, false, false, true, false, false),
-        "back" => new(false, false, false, false, false, true, false),
-        "pause" => new(false, false, false, false, false, false, true),
+        "up" => ControlKeys.Pad.Of(GamepadButton.LeftFaceUp),
+        "down" => ControlKeys.Pad.Of(GamepadButton.LeftFaceDown),
+        "left" => ControlKeys.Pad.Of(GamepadButton.LeftFaceLeft),
+        "right" => ControlKeys.Pad.Of(GamepadButton.LeftFaceRight),
+        "press" or "tap" => ControlKeys.Pad.Of(GamepadButton.RightFaceDown),
+        "back" => ControlKeys.Pad.Of(GamepadButton.RightFaceRight),
+        "pause" => ControlKeys.Pad.Of(GamepadButton.MiddleRight),
         _ => throw new ArgumentException(control),
     };
 
