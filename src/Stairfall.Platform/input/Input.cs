@@ -202,7 +202,6 @@ public static class Input
         f.ScreenWidth = 540; f.ScreenHeight = 960;
         wasDown = false; lastPos = default; touchCount = 0; touch = default;
         PrimaryPressedThisFrame = false; PrimaryReleasedThisFrame = false; PrimaryTappedThisFrame = false; pointerBegan = false;
-        Bindings = ControlBindings.Defaults;
         CatchingKey = false;
         Screen.Reset();
     }

@@ -11,6 +11,57 @@ internal abstract class Pages : Behaviour
     public UiText? label;
     public int page;
 
+    // The focus as the last frame left it: a direction that did not move it went past the page's edge.
+    UiButton? focusBefore;
+
+    protected override void Update()
+    {
+        var focus = UiFocus.Current;
+        var nav = Input.Nav;
+        int way = (nav & NavKeys.Right) != 0 ? 1 : (nav & NavKeys.Left) != 0 ? -1 : 0;
+        if (way != 0 && focus is not null && focus == focusBefore && (nav & (NavKeys.Up | NavKeys.Down)) == 0 && OnPage(focus)
+            && page + way >= 0 && page + way < pages.Count)
+        {
+            var from = focus.GetComponent<UiRect>()!.ScreenRect;
+            Show(page + way);
+            // On into the new page at the same height: its first control that way, or its arrow.
+            var to = Nearest(from, way) ?? (way > 0 ? next : previous);
+            if (to is not null) UiFocus.Focus(to);
+            focus = to;
+        }
+        focusBefore = focus;
+    }
+
+    bool OnPage(UiButton b)
+    {
+        if (page < 0 || page >= pages.Count) return false;
+        for (var t = b.Transform; t is not null; t = t.Parent)
+            if (t.Object == pages[page]) return true;
+        return false;
+    }
+
+    // The control of the shown page in the row nearest the given one, at the side the focus comes in from.
+    UiButton? Nearest(Rect from, int way)
+    {
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        float y = from.Y + from.Height / 2;
+        void Look(SceneObject o)
+        {
+            if (!o.ActiveSelf) return;
+            if (o.GetComponent<UiButton>() is { Interactable: true, Focusable: true, IsActiveAndEnabled: true, OnClick: not null } b
+                && b.GetComponent<UiRect>() is { } rect)
+            {
+                var r = rect.ScreenRect;
+                float score = MathF.Abs(r.Y + r.Height / 2 - y) * 10000f + (r.X + r.Width / 2) * way;
+                if (score < bestScore) { bestScore = score; best = b; }
+            }
+            for (int i = 0; i < o.ChildCount; i++) Look(o.GetChild(i));
+        }
+        Look(pages[page]);
+        return best;
+    }
+
     public void Next() => Show(page + 1);
 
     public void Previous() => Show(page - 1);
