@@ -236,6 +236,34 @@ public sealed class KeyControlTests : IDisposable
     [Theory]
     [InlineData(Device.Keys)]
     [InlineData(Device.Pad)]
+    public void A_direction_past_the_edge_of_a_page_turns_it_and_the_focus_goes_on_at_the_same_height(Device device)
+    {
+        Prefs.SetInt(Progress.FirstOpening, 1);
+        Prefs.SetInt(Progress.SonLevel, 30);
+        ScreenKit.Open("SelectLevel");
+        Engine.Step();
+        var pages = SelectLevelScene.Current!.Pages;
+        Assert.Equal("level30", Focused?.Name);
+        // Level 26 starts the second page's second row: left of it lies the first page.
+        for (int i = 0; i < 4; i++) Press(device, "left");
+        Assert.Equal("level26", Focused?.Name);
+        Press(device, "left");
+        Assert.Equal(0, pages.page);
+        Assert.Equal("level10", Focused?.Name);
+        Press(device, "right");
+        Assert.Equal(1, pages.page);
+        Assert.Equal("level26", Focused?.Name);
+        // The last page is all locked: the focus goes to its arrow back.
+        for (int i = 0; i < 4; i++) Press(device, "right");
+        Assert.Equal("level30", Focused?.Name);
+        Press(device, "right");
+        Assert.Equal(2, pages.page);
+        Assert.Same(pages.previous, UiFocus.Current);
+    }
+
+    [Theory]
+    [InlineData(Device.Keys)]
+    [InlineData(Device.Pad)]
     public void Back_by_Backspace_or_pad_B_leads_home_as_Escape_does(Device device)
     {
         ScreenKit.Open("Shop");
