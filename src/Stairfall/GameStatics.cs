@@ -102,6 +102,7 @@ internal static class GameStatics
         ["Stairfall.Platform.WindowPresses.keysRead"] = "the window's key-press queue, hooked once a process",
         ["Stairfall.Platform.WindowPresses.pointerPresses"] = "presses counted by the window library's callback as they arrive",
         ["Stairfall.Platform.WindowPresses.libraryButtonHandler"] = "the window library's callback, put in once",
+        ["Stairfall.Platform.WindowPresses.firstKey"] = "the first key of the window's queue, read with it",
         ["Stairfall.Platform.WindowPresses.keys"] = "the window's keys held, read by its own callback",
         ["Stairfall.Platform.GpuResources.skySphere"] = "a GPU object of the window, made once",
         ["Stairfall.Platform.GpuResources.white"] = "a GPU texture of the window, made once",

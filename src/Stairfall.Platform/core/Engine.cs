@@ -164,6 +164,9 @@ public static class Engine
     public static void ResetStatics(IInputSource? input = null)
     {
         ResetWorld(input);
+        // The player's choices, which a level played after a level keeps.
+        Comfort.Reset();
+        Input.Bindings = ControlBindings.Defaults;
         Scenes.Clear();
         Prefs.OpenInMemory();
         GameRandom.Seed();

@@ -29,8 +29,13 @@ public sealed class InputFrame
     /// <summary>The window has the keyboard and mouse (always true without a window).</summary>
     public bool Focused = true;
     public int ScreenWidth = 540, ScreenHeight = 960;
+    /// <summary>
+    /// While <see cref="Input.CatchingKey"/>: the key ("Left", "J") or pad button ("pad:RightFaceLeft") pressed
+    /// in the frame, which then works nothing else; null when none was.
+    /// </summary>
+    public string? Caught;
 
-    internal void ClearEdges() { PointerPressed = false; Back = false; ExtraPrimaryPress = false; ToggleFullscreen = false; Nav = NavKeys.None; }
+    internal void ClearEdges() { PointerPressed = false; Back = false; ExtraPrimaryPress = false; ToggleFullscreen = false; Nav = NavKeys.None; Caught = null; }
 }
 
 /// <summary>
@@ -109,6 +114,19 @@ public static class Input
     /// <summary>A raw axis: "Horizontal" is -1, 0 or 1; any other name reads 0.</summary>
     public static float GetAxisRaw(string name) => name == "Horizontal" ? frame.Horizontal : 0f;
 
+    /// <summary>The keys and pad buttons of the actions (the player's settings).</summary>
+    public static ControlBindings Bindings { get; set; } = ControlBindings.Defaults;
+
+    /// <summary>
+    /// The settings card waits for a key to bind: a key or pad button pressed in the next poll is caught
+    /// (<see cref="CaughtKey"/>) instead of working its action. Asked for one poll at a time, so a card
+    /// that goes away leaves no key caught.
+    /// </summary>
+    public static bool CatchingKey { get; set; }
+
+    /// <summary>The key caught this frame (see <see cref="InputFrame.Caught"/>), or null.</summary>
+    public static string? CaughtKey => frame.Caught;
+
     /// <summary>Hears every frame's real duration and input as polled (a run being recorded); null when nothing records.</summary>
     public static InputRecorder? Recorder { get; set; }
 
@@ -117,6 +135,11 @@ public static class Input
     {
         frame.ClearEdges();
         Source.Poll(frame);
+        // A key caught for binding works nothing else in its frame (a replay keeps the frame as it was read).
+        bool catching = CatchingKey;
+        CatchingKey = false;
+        if (!catching) frame.Caught = null;
+        else if (frame.Caught is not null) { frame.Nav = NavKeys.None; frame.Back = false; frame.ExtraPrimaryPress = false; }
         Recorder?.Add(realDelta, frame);
         Screen.Set(frame.ScreenWidth, frame.ScreenHeight);
         bool down = frame.PointerDown;
@@ -179,6 +202,7 @@ public static class Input
         f.ScreenWidth = 540; f.ScreenHeight = 960;
         wasDown = false; lastPos = default; touchCount = 0; touch = default;
         PrimaryPressedThisFrame = false; PrimaryReleasedThisFrame = false; PrimaryTappedThisFrame = false; pointerBegan = false;
+        CatchingKey = false;
         Screen.Reset();
     }
 }

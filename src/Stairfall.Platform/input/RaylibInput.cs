@@ -3,15 +3,16 @@ using Raylib_cs;
 namespace Stairfall.Platform;
 
 /// <summary>
-/// Input from the window: the left mouse button is the finger, arrows and A/D (or a pad's stick and
-/// d-pad) the horizontal axis, Escape, Backspace and pad B the Back key, F11 fullscreen. The controls'
-/// keys: arrows, Tab and the pad's d-pad and stick move the focus, Enter, Space and pad A press (a tap
-/// where nothing has the focus), P and pad Start pause.
+/// Input from the window: the left mouse button is the finger; the keys and pad buttons of the actions
+/// (<see cref="Input.Bindings"/>: by default arrows and A/D, the d-pad, Enter and Space, pad A, P and
+/// Start, Escape, Backspace and pad B) steer, press, pause and go back; the stick steers too; F11 is
+/// fullscreen. The focus also moves by the up and down arrows, the d-pad's up and down, the stick and Tab.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
     internal const float StickDeadzone = 0.5f;
     readonly ControlKeys stick = new();
+    readonly List<GamepadButton> padPressed = new(4);
 
     public void Poll(InputFrame frame)
     {
@@ -23,28 +24,51 @@ public sealed class RaylibInput : IInputSource
         frame.ScreenHeight = Raylib.GetScreenHeight();
         frame.Focused = Raylib.IsWindowFocused();
 
+        var b = Input.Bindings;
+        bool padOn = Raylib.IsGamepadAvailable(0);
         int h = 0;
-        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) h -= 1;
-        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) h += 1;
+        if (Held(b, ControlAction.Left, padOn)) h -= 1;
+        if (Held(b, ControlAction.Right, padOn)) h += 1;
         ControlKeys.Pad? pad = null;
-        if (Raylib.IsGamepadAvailable(0))
+        padPressed.Clear();
+        if (padOn)
         {
-            static bool Pressed(GamepadButton b) => Raylib.IsGamepadButtonPressed(0, b);
             float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            if (x <= -StickDeadzone || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) h -= 1;
-            if (x >= StickDeadzone || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) h += 1;
-            pad = new ControlKeys.Pad(Pressed(GamepadButton.LeftFaceUp), Pressed(GamepadButton.LeftFaceDown),
-                Pressed(GamepadButton.LeftFaceLeft), Pressed(GamepadButton.LeftFaceRight), Pressed(GamepadButton.RightFaceDown),
-                Pressed(GamepadButton.RightFaceRight), Pressed(GamepadButton.MiddleRight),
-                x, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            if (x <= -StickDeadzone) h -= 1;
+            if (x >= StickDeadzone) h += 1;
+            for (var button = GamepadButton.LeftFaceUp; button <= GamepadButton.RightThumb; button++)
+                if (Raylib.IsGamepadButtonPressed(0, button)) padPressed.Add(button);
+            pad = new ControlKeys.Pad(padPressed, x, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        }
+        if (Input.CatchingKey && Catch() is { } caught)
+        {
+            frame.Caught = caught;
+            frame.Horizontal = Math.Sign(h);
+            return;
         }
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        var (nav, back) = stick.Read(static k => WindowPresses.KeyPressed(k), shift, pad);
+        var (nav, back) = stick.Read(static k => WindowPresses.KeyPressed(k), shift, pad, b);
         frame.Horizontal = Math.Sign(h);
         // Edges add up over a frame: Input clears them before each poll.
         frame.Nav |= nav;
         frame.Back |= back;
         frame.ToggleFullscreen |= WindowPresses.KeyPressed(KeyboardKey.F11);
+    }
+
+    // A key of the action down now, or pressed and let go again since the last poll (a tap quicker
+    // than a frame still moves a lane); its pad button down.
+    static bool Held(ControlBindings b, ControlAction a, bool padOn)
+    {
+        foreach (var k in b.KeysOf(a))
+            if (Raylib.IsKeyDown(k) || WindowPresses.KeyPressed(k)) return true;
+        return padOn && b.ButtonOf(a) is var button && button != GamepadButton.Unknown && Raylib.IsGamepadButtonDown(0, button);
+    }
+
+    // The first key or pad button pressed since the last poll, as the bindings name it.
+    string? Catch()
+    {
+        if (WindowPresses.FirstKeyPressed() is { } key) return key.ToString();
+        return padPressed.Count > 0 ? "pad:" + padPressed[0] : null;
     }
 
     /// <summary>The viewer's keys of a replay in the window: Space or P pauses, Up or + faster, Down or - slower, Escape leaves.</summary>
@@ -60,44 +84,58 @@ public sealed class RaylibInput : IInputSource
 }
 
 /// <summary>
-/// The keys and pad buttons that work the controls: arrows and the d-pad (or a push of the stick) move
-/// the focus, Tab goes on and Shift-Tab back, Enter, Space and pad A press, P and pad Start pause;
-/// Escape, Backspace and pad B are the Back key. It keeps where the stick pointed, so one push is one step.
+/// The keys and pad buttons that work the controls: the up and down arrows, the d-pad's up and down and a
+/// push of the stick move the focus, and so do the keys and button of left and right; Tab goes on and
+/// Shift-Tab back; the confirm keys press, the pause keys pause, the back keys are the Back key (see
+/// <see cref="ControlBindings"/>). It keeps where the stick pointed, so one push is one step.
 /// </summary>
 public sealed class ControlKeys
 {
     /// <summary>A pad's buttons pressed since the last read, and its stick.</summary>
-    public readonly record struct Pad(bool Up, bool Down, bool Left, bool Right, bool A, bool B, bool Start,
-        float StickX = 0, float StickY = 0);
+    public readonly record struct Pad(IReadOnlyCollection<GamepadButton> Pressed, float StickX = 0, float StickY = 0)
+    {
+        /// <summary>A pad on which these buttons were pressed.</summary>
+        public static Pad Of(params GamepadButton[] pressed) => new(pressed);
+    }
 
     int stickX, stickY;
 
     /// <summary>The control keys and Back of one poll, from the keys pressed since the last one and the pad.</summary>
-    public (NavKeys Nav, bool Back) Read(Func<KeyboardKey, bool> pressed, bool shift, Pad? pad)
+    public (NavKeys Nav, bool Back) Read(Func<KeyboardKey, bool> pressed, bool shift, Pad? pad, ControlBindings? bindings = null)
     {
+        var b = bindings ?? ControlBindings.Defaults;
         var nav = NavKeys.None;
+        bool back = false;
         if (pressed(KeyboardKey.Up)) nav |= NavKeys.Up;
         if (pressed(KeyboardKey.Down)) nav |= NavKeys.Down;
-        if (pressed(KeyboardKey.Left)) nav |= NavKeys.Left;
-        if (pressed(KeyboardKey.Right)) nav |= NavKeys.Right;
         if (pressed(KeyboardKey.Tab)) nav |= shift ? NavKeys.Previous : NavKeys.Next;
-        if (pressed(KeyboardKey.Enter) || pressed(KeyboardKey.KpEnter) || pressed(KeyboardKey.Space)) nav |= NavKeys.Submit;
-        if (pressed(KeyboardKey.P)) nav |= NavKeys.Pause;
-        bool back = pressed(KeyboardKey.Escape) || pressed(KeyboardKey.Backspace);
-        if (pad is { } p)
+        foreach (var a in ControlBindings.Actions)
+        {
+            bool on = false;
+            foreach (var k in b.KeysOf(a)) on |= pressed(k);
+            if (b[a].Key == "Enter" || b[a].Key2 == "Enter") on |= pressed(KeyboardKey.KpEnter);
+            if (pad is { } p && b.ButtonOf(a) is var button && button != GamepadButton.Unknown && p.Pressed.Contains(button)) on = true;
+            if (!on) continue;
+            switch (a)
+            {
+                case ControlAction.Left: nav |= NavKeys.Left; break;
+                case ControlAction.Right: nav |= NavKeys.Right; break;
+                case ControlAction.Pause: nav |= NavKeys.Pause; break;
+                case ControlAction.Confirm: nav |= NavKeys.Submit; break;
+                default: back = true; break;
+            }
+        }
+        if (pad is { } q)
         {
             const float dead = RaylibInput.StickDeadzone;
-            int sx = p.StickX <= -dead ? -1 : p.StickX >= dead ? 1 : 0;
+            int sx = q.StickX <= -dead ? -1 : q.StickX >= dead ? 1 : 0;
             // The stick's y grows downward.
-            int sy = p.StickY <= -dead ? -1 : p.StickY >= dead ? 1 : 0;
-            if (p.Up || (sy < 0 && stickY >= 0)) nav |= NavKeys.Up;
-            if (p.Down || (sy > 0 && stickY <= 0)) nav |= NavKeys.Down;
-            if (p.Left || (sx < 0 && stickX >= 0)) nav |= NavKeys.Left;
-            if (p.Right || (sx > 0 && stickX <= 0)) nav |= NavKeys.Right;
+            int sy = q.StickY <= -dead ? -1 : q.StickY >= dead ? 1 : 0;
+            if (q.Pressed.Contains(GamepadButton.LeftFaceUp) || (sy < 0 && stickY >= 0)) nav |= NavKeys.Up;
+            if (q.Pressed.Contains(GamepadButton.LeftFaceDown) || (sy > 0 && stickY <= 0)) nav |= NavKeys.Down;
+            if (sx < 0 && stickX >= 0) nav |= NavKeys.Left;
+            if (sx > 0 && stickX <= 0) nav |= NavKeys.Right;
             stickX = sx; stickY = sy;
-            if (p.A) nav |= NavKeys.Submit;
-            if (p.Start) nav |= NavKeys.Pause;
-            back |= p.B;
         }
         else stickX = stickY = 0;
         return (nav, back);

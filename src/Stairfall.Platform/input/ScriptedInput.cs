@@ -11,6 +11,7 @@ public sealed class ScriptedInput : IInputSource
     readonly Queue<Action<ScriptedInput>> steps = new();
     bool back, extraPress, tap;
     NavKeys nav;
+    string? key;
 
     public bool PointerDown { get; set; }
     /// <summary>Pointer position in pixels from the top-left.</summary>
@@ -29,6 +30,12 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Presses control keys for the next frame (a direction, Tab, the press key, the pause key).</summary>
     public void PressKeys(NavKeys keys) => nav |= keys;
+
+    /// <summary>
+    /// A key ("J") or pad button ("pad:RightFaceLeft") for the next frame, as the settings card catches it
+    /// while it waits for one to bind (it works nothing else).
+    /// </summary>
+    public void PressKey(string name) => key = name;
 
     /// <summary>Puts the pointer down at a position (pixels from the top-left).</summary>
     public void Press(float x, float y) { PointerPosition = new Vector2(x, y); PointerDown = true; }
@@ -63,11 +70,13 @@ public sealed class ScriptedInput : IInputSource
         frame.ExtraPrimaryPress = extraPress;
         frame.PointerPressed = tap;
         frame.Nav = nav;
+        frame.Caught = key;
         frame.ScreenWidth = ScreenWidth;
         frame.ScreenHeight = ScreenHeight;
         back = false;
         extraPress = false;
         tap = false;
         nav = NavKeys.None;
+        key = null;
     }
 }

@@ -17,6 +17,7 @@ public static unsafe class WindowPresses
 {
     static readonly HashSet<KeyboardKey> keys = [];
     static bool keysRead;
+    static KeyboardKey? firstKey;
     static int pointerPresses;
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> libraryButtonHandler;
 
@@ -26,13 +27,28 @@ public static unsafe class WindowPresses
     /// <summary>True when the key went down since the window's last read, even if it is up again.</summary>
     public static bool KeyPressed(KeyboardKey key)
     {
-        if (!keysRead)
-        {
-            keysRead = true;
-            keys.Clear();
-            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keys.Add((KeyboardKey)k);
-        }
+        ReadKeys();
         return keys.Contains(key) || Raylib.IsKeyPressed(key);
+    }
+
+    /// <summary>The first key that went down since the window's last read, or null.</summary>
+    public static KeyboardKey? FirstKeyPressed()
+    {
+        ReadKeys();
+        return firstKey;
+    }
+
+    static void ReadKeys()
+    {
+        if (keysRead) return;
+        keysRead = true;
+        keys.Clear();
+        firstKey = null;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            keys.Add((KeyboardKey)k);
+            firstKey ??= (KeyboardKey)k;
+        }
     }
 
     /// <summary>True when a press of the left button began since the last call, even one let go again.</summary>
@@ -51,6 +67,7 @@ public static unsafe class WindowPresses
     {
         pointerPresses = 0;
         keys.Clear();
+        firstKey = null;
         keysRead = false;
         if (libraryButtonHandler != null) return true;
         try

@@ -61,7 +61,7 @@ internal static class Particles
         p.IsPlaying = true;
         s.Emitting = p.Loop;
         s.Carry = 0;
-        Emit(p, p.BurstCount);
+        Emit(p, Comfort.Particles(p.BurstCount));
     }
 
     public static void Stop(ParticleSystem p)
@@ -136,7 +136,7 @@ internal static class Particles
             Simulate(p, s, dt);
             if (s.Emitting && p.EmissionRate > 0)
             {
-                s.Carry += p.EmissionRate * dt;
+                s.Carry += p.EmissionRate * dt * (Comfort.ReducedMotion ? 1f / 3 : 1f);
                 int n = (int)s.Carry;
                 s.Carry -= n;
                 Emit(p, n);

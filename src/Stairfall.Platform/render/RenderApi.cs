@@ -238,7 +238,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Stops emitting; live particles fade out.</summary>
     public void Stop() => Particles.Stop(this);
     /// <summary>Emits a number of particles now.</summary>
-    public void Emit(int count) => Particles.Emit(this, count);
+    public void Emit(int count) => Particles.Emit(this, Comfort.Particles(count));
 
     [KeptOnReuse] internal object? State;
     internal override void AfterCopy() { State = null; IsPlaying = false; }

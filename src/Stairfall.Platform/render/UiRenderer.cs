@@ -253,7 +253,7 @@ internal sealed class UiRenderer
     {
         var text = t.Text;
         if (string.IsNullOrEmpty(text)) return;
-        float px = t.FontSize * scale * box.Scale;
+        float px = t.FontSize * scale * box.Scale * Comfort.TextScale;
         if (px < 2) return;
         var color = Tint(t.Color, alpha);
         if (color.A == 0) return;

@@ -105,7 +105,8 @@ internal static class UiAnimations
                 if (rect is not null) rect.Scale = new Vector2(OutBack(t, PopOvershoot * k));
                 break;
             case UiAnimationKind.Shake:
-                if (rect is not null)
+                // Reduced motion: the control stands still (the refusal says itself in words).
+                if (rect is not null && !Comfort.ReducedMotion)
                 {
                     float x = ShakeAmplitude * k * MathF.Sin(2f * MathF.PI * ShakeWaves * t) * (1f - t);
                     rect.Nudge = a.baseNudge + new Vector2(x, 0);
@@ -139,6 +140,7 @@ internal static class UiAnimations
                 }
                 break;
             case UiAnimationKind.FlashRed:
+                if (Comfort.ReducedMotion) break;
                 SetColor(a.Object, Color.Lerp(a.baseColor, Red.WithAlpha(a.baseColor.A), MathF.Sin(MathF.PI * t)));
                 break;
         }

@@ -46,6 +46,17 @@ public static class UiFocus
         if (current == b) current = null;
     }
 
+    /// <summary>
+    /// Puts the focus on a control, as a key would (a screen that turned its page by a direction hands
+    /// the focus on); it holds from the next frame on if the control can take it then.
+    /// </summary>
+    public static void Focus(UiButton b)
+    {
+        current = b;
+        chosen = true;
+        RingShown = true;
+    }
+
     /// <summary>Forgets the focus and shows the ring again (a fresh start).</summary>
     public static void Reset()
     {

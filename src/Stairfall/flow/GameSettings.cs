@@ -41,6 +41,18 @@ public sealed record SettingsValues
     /// <summary>How the keys steer: <see cref="ClassicKeys"/> or <see cref="LaneKeys"/>.</summary>
     [JsonPropertyName("keySteering")] public string KeySteering { get; init; } = ClassicKeys;
 
+    /// <summary>The keys and pad buttons of left, right, pause, confirm and back (a file from before them: the game's own).</summary>
+    [JsonPropertyName("controls")] public ControlBindings Controls { get; init; } = ControlBindings.Defaults;
+
+    /// <summary>Text sizes the card steps through, in percent.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150];
+    /// <summary>Text drawn at 100, 125 or 150 percent.</summary>
+    [JsonPropertyName("textSize")] public int TextSize { get; init; } = 100;
+    /// <summary>No shaking or flashing controls, fewer particles.</summary>
+    [JsonPropertyName("reducedMotion")] public bool ReducedMotion { get; init; }
+    /// <summary>Tiles in strong colours over a darkened picture.</summary>
+    [JsonPropertyName("highContrast")] public bool HighContrast { get; init; }
+
     /// <summary>The keys steer lane by lane.</summary>
     [JsonIgnore] public bool Lanes => KeySteering == LaneKeys;
 
@@ -56,6 +68,9 @@ public sealed record SettingsValues
         WindowHeight = Math.Clamp(WindowHeight, MinWindow, MaxWindow),
         // A file from before the choice, or one naming a steering this game does not have, steers as it always has.
         KeySteering = KeySteering == LaneKeys ? LaneKeys : ClassicKeys,
+        // A file that names a key the game does not know, or one key for two actions, steers by the defaults.
+        Controls = Controls is { Valid: true } ? Controls : ControlBindings.Defaults,
+        TextSize = Array.IndexOf(TextSizes, TextSize) >= 0 ? TextSize : 100,
     };
 }
 
@@ -74,7 +89,23 @@ public static class GameSettings
     static Saver.Saving? saving;   // the last settings handed to the saver
 
     /// <summary>The settings in force.</summary>
-    [field: RunState("settings")] public static SettingsValues Current { get; private set; } = new();
+    [field: RunState("settings")] public static SettingsValues Current
+    {
+        get;
+        private set
+        {
+            field = value;
+            ApplyLook();
+        }
+    } = new();
+
+    // The bindings and the comfort choices are the engine's to read, in force as soon as they change.
+    static void ApplyLook()
+    {
+        Input.Bindings = Current.Controls;
+        Comfort.TextScale = Current.TextSize / 100f;
+        Comfort.ReducedMotion = Current.ReducedMotion;
+    }
 
     /// <summary>--mute was given: no sound whatever the setting says.</summary>
     public static bool MutedByCommandLine { get; private set; }

@@ -245,6 +245,14 @@ internal static partial class PlayScene
             edge = r.EdgeMaterial, outline = r.OutlineMaterial,
             inneredge = r.InnerEdgeMaterial, inneroutline = r.InnerOutlineMaterial,
         });
+        // Last of the theme's parts: it keeps their colours to give back when the setting goes off.
+        r.Level.AddComponent(new ContrastLook
+        {
+            panel = r.BackgroundPanel, camera = r.CameraComponent,
+            tile = r.TileMaterial, red = r.RedMaterial, gold = r.GoldMaterial,
+            edge = r.EdgeMaterial, outline = r.OutlineMaterial,
+            inneredge = r.InnerEdgeMaterial, inneroutline = r.InnerOutlineMaterial,
+        });
     }
 
     static void BuildTemplates(Refs r)

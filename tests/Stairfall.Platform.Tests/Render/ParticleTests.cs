@@ -32,6 +32,29 @@ public sealed class ParticleTests : EngineTest
     }
 
     [Theory]
+    // burst, emitted with reduced motion: a third, at least one
+    [InlineData(48, 16)]
+    [InlineData(36, 12)]
+    [InlineData(2, 1)]
+    public void With_reduced_motion_an_effect_throws_a_third_of_its_particles(int burst, int expected)
+    {
+        var p = Effect(new ParticleSystem { BurstCount = burst, MaxParticles = 400, Lifetime = 1f });
+        Comfort.ReducedMotion = true;
+        p.Play();
+        Assert.Equal(expected, Particles.LiveCount(p));
+    }
+
+    [Fact]
+    public void With_reduced_motion_a_steady_effect_emits_a_third_as_fast()
+    {
+        var steady = Effect(new ParticleSystem { Loop = true, EmissionRate = 60, BurstCount = 0, MaxParticles = 400, Lifetime = 5f });
+        Comfort.ReducedMotion = true;
+        steady.Play();
+        Engine.Step(60);
+        Assert.InRange(Particles.LiveCount(steady), 19, 21);
+    }
+
+    [Theory]
     // lifetime in seconds, frames at 60 per second: still alive just before, gone just after
     [InlineData(0.5f, 29, 31)]
     [InlineData(1.0f, 59, 61)]

@@ -66,6 +66,23 @@ public sealed class AnimatorTests : EngineTest
         Assert.Equal(after == "hidden" ? 0f : 1f, rect.Alpha);
     }
 
+    [Theory]
+    [InlineData(UiAnimationKind.Shake)]
+    [InlineData(UiAnimationKind.FlashRed)]
+    public void With_reduced_motion_a_control_neither_shakes_nor_flashes(UiAnimationKind kind)
+    {
+        var (a, rect, text) = Load(kind, duration: 0.5f);
+        Comfort.ReducedMotion = true;
+        a.SetTrigger("go");
+        for (int i = 0; i < 29; i++)
+        {
+            Engine.Step();
+            Assert.Equal(Vector2.Zero, rect.Nudge);
+            Assert.Equal(Gold, text.Color);
+        }
+        Assert.True(a.IsPlaying);
+    }
+
     [Fact]
     public void PopStartsFromNothingInTheFrameItIsTriggered()
     {

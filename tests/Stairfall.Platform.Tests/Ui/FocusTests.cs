@@ -209,15 +209,15 @@ public sealed class FocusTests : EngineTest
             ? null : Enum.Parse<KeyboardKey>(name);
         var pad = name switch
         {
-            "pad up" => new ControlKeys.Pad(true, false, false, false, false, false, false),
-            "pad down" => new ControlKeys.Pad(false, true, false, false, false, false, false),
-            "pad left" => new ControlKeys.Pad(false, false, true, false, false, false, false),
-            "pad right" => new ControlKeys.Pad(false, false, false, true, false, false, false),
-            "pad A" => new ControlKeys.Pad(false, false, false, false, true, false, false),
-            "pad B" => new ControlKeys.Pad(false, false, false, false, false, true, false),
-            "pad Start" => new ControlKeys.Pad(false, false, false, false, false, false, true),
-            "stick up" => new ControlKeys.Pad(false, false, false, false, false, false, false, 0, -0.9f),
-            "stick right" => new ControlKeys.Pad(false, false, false, false, false, false, false, 0.9f, 0),
+            "pad up" => ControlKeys.Pad.Of(GamepadButton.LeftFaceUp),
+            "pad down" => ControlKeys.Pad.Of(GamepadButton.LeftFaceDown),
+            "pad left" => ControlKeys.Pad.Of(GamepadButton.LeftFaceLeft),
+            "pad right" => ControlKeys.Pad.Of(GamepadButton.LeftFaceRight),
+            "pad A" => ControlKeys.Pad.Of(GamepadButton.RightFaceDown),
+            "pad B" => ControlKeys.Pad.Of(GamepadButton.RightFaceRight),
+            "pad Start" => ControlKeys.Pad.Of(GamepadButton.MiddleRight),
+            "stick up" => new ControlKeys.Pad([], 0, -0.9f),
+            "stick right" => new ControlKeys.Pad([], 0.9f, 0),
             _ => (ControlKeys.Pad?)null,
         };
         var keys = new ControlKeys();

@@ -159,6 +159,7 @@ public sealed class SettingsTests : IDisposable
         Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "volume_down"));
         Assert.Equal(0.7f, Audio.MasterVolume, 4);
         Assert.Equal("70%", r.Settings.volumeText!.Text);
+        Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "tab_play"));
         Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "fullscreen_toggle"));
         Assert.True(Display.Fullscreen);
 
@@ -240,6 +241,7 @@ public sealed class SettingsTests : IDisposable
         var card = SceneObject.Find("settings_panel")!;
         Assert.Equal("CLASSIC", r.Settings.keysText!.Text);
 
+        Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "tab_play"));
         Screens.ScreenKit.Click(input, Screens.ScreenKit.Under(card, "keys_toggle"));
         Assert.True(GameSettings.LaneKeys);
         Assert.Equal("LANES", r.Settings.keysText.Text);

@@ -137,6 +137,29 @@ public class ThemeContrastTests
         Assert.All(all.Where(x => x.p is { A: "blue", B: "gold" }), x => Assert.True(x.p.Distance >= ThemeContrast.ApartDistance, $"theme {x.k} {x.p.View}"));
     }
 
+    [Fact]
+    public void The_high_contrast_colours_stay_apart_in_every_vision_on_every_theme()
+    {
+        ScreenKit.Open("level1");
+        var r = PlayScene.Current!;
+        var all = Enumerable.Range(1, LevelThemes.Count).SelectMany(k =>
+        {
+            var theme = LevelThemes.Get(k)!.Value with { Tile = ContrastLook.Blue };
+            return ThemeContrast.Pairs(theme, ContrastLook.Red, ContrastLook.Gold, ContrastLook.GoldGlow, r.DotMaterial.Color,
+                r.DotMaterial.Emission, ThemeContrast.ClassicBall, r.CrossMaterial.Color).Select(p => (k, p));
+        }).ToList();
+        foreach (var view in ColourVision.All)
+        {
+            var seen = all.Where(x => x.p.View == view).ToList();
+            var close = seen.MinBy(x => x.p.Distance).p;
+            var gold = seen.Where(x => x.p is { A: "blue", B: "gold" }).MinBy(x => x.p.Distance).p;
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, "high contrast {0,-7} closest colours {1}-{2} {3,5:0.0}  blue-gold {4,5:0.0}",
+                view, close.A, close.B, close.Distance, gold.Distance));
+        }
+        Assert.All(all, x => Assert.True(x.p.Apart, $"theme {x.k} {x.p.View}: {x.p.A}-{x.p.B}"));
+        Assert.All(all.Where(x => x.p is { A: "blue", B: "gold" }), x => Assert.True(x.p.Distance >= ThemeContrast.ApartDistance, $"{x.p.View}"));
+    }
+
     [Theory]
     // A plum tile as light as the red; a brown one a red-blind player sees as the red; a grey one
     [InlineData(32, Vision.Grey)]

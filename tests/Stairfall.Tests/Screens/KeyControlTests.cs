@@ -39,13 +39,13 @@ public sealed class KeyControlTests : IDisposable
 
     static ControlKeys.Pad PadOf(string control) => control switch
     {
-        "up" => new(true, false, false, false, false, false, false),
-        "down" => new(false, true, false, false, false, false, false),
-        "left" => new(false, false, true, false, false, false, false),
-        "right" => new(false, false, false, true, false, false, false),
-        "press" or "tap" => new(false, false, false, false, true, false, false),
-        "back" => new(false, false, false, false, false, true, false),
-        "pause" => new(false, false, false, false, false, false, true),
+        "up" => ControlKeys.Pad.Of(GamepadButton.LeftFaceUp),
+        "down" => ControlKeys.Pad.Of(GamepadButton.LeftFaceDown),
+        "left" => ControlKeys.Pad.Of(GamepadButton.LeftFaceLeft),
+        "right" => ControlKeys.Pad.Of(GamepadButton.LeftFaceRight),
+        "press" or "tap" => ControlKeys.Pad.Of(GamepadButton.RightFaceDown),
+        "back" => ControlKeys.Pad.Of(GamepadButton.RightFaceRight),
+        "pause" => ControlKeys.Pad.Of(GamepadButton.MiddleRight),
         _ => throw new ArgumentException(control),
     };
 
@@ -231,6 +231,34 @@ public sealed class KeyControlTests : IDisposable
         Press(device, "press");
         Assert.Equal(PlayScene.SceneName, Scenes.ActiveName);
         Assert.Equal(2, Prefs.GetInt(Progress.AktifLevel));
+    }
+
+    [Theory]
+    [InlineData(Device.Keys)]
+    [InlineData(Device.Pad)]
+    public void A_direction_past_the_edge_of_a_page_turns_it_and_the_focus_goes_on_at_the_same_height(Device device)
+    {
+        Prefs.SetInt(Progress.FirstOpening, 1);
+        Prefs.SetInt(Progress.SonLevel, 30);
+        ScreenKit.Open("SelectLevel");
+        Engine.Step();
+        var pages = SelectLevelScene.Current!.Pages;
+        Assert.Equal("level30", Focused?.Name);
+        // Level 26 starts the second page's second row: left of it lies the first page.
+        for (int i = 0; i < 4; i++) Press(device, "left");
+        Assert.Equal("level26", Focused?.Name);
+        Press(device, "left");
+        Assert.Equal(0, pages.page);
+        Assert.Equal("level10", Focused?.Name);
+        Press(device, "right");
+        Assert.Equal(1, pages.page);
+        Assert.Equal("level26", Focused?.Name);
+        // The last page is all locked: the focus goes to its arrow back.
+        for (int i = 0; i < 4; i++) Press(device, "right");
+        Assert.Equal("level30", Focused?.Name);
+        Press(device, "right");
+        Assert.Equal(2, pages.page);
+        Assert.Same(pages.previous, UiFocus.Current);
     }
 
     [Theory]

@@ -116,6 +116,7 @@ public class PanelControlTests
         ScreenKit.Click(input, p.SettingsButton.Object);
         Assert.True(p.Settings.IsOpen);
 
+        ScreenKit.Click(input, ScreenKit.Under(p.PauseMenu, "tab_play"));
         ScreenKit.Click(input, ScreenKit.Under(p.PauseMenu, "steering_up"));
         Assert.Equal(19, Ziplama.topharekethizi1);
         Assert.Equal("19", PlayScene.Current!.Ziplama.gosterge!.Text);

@@ -107,7 +107,12 @@ public class WindowShapeTests
         AssertFits("main menu", menu);
         Assert.True(Inside(BallBox(m.Ball, 0.5f), stage, 1f), "the menu ball leaves its slot");
         m.Settings.Open();
-        AssertFits("settings card", Pieces(m.Settings.panel!));
+        for (int page = 0; page < SettingsPanel.PageNames.Length; page++)
+        {
+            m.Settings.ShowPage(page);
+            Engine.Step();
+            AssertFits("settings card, " + SettingsPanel.PageNames[page], Pieces(m.Settings.panel!));
+        }
         m.Settings.Close();
         m.Records.Open();
         AssertFits("records card", Pieces(m.Records.panel!));
@@ -309,7 +314,12 @@ public class WindowShapeTests
         }
         panels.PauseMenu.SetActive(true);
         panels.Settings.Open();
-        AssertFits("settings card over the pause menu", Pieces(panels.Settings.panel!));
+        for (int page = 0; page < SettingsPanel.PageNames.Length; page++)
+        {
+            panels.Settings.ShowPage(page);
+            Engine.Step();
+            AssertFits("settings card over the pause menu, " + SettingsPanel.PageNames[page], Pieces(panels.Settings.panel!));
+        }
         panels.Settings.Close();
         panels.PauseMenu.SetActive(false);
 
