@@ -24,7 +24,7 @@ public sealed class AudioTests : EngineTest
     [InlineData(0.5f, false)]
     [InlineData(0.5f, true)]   // muted counts the same
     [InlineData(1.2f, false)]
-    public void AClipPlaysForItsOwnLength(float seconds, bool muted)
+    public void A_clip_plays_for_its_own_length(float seconds, bool muted)
     {
         var src = LoadSource(seconds);
         Audio.Muted = muted;
@@ -42,7 +42,7 @@ public sealed class AudioTests : EngineTest
     }
 
     [Fact]
-    public void APlayAgainStartsTheLengthOver()
+    public void A_play_again_starts_the_length_over()
     {
         var src = LoadSource(0.5f);
         src.Play();
@@ -53,7 +53,7 @@ public sealed class AudioTests : EngineTest
     }
 
     [Fact]
-    public void ALoopPlaysUntilStopped()
+    public void A_loop_plays_until_stopped()
     {
         var src = LoadSource(0.1f, loop: true);
         src.Play();
@@ -69,7 +69,7 @@ public sealed class AudioTests : EngineTest
     [InlineData(Arrival.BuiltWithTheScene)]
     [InlineData(Arrival.CopiedFromATemplate)]
     [InlineData(Arrival.ActivatedLater)]
-    public void PlayOnAwakeStartsWhenTheSourceComesToLifeAndDestroyStops(Arrival arrival)
+    public void Play_on_awake_starts_when_the_source_comes_to_life_and_destroy_stops(Arrival arrival)
     {
         var clip = Audio.Register("hum", new short[16000], 8000);
         SceneObject? holder = null;
@@ -98,7 +98,7 @@ public sealed class AudioTests : EngineTest
     }
 
     [Fact]
-    public void AOneShotIsLoggedByNameAndAMissingOneIsNot()
+    public void A_one_shot_is_logged_by_name_and_a_missing_one_is_not()
     {
         Audio.Register("click", new short[100], 8000);
         Audio.PlayOneShot("click");
@@ -107,7 +107,7 @@ public sealed class AudioTests : EngineTest
     }
 
     [Fact]
-    public void RegisterMakesItLoadableByName()
+    public void Register_makes_it_loadable_by_name()
     {
         var snd = Audio.Register("beep", new short[4410], 44100);
         Assert.Same(snd, Resources.Load<Sound>("beep"));
@@ -132,7 +132,7 @@ public sealed class AudioTests : EngineTest
     }
 
     [Fact]
-    public void MutingSilencesALoopAtOnceAndItComesBackWithTheSound()
+    public void Muting_silences_a_loop_at_once_and_it_comes_back_with_the_sound()
     {
         var src = LoadSource(0.5f, loop: true);
         var device = new NotingDevice();

@@ -4,7 +4,7 @@ namespace Stairfall.Platform.Tests.Core;
 public sealed class FindTests : EngineTest
 {
     [Fact]
-    public void FindByNameAndTagIsExactAndSkipsInactiveAndDestroyedObjects()
+    public void Find_by_name_and_tag_is_exact_and_skips_inactive_and_destroyed_objects()
     {
         SceneObject? ball = null, hiddenChild = null, gone = null;
         Load(() =>

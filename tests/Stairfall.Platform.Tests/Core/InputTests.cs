@@ -10,7 +10,7 @@ public sealed class InputTests : EngineTest
     public InputTests() => Input.Reset(script);
 
     [Fact]
-    public void ThePointerReadsAsATouchThroughItsPhases()
+    public void The_pointer_reads_as_a_touch_through_its_phases()
     {
         script.Press(100, 200);
         Engine.Step();
@@ -41,7 +41,7 @@ public sealed class InputTests : EngineTest
     }
 
     [Fact]
-    public void QueuedStepsApplyOnePerFrameAndPressesAreSeenInTheirFrameOnly()
+    public void Queued_steps_apply_one_per_frame_and_presses_are_seen_in_their_frame_only()
     {
         var pressedIn = new List<long>();
         Load(() => new SceneObject("Reader").AddComponent(new Recorder
@@ -62,7 +62,7 @@ public sealed class InputTests : EngineTest
     [InlineData(0.3f, 1f)]
     [InlineData(-5f, -1f)]
     [InlineData(0f, 0f)]
-    public void TheHorizontalAxisIsRaw(float held, float reads)
+    public void The_horizontal_axis_is_raw(float held, float reads)
     {
         script.Horizontal = held;
         Engine.Step();
@@ -78,7 +78,7 @@ public sealed class InputTests : EngineTest
     [InlineData(Before.Idle, false, true, false)]  // a tap between two frames
     [InlineData(Before.Held, false, true, false)]  // let go, then tapped again
     [InlineData(Before.Held, true, false, true)]   // let go and pressed again, still held
-    public void APressQuickerThanAFrameBeginsAndEndsInItsFrame(Before before, bool downAfter, bool tapped, bool held)
+    public void A_press_quicker_than_a_frame_begins_and_ends_in_its_frame(Before before, bool downAfter, bool tapped, bool held)
     {
         if (before == Before.Held) { script.Press(100, 200); Engine.Step(); }
         script.PointerDown = downAfter;
@@ -99,7 +99,7 @@ public sealed class InputTests : EngineTest
     }
 
     [Fact]
-    public void BackIsPressedForOneFrame()
+    public void Back_is_pressed_for_one_frame()
     {
         script.PressBack();
         Engine.Step();
@@ -112,7 +112,7 @@ public sealed class InputTests : EngineTest
     [InlineData(750, 1334, 326f)]
     [InlineData(540, 960, 234.6027f)]
     [InlineData(375, 667, 163f)]
-    public void DensityScalesWithTheWindowHeight(int width, int height, float dpi)
+    public void Density_scales_with_the_window_height(int width, int height, float dpi)
     {
         script.ScreenWidth = width;
         script.ScreenHeight = height;

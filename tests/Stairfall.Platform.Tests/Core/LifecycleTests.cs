@@ -13,7 +13,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void SceneObjectsAreCreatedAfterTheBuilderInCreationOrderThenStartBeforeTheirFirstFrame()
+    public void Scene_objects_are_created_after_the_builder_in_creation_order_then_start_before_their_first_frame()
     {
         SceneObject? seenFromA = null;
         Load(() =>
@@ -33,7 +33,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void StartRunsOnceBeforeTheFirstFixedUpdate()
+    public void Start_runs_once_before_the_first_fixed_update()
     {
         Load(() => Rec(new SceneObject("A"), "a"));
         Take();
@@ -44,7 +44,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DisabledAndInactiveGetNoCallsUntilTheyComeAliveThenStartBeforeTheirFirstUpdate()
+    public void Disabled_and_inactive_get_no_calls_until_they_come_alive_then_start_before_their_first_update()
     {
         Recorder? disabled = null;
         SceneObject? hidden = null, parent = null;
@@ -84,7 +84,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ComponentDisabledBeforeItsFirstFrameStartsWhenEnabled()
+    public void Component_disabled_before_its_first_frame_starts_when_enabled()
     {
         Recorder? r = null;
         Load(() => r = Rec(new SceneObject("A"), "a"));
@@ -97,7 +97,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void CopiesMadeDuringAnUpdateAreCreatedAtOnceAndStartOnTheNextFrameBeforeTheirFirstUpdate()
+    public void Copies_made_during_an_update_are_created_at_once_and_start_on_the_next_frame_before_their_first_update()
     {
         SceneObject? template = null;
         bool spawned = false;
@@ -122,7 +122,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void CopiesMadeWhileTheSceneIsCreatedAreCreatedAtTheRightMoment()
+    public void Copies_made_while_the_scene_is_created_are_created_at_the_right_moment()
     {
         Load(() =>
         {
@@ -143,7 +143,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ComponentAddedToALiveObjectIsCreatedAtOnce()
+    public void Component_added_to_a_live_object_is_created_at_once()
     {
         SceneObject? o = null;
         Load(() => o = new SceneObject("A"));
@@ -155,7 +155,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DestroyStopsCallsAtOnceAndAFailingCallbackDoesNotStopTheFrame()
+    public void Destroy_stops_calls_at_once_and_a_failing_callback_does_not_stop_the_frame()
     {
         SceneObject? b = null;
         Load(() =>

@@ -16,7 +16,7 @@ public sealed class LogTests : EngineTest
     }
 
     [Fact]
-    public void EachStartAppendsSoTheLinesOfEarlierRunsStay()
+    public void Each_start_appends_so_the_lines_of_earlier_runs_stay()
     {
         Log.OpenFile(LogFile);
         Log.Warning("preference store was damaged and was moved aside");
@@ -31,7 +31,7 @@ public sealed class LogTests : EngineTest
     }
 
     [Fact]
-    public void ALogPastItsLimitKeepsItsLastPartFromALineStart()
+    public void A_log_past_its_limit_keeps_its_last_part_from_a_line_start()
     {
         var old = new StringBuilder();
         int n = 0;
@@ -50,7 +50,7 @@ public sealed class LogTests : EngineTest
     }
 
     [Fact]
-    public void ALinkAtTheLogsPlaceIsNeverWrittenThrough()
+    public void A_link_at_the_logs_place_is_never_written_through()
     {
         string precious = Path.Combine(dir, "precious.txt");
         File.WriteAllText(precious, "keep me");
@@ -66,7 +66,7 @@ public sealed class LogTests : EngineTest
     }
 
     [Fact]
-    public async Task APipeAtTheLogsPlaceNeitherHoldsTheStartNorTakesTheLines()
+    public async Task A_pipe_at_the_logs_place_neither_holds_the_start_nor_takes_the_lines()
     {
         System.Diagnostics.Process.Start("mkfifo", LogFile)!.WaitForExit();
         var open = Task.Run(() => Log.OpenFile(LogFile));

@@ -28,7 +28,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void ValuesPersistAcrossOpensUnderExactKeys()
+    public void Values_persist_across_opens_under_exact_keys()
     {
         Prefs.Open(dir);
         Assert.Equal(0, Prefs.GetInt("Gold"));
@@ -54,7 +54,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void EveryFlushLeavesAWholeStoreAndNoTemporaryFile()
+    public void Every_flush_leaves_a_whole_store_and_no_temporary_file()
     {
         Prefs.Open(dir);
         for (int i = 0; i < 3; i++)
@@ -67,7 +67,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void ChangesAreWrittenOffTheCallingThreadAndGatheredIntoFewWrites()
+    public void Changes_are_written_off_the_calling_thread_and_gathered_into_few_writes()
     {
         Prefs.Open(dir);
         Prefs.SetInt("Gold", 1);
@@ -91,7 +91,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void AFailedWriteIsTriedAgainAtTheNextChangeAndTheNextGoodWriteSavesEverything()
+    public void A_failed_write_is_tried_again_at_the_next_change_and_the_next_good_write_saves_everything()
     {
         Prefs.Open(dir);
         Prefs.SetInt("Gold", 1);
@@ -114,7 +114,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void ASecondStoreOnTheSameFilePlaysOnInMemoryAndNeitherLosesTheOthersProgress()
+    public void A_second_store_on_the_same_file_plays_on_in_memory_and_neither_loses_the_others_progress()
     {
         Prefs.Open(dir);
         Prefs.SetInt("altinsayac", 10);
@@ -147,7 +147,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void AReadOnlyDirectoryStillLoadsTheProgressAndPlaysOnInMemorySayingSoOnce()
+    public void A_read_only_directory_still_loads_the_progress_and_plays_on_in_memory_saying_so_once()
     {
         SaveProgress();
         byte[] before = File.ReadAllBytes(StoreFile);
@@ -168,7 +168,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void LeftoversOfKilledRunsAreRemovedAtStartAndALiveWritersAreNot()
+    public void Leftovers_of_killed_runs_are_removed_at_start_and_a_live_writers_are_not()
     {
         SaveProgress();
         string[] dead = [StoreFile + ".tmp", StoreFile + ".4194305.tmp"];   // the old fixed name; a process number above any
@@ -191,7 +191,7 @@ public sealed class PrefsTests : EngineTest
     [InlineData("{\"Gold\": \"lots\"}")]
     [InlineData("{\"Gold\": 1e20}")]
     [InlineData("\u0000\u0001garbage")]
-    public void ADamagedStoreIsMovedAsideWithOneWarningAndTheGameStartsFresh(string damaged)
+    public void A_damaged_store_is_moved_aside_with_one_warning_and_the_game_starts_fresh(string damaged)
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(StoreFile, damaged);
@@ -209,7 +209,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void EveryDamagedCopyIsKeptEvenWithinOneSecond()
+    public void Every_damaged_copy_is_kept_even_within_one_second()
     {
         Directory.CreateDirectory(dir);
         string[] copies = ["{\"Gold\": 1", "{\"Gold\": 2", "{\"Gold\": 3"];
@@ -235,7 +235,7 @@ public sealed class PrefsTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void AStoreThatIsNoFileIsMovedAsideAndSaysWhatIsWrong(string kind, string said)
+    public void A_store_that_is_no_file_is_moved_aside_and_says_what_is_wrong(string kind, string said)
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(dir);
@@ -263,7 +263,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void AWholeFileWriteNeverTakesThePlaceOfAPipe()
+    public void A_whole_file_write_never_takes_the_place_of_a_pipe()
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(dir);
@@ -277,7 +277,7 @@ public sealed class PrefsTests : EngineTest
     // The saver writes the store after each change all game long: once a file has been written, writing
     // it again makes nothing for the collector, and a link put at the name is replaced, not written through.
     [Fact]
-    public void AFileWrittenAgainAllocatesNothingAndNeverWritesThroughALink()
+    public void A_file_written_again_allocates_nothing_and_never_writes_through_a_link()
     {
         Directory.CreateDirectory(dir);
         string outside = Path.Combine(dir, "outside"), file = StoreFile;
@@ -303,7 +303,7 @@ public sealed class PrefsTests : EngineTest
     [InlineData("directory", "is a directory")]
     [InlineData("pipe", "is a FIFO (named pipe), not a regular file")]
     [InlineData("immutable", null)]
-    public void ALockFileThatCannotBeUsedIsNeverFollowedAndTheStoreStillSaves(string kind, string? said)
+    public void A_lock_file_that_cannot_be_used_is_never_followed_and_the_store_still_saves(string kind, string? said)
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(dir);
@@ -346,7 +346,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void TwoStartsMendingOneLockFileAtOnceStillLetOnlyOneSave()
+    public void Two_starts_mending_one_lock_file_at_once_still_let_only_one_save()
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(dir);
@@ -366,7 +366,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void ALockFileThatCannotBeTakenAwayIsNamedAsTheCauseNotTheFolder()
+    public void A_lock_file_that_cannot_be_taken_away_is_named_as_the_cause_not_the_folder()
     {
         if (!OperatingSystem.IsLinux()) return;
         SaveProgress();
@@ -399,7 +399,7 @@ public sealed class PrefsTests : EngineTest
     }
 
     [Fact]
-    public void AnUnmakeableDirectoryFallsBackToMemoryWithOneWarning()
+    public void An_unmakeable_directory_falls_back_to_memory_with_one_warning()
     {
         Directory.CreateDirectory(dir);
         string blocker = Path.Combine(dir, "not-a-dir");

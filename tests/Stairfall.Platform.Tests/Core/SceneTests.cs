@@ -16,7 +16,7 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
-    public void ALoadTakesEffectAtTheEndOfTheFrame()
+    public void A_load_takes_effect_at_the_end_of_the_frame()
     {
         bool asked = false;
         string? nameLaterInFrame = null;
@@ -46,7 +46,7 @@ public sealed class SceneTests : EngineTest
     [InlineData("SELECTLEVEL")]
     [InlineData("SelectLevel")]
     [InlineData(1)]
-    public void ScenesLoadByNameIgnoringCaseOrByPosition(object which)
+    public void Scenes_load_by_name_ignoring_case_or_by_position(object which)
     {
         AddGame();
         Engine.LoadFirstScene("title");
@@ -58,7 +58,7 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
-    public void StaticFieldsOutliveLoadsAndTheSameSceneCanLoadAgain()
+    public void Static_fields_outlive_loads_and_the_same_scene_can_load_again()
     {
         AddGame();
         survivor = 0;
@@ -73,7 +73,7 @@ public sealed class SceneTests : EngineTest
     [InlineData("Nowhere")]
     [InlineData(5)]
     [InlineData(-1)]
-    public void AnUnknownSceneLogsAnErrorAndNothingChanges(object which)
+    public void An_unknown_scene_logs_an_error_and_nothing_changes(object which)
     {
         AddGame();
         Engine.LoadFirstScene("Title");

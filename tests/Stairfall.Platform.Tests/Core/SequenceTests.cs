@@ -29,7 +29,7 @@ public sealed class SequenceTests : EngineTest
     }
 
     [Fact]
-    public void NullWaitsExactlyOneFrameAndTheFirstStretchRunsAtOnce()
+    public void Null_waits_exactly_one_frame_and_the_first_stretch_runs_at_once()
     {
         static IEnumerator Frames(Runner r)
         {
@@ -44,7 +44,7 @@ public sealed class SequenceTests : EngineTest
     }
 
     [Fact]
-    public void WaitUntilAnOperationResumesInTheFrameItIsDone()
+    public void Wait_until_an_operation_resumes_in_the_frame_it_is_done()
     {
         var op = new Op();
         var r = LoadRunner(x => Until(x, op));
@@ -63,7 +63,7 @@ public sealed class SequenceTests : EngineTest
     [InlineData("deactivate")]
     [InlineData("deactivate parent")]
     [InlineData("unload")]
-    public void ASequenceStopsWhenItsObjectGoesAway(string how)
+    public void A_sequence_stops_when_its_object_goes_away(string how)
     {
         Scenes.Add("other", () => new SceneObject("Other"));
         var r = LoadRunner(Forever);
@@ -91,7 +91,7 @@ public sealed class SequenceTests : EngineTest
     }
 
     [Fact]
-    public void DisablingTheComponentAloneKeepsItsSequenceRunning()
+    public void Disabling_the_component_alone_keeps_its_sequence_running()
     {
         var r = LoadRunner(Forever);
         Engine.Step();
@@ -102,7 +102,7 @@ public sealed class SequenceTests : EngineTest
     }
 
     [Fact]
-    public void AFailingSequenceLogsAnErrorAndEnds()
+    public void A_failing_sequence_logs_an_error_and_ends()
     {
         static IEnumerator Bad(Runner r) { yield return null; throw new InvalidOperationException("boom"); }
         var r = LoadRunner(Bad);

@@ -43,7 +43,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void ACopyHasTheWholeTreeAndItsReferencesPointIntoTheCopy()
+    public void A_copy_has_the_whole_tree_and_its_references_point_into_the_copy()
     {
         SceneObject? template = null, outside = null, copy = null;
         Load(() => (template, outside) = BuildRowTemplate());
@@ -74,7 +74,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void ACopysCreatedSeesItsWholeTreeLive()
+    public void A_copys_created_sees_its_whole_tree_live()
     {
         SceneObject? template = null;
         Load(() => template = BuildRowTemplate().Template);
@@ -83,7 +83,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void ACopyStandsAtTheGivenPositionWithNoRotation()
+    public void A_copy_stands_at_the_given_position_with_no_rotation()
     {
         SceneObject? template = null;
         Load(() => template = BuildRowTemplate().Template);
@@ -99,7 +99,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void TemplatesAreNotFoundAndHearNothingWhileCopiesAre()
+    public void Templates_are_not_found_and_hear_nothing_while_copies_are()
     {
         SceneObject? template = null;
         Load(() =>
@@ -122,7 +122,7 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Fact]
-    public void CopiesAreIndependentOfEachOther()
+    public void Copies_are_independent_of_each_other()
     {
         SceneObject? template = null;
         Load(() => template = BuildRowTemplate().Template);
@@ -168,7 +168,7 @@ public sealed class ReusedCopyTests : EngineTest
     }
 
     [Fact]
-    public void ADestroyedCopyIsMadeOverIntoWhatAFreshCopyWouldBe()
+    public void A_destroyed_copy_is_made_over_into_what_a_fresh_copy_would_be()
     {
         SceneObject template = null!;
         Load(() => template = BuildTemplate());
@@ -212,7 +212,7 @@ public sealed class ReusedCopyTests : EngineTest
     }
 
     [Fact]
-    public void ACopyWithAPartStillLivingElsewhereIsNotTakenBack()
+    public void A_copy_with_a_part_still_living_elsewhere_is_not_taken_back()
     {
         SceneObject template = null!, keeper = null!;
         Load(() => { template = BuildTemplate(); keeper = new SceneObject("Keeper"); });
@@ -227,7 +227,7 @@ public sealed class ReusedCopyTests : EngineTest
     }
 
     [Fact]
-    public void ACopyMadeAheadOfNeedComesToLifeWhole()
+    public void A_copy_made_ahead_of_need_comes_to_life_whole()
     {
         SceneObject template = null!;
         Load(() => template = BuildTemplate());

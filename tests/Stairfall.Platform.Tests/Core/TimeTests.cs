@@ -27,7 +27,7 @@ public sealed class TimeTests : EngineTest
     [InlineData(2.5f, "2,2,2,2,2,2,2,2,2,2,2,3")] // 25 steps of 0.02 in 12 frames of 1/60
     [InlineData(0.5f, "0,0,1,0,1,0,0,1,0,1,0,1")]
     [InlineData(0f, "0,0,0,0,0,0,0,0,0,0,0,0")]
-    public void FixedStepsPerFrameFollowTheScaledAccumulator(float scale, string expected)
+    public void Fixed_steps_per_frame_follow_the_scaled_accumulator(float scale, string expected)
     {
         var c = LoadCounter();
         GameTime.TimeScale = scale;
@@ -38,7 +38,7 @@ public sealed class TimeTests : EngineTest
     }
 
     [Fact]
-    public void AHitchRunsAtMostTheCapAndDropsTheBacklog()
+    public void A_hitch_runs_at_most_the_cap_and_drops_the_backlog()
     {
         var c = LoadCounter();
         GameTime.MaxFixedStepsPerFrame = 4;
@@ -48,7 +48,7 @@ public sealed class TimeTests : EngineTest
     }
 
     [Fact]
-    public void AFixedStepThatStopsTimeIsTheFramesLastAndTheStepsItOwedNeverCome()
+    public void A_fixed_step_that_stops_time_is_the_frames_last_and_the_steps_it_owed_never_come()
     {
         int steps = 0;
         Load(() => new SceneObject("A").AddComponent(new Recorder
@@ -69,7 +69,7 @@ public sealed class TimeTests : EngineTest
     }
 
     [Fact]
-    public void TimeInsideAFixedStepAdvancesByWholeSteps()
+    public void Time_inside_a_fixed_step_advances_by_whole_steps()
     {
         var times = new List<double>();
         Load(() => new SceneObject("A").AddComponent(new Recorder { OnFixedUpdate = _ => times.Add(GameTime.Time) }));
@@ -97,7 +97,7 @@ public sealed class TimeTests : EngineTest
     }
 
     [Fact]
-    public void ScaledWaitsDelayedCallsAndDelayedDestroysStandStillAtTimeScaleZeroButRealWaitsGoOn()
+    public void Scaled_waits_delayed_calls_and_delayed_destroys_stand_still_at_time_scale_zero_but_real_waits_go_on()
     {
         Timed? t = null;
         SceneObject? victim = null;
@@ -132,7 +132,7 @@ public sealed class TimeTests : EngineTest
     }
 
     [Fact]
-    public void CancelInvokeDropsEarlierCallsButNotLaterOnes()
+    public void Cancel_invoke_drops_earlier_calls_but_not_later_ones()
     {
         BadInvoke? b = null;
         Load(() => b = new SceneObject("A").AddComponent<BadInvoke>());
@@ -146,7 +146,7 @@ public sealed class TimeTests : EngineTest
     }
 
     [Fact]
-    public void AnInvokeOfAMissingMethodLogsOneWarning()
+    public void An_invoke_of_a_missing_method_logs_one_warning()
     {
         Load(() => new SceneObject("A").AddComponent(new Recorder { OnStart = r => r.Invoke("Nope", 0f) }));
         Engine.Step(2);

@@ -22,7 +22,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void WorldAndLocalPoseGoThroughARotatedScaledParent()
+    public void World_and_local_pose_go_through_a_rotated_scaled_parent()
     {
         var child = new SceneObject("Child", TurnedParent());
         child.Transform.LocalPosition = new Vector3(1, 0, 0);
@@ -40,7 +40,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void EulerAnglesApplyZThenXThenY()
+    public void Euler_angles_apply_z_then_x_then_y()
     {
         var o = new SceneObject("O");
         o.Transform.LocalRotation = Rotations.Euler(0, 90, 90);
@@ -48,7 +48,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void TranslateAndRotateWorkInTheObjectsOwnAxes()
+    public void Translate_and_rotate_work_in_the_objects_own_axes()
     {
         var o = new SceneObject("O");
         o.Transform.LocalRotation = Rotations.Euler(0, 90, 0);
@@ -64,7 +64,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void SetParentKeepsTheWorldPoseUnlessToldNot()
+    public void Set_parent_keeps_the_world_pose_unless_told_not()
     {
         var parent = TurnedParent();
         var o = new SceneObject("O");
@@ -86,7 +86,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void ChildrenKeepTheOrderTheyJoined()
+    public void Children_keep_the_order_they_joined()
     {
         var p = new SceneObject("P");
         var a = new SceneObject("A", p);
@@ -114,7 +114,7 @@ public sealed class TransformTests : EngineTest
     [InlineData("parent grows")]
     [InlineData("child moves to another parent")]
     [InlineData("child leaves its parent")]
-    public void AKeptWorldPoseFollowsEveryChangeAboveIt(string change)
+    public void A_kept_world_pose_follows_every_change_above_it(string change)
     {
         Load(() => { });
         var top = new SceneObject("Top");

@@ -38,7 +38,7 @@ public sealed class DrawPosesTests : EngineTest
     [InlineData(60, 2.5f)]
     [InlineData(144, 2.5f)]
     [InlineData(30, 2.5f)]
-    public void WhatIsDrawnMovesInStepWithTheClockWhileTheTruePoseJumpsByWholeSteps(int fps, float scale)
+    public void What_is_drawn_moves_in_step_with_the_clock_while_the_true_pose_jumps_by_whole_steps(int fps, float scale)
     {
         LoadCarrier();
         GameTime.TimeScale = scale;
@@ -57,7 +57,7 @@ public sealed class DrawPosesTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Jumps))]
-    public void AJumpIsDrawnWhereTheObjectIsNotSmearedAlongTheWay(string jump)
+    public void A_jump_is_drawn_where_the_object_is_not_smeared_along_the_way(string jump)
     {
         var far = new Vector3(0, 50, 0);
         int at = 5;
@@ -86,7 +86,7 @@ public sealed class DrawPosesTests : EngineTest
     }
 
     [Fact]
-    public void AMoveMadeInAnUpdateShowsAtOnceAndOnlyTheStepsOwnMoveIsEased()
+    public void A_move_made_in_an_update_shows_at_once_and_only_the_steps_own_move_is_eased()
     {
         LoadCarrier();
         GameTime.TimeScale = 2.5f;
@@ -98,7 +98,7 @@ public sealed class DrawPosesTests : EngineTest
     }
 
     [Fact]
-    public void ATurnIsEasedAboutTheObjectsOwnOrigin()
+    public void A_turn_is_eased_about_the_objects_own_origin()
     {
         Load(() =>
         {
@@ -117,7 +117,7 @@ public sealed class DrawPosesTests : EngineTest
     // A step's notes cost what moved in it, not what the scene holds: a hundred still objects are not
     // visited, and a tile riding the carrier is eased by the carrier's own note.
     [Fact]
-    public void AStepNotesOnlyWhatMovedAndARiderIsEasedByItsCarrier()
+    public void A_step_notes_only_what_moved_and_a_rider_is_eased_by_its_carrier()
     {
         LoadCarrier();
         var still = new List<SceneObject>();
@@ -136,7 +136,7 @@ public sealed class DrawPosesTests : EngineTest
     }
 
     [Fact]
-    public void WithoutAWindowNothingIsNotedAndObjectsAreDrawnWhereTheyAre()
+    public void Without_a_window_nothing_is_noted_and_objects_are_drawn_where_they_are()
     {
         DrawPoses.Enabled = false;
         LoadCarrier();

@@ -9,6 +9,6 @@ public sealed class FrameCapTests
     [InlineData(0, 144, 0)]        // asked for no cap
     [InlineData(30, 144, 30)]
     [InlineData(240, 0, 240)]
-    public void TheCapFollowsTheScreenUnlessARateIsAskedFor(int? fps, int screenHz, int cap) =>
+    public void The_cap_follows_the_screen_unless_a_rate_is_asked_for(int? fps, int screenHz, int cap) =>
         Assert.Equal(cap, Window.FrameCap(fps, screenHz));
 }

@@ -9,7 +9,7 @@ public sealed class OutsideServicesTests : IDisposable
     [Theory]
     [InlineData(ServiceCheck.Ready)]
     [InlineData(ServiceCheck.Missing)]
-    public async Task DependencyCheckReportsTheStatusWithoutBringingTheServicesUp(ServiceCheck status)
+    public async Task Dependency_check_reports_the_status_without_bringing_the_services_up(ServiceCheck status)
     {
         AppServices.SimulatedStatus = status;
         Assert.Equal(status, await AppServices.CheckDependenciesAsync());
@@ -20,7 +20,7 @@ public sealed class OutsideServicesTests : IDisposable
     }
 
     [Fact]
-    public void TokenEventCarriesTheTokenButNeverPrintsIt()
+    public void Token_event_carries_the_token_but_never_prints_it()
     {
         PushTokenEventArgs? got = null;
         PushMessaging.TokenReceived += (_, e) => got = e;
@@ -31,7 +31,7 @@ public sealed class OutsideServicesTests : IDisposable
     }
 
     [Fact]
-    public void GameRandomRepeatsFromASeedAndStaysInRange()
+    public void Game_random_repeats_from_a_seed_and_stays_in_range()
     {
         GameRandom.Seed(7);
         var a = Enumerable.Range(0, 200).Select(_ => GameRandom.Range(-2f, 3f)).ToArray();

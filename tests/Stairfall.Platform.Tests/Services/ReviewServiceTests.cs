@@ -30,7 +30,7 @@ public sealed class ReviewServiceTests : IDisposable
     }
 
     [Fact]
-    public void RequestCompletesOnTheNextFrameWithAGrant()
+    public void Request_completes_on_the_next_frame_with_a_grant()
     {
         var request = new ReviewService().RequestReview();
         Assert.False(request.IsDone);
@@ -41,7 +41,7 @@ public sealed class ReviewServiceTests : IDisposable
     }
 
     [Fact]
-    public void RefusedRequestCarriesItsErrorAndNoGrant()
+    public void Refused_request_carries_its_error_and_no_grant()
     {
         ReviewService.SimulatedRequestOutcome = ReviewOutcome.Unavailable;
         var request = new ReviewService().RequestReview();
@@ -52,7 +52,7 @@ public sealed class ReviewServiceTests : IDisposable
     }
 
     [Fact]
-    public void LaunchShowsACardInFrontThatNotNowCloses()
+    public void Launch_shows_a_card_in_front_that_not_now_closes()
     {
         var manager = new ReviewService();
         var launch = manager.LaunchReview(Granted(manager));
@@ -76,7 +76,7 @@ public sealed class ReviewServiceTests : IDisposable
     }
 
     [Fact]
-    public void ChoosingAStarLightsItAndClosesOnRealTimeWhileTheGameIsFrozen()
+    public void Choosing_a_star_lights_it_and_closes_on_real_time_while_the_game_is_frozen()
     {
         var manager = new ReviewService();
         var launch = manager.LaunchReview(Granted(manager));
@@ -92,7 +92,7 @@ public sealed class ReviewServiceTests : IDisposable
     }
 
     [Fact]
-    public void SceneUnloadWhileTheCardIsUpCompletesTheLaunch()
+    public void Scene_unload_while_the_card_is_up_completes_the_launch()
     {
         var manager = new ReviewService();
         var launch = manager.LaunchReview(Granted(manager));
@@ -105,7 +105,7 @@ public sealed class ReviewServiceTests : IDisposable
     }
 
     [Fact]
-    public void AGrantLaunchesOnce()
+    public void A_grant_launches_once()
     {
         var manager = new ReviewService();
         var info = Granted(manager);
@@ -120,7 +120,7 @@ public sealed class ReviewServiceTests : IDisposable
     }
 
     [Fact]
-    public void WithoutTheCardALaunchCompletesOnTheNextFrame()
+    public void Without_the_card_a_launch_completes_on_the_next_frame()
     {
         ReviewService.ShowCard = false;
         var manager = new ReviewService();

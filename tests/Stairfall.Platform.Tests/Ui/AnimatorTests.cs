@@ -34,7 +34,7 @@ public sealed class AnimatorTests : EngineTest
     [InlineData(UiAnimationKind.RiseAndFade, "risen", "hidden")]
     [InlineData(UiAnimationKind.Spin, "turned", "neutral")]
     [InlineData(UiAnimationKind.FlashRed, "red", "neutral")]
-    public void ATriggerPlaysItsAnimationAndEndsAtRest(UiAnimationKind kind, string during, string after)
+    public void A_trigger_plays_its_animation_and_ends_at_rest(UiAnimationKind kind, string during, string after)
     {
         var (a, rect, text) = Load(kind, duration: 0.5f);
         a.SetTrigger("go");
@@ -84,7 +84,7 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void PopStartsFromNothingInTheFrameItIsTriggered()
+    public void Pop_starts_from_nothing_in_the_frame_it_is_triggered()
     {
         var (a, rect, _) = Load(UiAnimationKind.Pop);
         a.SetTrigger("go");
@@ -92,7 +92,7 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void ShakeComesBackToTheNudgeItStartedFrom()
+    public void Shake_comes_back_to_the_nudge_it_started_from()
     {
         var (a, rect, _) = Load(UiAnimationKind.Shake);
         rect.Nudge = new Vector2(30, -4); // someone else placed it
@@ -104,7 +104,7 @@ public sealed class AnimatorTests : EngineTest
     [Theory]
     [InlineData(true, false)]  // real time runs through a frozen game
     [InlineData(false, true)]  // game time waits for it
-    public void GameTimeAnimationsStandStillWhileTheGameIsFrozen(bool realTime, bool stillPlaying)
+    public void Game_time_animations_stand_still_while_the_game_is_frozen(bool realTime, bool stillPlaying)
     {
         var (a, _, _) = Load(UiAnimationKind.Pulse, 0.5f, realTime);
         GameTime.TimeScale = 0;
@@ -114,7 +114,7 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void ARetriggerRestartsFromRestNotFromMidway()
+    public void A_retrigger_restarts_from_rest_not_from_midway()
     {
         var (a, rect, text) = Load(UiAnimationKind.FlashRed);
         a.SetTrigger("go");
@@ -126,7 +126,7 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void AnUnknownTriggerWarnsOncePerName()
+    public void An_unknown_trigger_warns_once_per_name()
     {
         var (a, _, _) = Load(UiAnimationKind.Pulse);
         a.SetTrigger("nocoins");
@@ -138,7 +138,7 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void ACopyBindsItsOwnTriggers()
+    public void A_copy_binds_its_own_triggers()
     {
         Animator? copy = null, template = null;
         Load(() =>

@@ -35,7 +35,7 @@ public sealed class LayoutTests : EngineTest
     [InlineData(1920, 1080, true)]  // a wide window: a shorter frame, so text stays large
     [InlineData(1260, 420, true)]   // a short strip of a window: still 1000 tall
     [InlineData(1250, 1000, true)]  // the least wide: exactly the wide frame
-    public void TheReferenceFrameFitsTheWindow(int w, int h, bool wide)
+    public void The_reference_frame_fits_the_window(int w, int h, bool wide)
     {
         UiRect? full = null;
         Load(() => full = new SceneObject("Full", NewCanvas()).AddComponent<UiRect>().Stretch());
@@ -54,7 +54,7 @@ public sealed class LayoutTests : EngineTest
     [Theory]
     [InlineData(540, 960, 1334)]
     [InlineData(1920, 1080, 1000)]
-    public void StretchMarginsAndAnchoredPlacesKeepTheirCanvasUnits(int w, int h, float ch)
+    public void Stretch_margins_and_anchored_places_keep_their_canvas_units(int w, int h, float ch)
     {
         UiRect? panel = null, corner = null, bottom = null;
         Load(() =>
@@ -76,7 +76,7 @@ public sealed class LayoutTests : EngineTest
     }
 
     [Fact]
-    public void AWidePlacementIsTakenOnlyInAWideWindowAndTouchesFollowIt()
+    public void A_wide_placement_is_taken_only_in_a_wide_window_and_touches_follow_it()
     {
         UiRect? r = null;
         Load(() =>
@@ -99,7 +99,7 @@ public sealed class LayoutTests : EngineTest
     }
 
     [Fact]
-    public void NestedRectsFollowTheirParentAndItsNudgeThroughPlainObjects()
+    public void Nested_rects_follow_their_parent_and_its_nudge_through_plain_objects()
     {
         UiRect? parent = null, child = null;
         Load(() =>
@@ -123,7 +123,7 @@ public sealed class LayoutTests : EngineTest
     }
 
     [Fact]
-    public void ARectOnTheCanvasObjectIsTheWholeCanvas()
+    public void A_rect_on_the_canvas_object_is_the_whole_canvas()
     {
         UiRect? own = null;
         Load(() =>

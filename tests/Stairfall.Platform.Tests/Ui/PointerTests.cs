@@ -64,7 +64,7 @@ public sealed class PointerTests : EngineTest
     [InlineData(Change.DeactivatedWhileHeld, false)]
     [InlineData(Change.ReleasedAway, false)]
     [InlineData(Change.PressedAway, false)]
-    public void AClickNeedsThePressAndReleaseOverAnInteractableActiveTarget(Change change, bool clicked)
+    public void A_click_needs_the_press_and_release_over_an_interactable_active_target(Change change, bool clicked)
     {
         UiButton? b = null;
         Load(() => b = Button(Canvas(), "Play"));
@@ -91,7 +91,7 @@ public sealed class PointerTests : EngineTest
     [InlineData(false, false, new[] { "Play" })]
     [InlineData(false, true, new string[0])]      // tapped away from the button
     [InlineData(true, false, new[] { "Play", "Play" })] // the held press ends over it, then the tap
-    public void AClickQuickerThanAFrameClicksInItsFrame(bool heldBefore, bool away, string[] clicked)
+    public void A_click_quicker_than_a_frame_clicks_in_its_frame(bool heldBefore, bool away, string[] clicked)
     {
         Load(() => Button(Canvas(), "Play"));
         if (heldBefore) { script.Press(Centre.X, Centre.Y); Engine.Step(); script.Release(); }
@@ -104,7 +104,7 @@ public sealed class PointerTests : EngineTest
     }
 
     [Fact]
-    public void HoverAndPressFollowThePointerAndTheHeldPress()
+    public void Hover_and_press_follow_the_pointer_and_the_held_press()
     {
         UiButton? b = null;
         Load(() => b = Button(Canvas(), "Play"));
@@ -131,7 +131,7 @@ public sealed class PointerTests : EngineTest
     }
 
     [Fact]
-    public void APressOverNothingIsLeftToTheWorld()
+    public void A_press_over_nothing_is_left_to_the_world()
     {
         Load(() => Image(Canvas(), "Backdrop", raycast: false));
         script.Press(Centre.X, Centre.Y);
@@ -140,7 +140,7 @@ public sealed class PointerTests : EngineTest
     }
 
     [Fact]
-    public void AFailingOperationIsLoggedAndTheNextFrameRuns()
+    public void A_failing_operation_is_logged_and_the_next_frame_runs()
     {
         UiButton? b = null;
         Load(() => b = Button(Canvas(), "Broken"));
@@ -161,7 +161,7 @@ public sealed class PointerTests : EngineTest
     [InlineData(Layering.BlockerAbove, "")]
     [InlineData(Layering.SeeThroughAbove, "Bottom")]
     [InlineData(Layering.IconInsideButton, "Bottom")]
-    public void TheTopMostTargetTakesThePress(Layering layering, string expected)
+    public void The_top_most_target_takes_the_press(Layering layering, string expected)
     {
         Load(() =>
         {
@@ -203,7 +203,7 @@ public sealed class PointerTests : EngineTest
     }
 
     [Fact]
-    public void AnInactiveCanvasTakesNoTouches()
+    public void An_inactive_canvas_takes_no_touches()
     {
         Load(() =>
         {

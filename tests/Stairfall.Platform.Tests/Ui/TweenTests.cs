@@ -29,7 +29,7 @@ public sealed class TweenTests : EngineTest
     [InlineData(Ease.InBack)]
     [InlineData(Ease.OutCubic)]
     [InlineData(Ease.InOutSine)]
-    public void ItLandsOnTheTargetAtItsDurationAndCompletesOnce(Ease ease)
+    public void It_lands_on_the_target_at_its_duration_and_completes_once(Ease ease)
     {
         var coin = LoadCoin();
         var target = new Vector3(-4, 10, 0.5f);
@@ -53,7 +53,7 @@ public sealed class TweenTests : EngineTest
     [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
     [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
     [InlineData(Ease.OutBack, 0.8f, 1.04f)] // overshoots before settling
-    public void EasesShapeTheWay(Ease ease, float t, float atLeast)
+    public void Eases_shape_the_way(Ease ease, float t, float atLeast)
     {
         Assert.Equal(0f, Tween.Evaluate(ease, 0f), 5);
         Assert.Equal(1f, Tween.Evaluate(ease, 1f), 5);
@@ -63,7 +63,7 @@ public sealed class TweenTests : EngineTest
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void AFrozenGameHoldsGameTimeTweens(bool realTime, bool arrives)
+    public void A_frozen_game_holds_game_time_tweens(bool realTime, bool arrives)
     {
         var coin = LoadCoin();
         GameTime.TimeScale = 0;
@@ -75,7 +75,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void ScaledTimeRunsTweensFaster()
+    public void Scaled_time_runs_tweens_faster()
     {
         var coin = LoadCoin();
         GameTime.TimeScale = 2;
@@ -91,7 +91,7 @@ public sealed class TweenTests : EngineTest
     [InlineData(Ending.Destroyed)]
     [InlineData(Ending.SceneUnloaded)]
     [InlineData(Ending.Killed)]
-    public void AnEndedTweenNeverCompletes(Ending ending)
+    public void An_ended_tween_never_completes(Ending ending)
     {
         var coin = LoadCoin();
         bool done = false;
@@ -110,7 +110,7 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void ARectTweenMovesItsNudgeAndACompletionCanChainAnother()
+    public void A_rect_tween_moves_its_nudge_and_a_completion_can_chain_another()
     {
         UiRect? rect = null;
         Load(() => rect = new SceneObject("Gold", new SceneObject("Canvas").AddComponent<Canvas>().Object).AddComponent<UiRect>());

@@ -31,7 +31,7 @@ public sealed class CelebrationTests
     }
 
     [Fact]
-    public void TheCelebrationKeepsItsTimetableOnRealTimeWhateverTheGameSpeed()
+    public void The_celebration_keeps_its_timetable_on_real_time_whatever_the_game_speed()
     {
         var (r, z, clock) = Finished(8, gold: 120);
         Assert.Contains("konfeti", Audio.PlayLog);
@@ -95,7 +95,7 @@ public sealed class CelebrationTests
     }
 
     [Fact]
-    public void TheCoinsFlyToTheGoldDisplayOnScreenAtTheFinishAndTheCreditShowsOnIt()
+    public void The_coins_fly_to_the_gold_display_on_screen_at_the_finish_and_the_credit_shows_on_it()
     {
         var (r, _, clock) = Finished(8, gold: 100);
         Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 30);
@@ -118,7 +118,7 @@ public sealed class CelebrationTests
     }
 
     [Fact]
-    public void AFullStoreWinsALevelAndKeepsTheLargestGoldInsteadOfWrappingRound()
+    public void A_full_store_wins_a_level_and_keeps_the_largest_gold_instead_of_wrapping_round()
     {
         BallKit.Reset();
         Scenes.Add(PlayScene.SceneName, PlayScene.Build);
@@ -132,7 +132,7 @@ public sealed class CelebrationTests
     }
 
     [Fact]
-    public void ACoinPickedUpWithTheLevelGoldFullKeepsItFull()
+    public void A_coin_picked_up_with_the_level_gold_full_keeps_it_full()
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(1);
@@ -145,7 +145,7 @@ public sealed class CelebrationTests
     [Theory]
     [InlineData(7, true)]
     [InlineData(8, false)]
-    public void TheReviewIsAskedForAfterLevelSevenButNotEight(int level, bool asked)
+    public void The_review_is_asked_for_after_level_seven_but_not_eight(int level, bool asked)
     {
         var (r, _, clock) = Finished(level);
         var review = r.ReviewHolder.GetComponent<RateUs>()!;
@@ -156,7 +156,7 @@ public sealed class CelebrationTests
     }
 
     [Fact]
-    public void TheReviewLevelsAreTheCatalogueListsThemselves()
+    public void The_review_levels_are_the_catalogue_lists_themselves()
     {
         Assert.True(Ziplama.AsksForReview(LevelPatterns.Get(48)));
         Assert.False(Ziplama.AsksForReview(LevelPatterns.Get(49)));
@@ -166,7 +166,7 @@ public sealed class CelebrationTests
     }
 
     [Fact]
-    public void AfterLevelFiftyBothPanelsShowAndAfterFiftyOneOnlyTheControls()
+    public void After_level_fifty_both_panels_show_and_after_fifty_one_only_the_controls()
     {
         var (r, _, clock) = Finished(50);
         Assert.True(r.LastLevelPanel.ActiveSelf);
@@ -184,7 +184,7 @@ public sealed class CelebrationTests
     }
 
     [Fact]
-    public void TheCameraGlideRisesOverFiveGameSecondsOnce()
+    public void The_camera_glide_rises_over_five_game_seconds_once()
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(3);

@@ -21,7 +21,7 @@ public sealed class LandingTests
     }
 
     [Fact]
-    public void ABlueTileScoresBouncesRampsSnapsAndLeavesAHitEffectForFiveSeconds()
+    public void A_blue_tile_scores_bounces_ramps_snaps_and_leaves_a_hit_effect_for_five_seconds()
     {
         var (r, z, tile) = Setup(3, r => r.Mavi);
         Audio.PlayLog.Clear();
@@ -58,7 +58,7 @@ public sealed class LandingTests
     [InlineData(1, "altinbasamak", 0.025f)]
     [InlineData(16, "basamak", 0.0125f)]
     [InlineData(16, "altinbasamak", 0.0125f)]
-    public void TheRampStepDependsOnTheTileAndTheLevel(int level, string tag, float step)
+    public void The_ramp_step_depends_on_the_tile_and_the_level(int level, string tag, float step)
     {
         var (_, z, tile) = Setup(level, r => tag == "basamak" ? r.Mavi : r.Altin);
         Assert.Equal(level, level1design.currentlevel);
@@ -70,7 +70,7 @@ public sealed class LandingTests
     [Theory]
     [InlineData(3, 50)]
     [InlineData(20, 100)]
-    public void TheRampStopsOnceTheTimeScaleReachesTheTop(int level, int landings)
+    public void The_ramp_stops_once_the_time_scale_reaches_the_top(int level, int landings)
     {
         var (_, z, tile) = Setup(level, r => r.Mavi);
         for (int i = 0; i < landings - 1; i++) z.Land(tile, Vector3.Zero);
@@ -82,7 +82,7 @@ public sealed class LandingTests
     }
 
     [Fact]
-    public void ACentreDotScoresTwoHundredShowsTheBadgeAndTheHitWithoutARamp()
+    public void A_centre_dot_scores_two_hundred_shows_the_badge_and_the_hit_without_a_ramp()
     {
         var (r, z, tile) = Setup(3, r => r.Ortanoktali);
         var dot = tile.GetChild(0);
@@ -109,7 +109,7 @@ public sealed class LandingTests
     }
 
     [Fact]
-    public void InPlayALandingOnACentreDotAlsoLandsOnItsTileAndPaysThreeHundred()
+    public void In_play_a_landing_on_a_centre_dot_also_lands_on_its_tile_and_pays_three_hundred()
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(1, Autoplay.Driver());
@@ -136,7 +136,7 @@ public sealed class LandingTests
     }
 
     [Fact]
-    public void ADiamondBouncesTheBallAtItsOwnHeightAndDepthForNothing()
+    public void A_diamond_bounces_the_ball_at_its_own_height_and_depth_for_nothing()
     {
         var (r, z, diamond) = Setup(3, r => r.Elmas, new Vector3(7.85f, -1.2f, -3.5f));
         r.Ball.Transform.Position = new Vector3(7.8f, 1f, -2.9f);
@@ -148,7 +148,7 @@ public sealed class LandingTests
     }
 
     [Fact]
-    public void AClockTileBouncesAndScoresWithoutSnapOrRamp()
+    public void A_clock_tile_bounces_and_scores_without_snap_or_ramp()
     {
         var (r, z, clock) = Setup(3, r => r.Saat);
         var before = r.Ball.Transform.Position;
@@ -160,7 +160,7 @@ public sealed class LandingTests
     }
 
     [Fact]
-    public void ASlideStopsTheRowsAndGivesNoBounce()
+    public void A_slide_stops_the_rows_and_gives_no_bounce()
     {
         var (r, z, tile) = Setup(3, r => r.Mavi);
         tile.Tag = "kaydirak";
@@ -172,7 +172,7 @@ public sealed class LandingTests
     }
 
     [Fact]
-    public void ARedTileEndsTheRunAndFreezesEverything()
+    public void A_red_tile_ends_the_run_and_freezes_everything()
     {
         var (r, z, red) = Setup(3, r => r.Kirmizi);
         Audio.PlayLog.Clear();
@@ -197,7 +197,7 @@ public sealed class LandingTests
     }
 
     [Fact]
-    public void ARedTileDuringTheContinueGraceOnlyBounces()
+    public void A_red_tile_during_the_continue_grace_only_bounces()
     {
         var (r, z, red) = Setup(3, r => r.Kirmizi);
         PayorRestart.odedimi = true;
@@ -214,7 +214,7 @@ public sealed class LandingTests
     }
 
     [Fact]
-    public void AnUntaggedObjectDoesNothing()
+    public void An_untagged_object_does_nothing()
     {
         var (r, z, tile) = Setup(3, r => r.Mavi);
         tile.Tag = "Untagged";

@@ -10,7 +10,7 @@ namespace Stairfall.Tests.Ball;
 public sealed class LevelAfterLevelTests
 {
     [Fact]
-    public void LevelFiftyAfterLevelOneIsLevelFiftyFromTheSameStore()
+    public void Level_fifty_after_level_one_is_level_fifty_from_the_same_store()
     {
         BallKit.Reset();
         Assert.True(Autoplay.PlayLevel(1).Finished);

@@ -15,7 +15,7 @@ public sealed class PlayAllocationTests
     [InlineData(2)]
     [InlineData(20)]
     [InlineData(33)]
-    public void OrdinaryPlayAllocatesNothingInAnyFrameWithTheStoreOnDisk(int level)
+    public void Ordinary_play_allocates_nothing_in_any_frame_with_the_store_on_disk(int level)
     {
         BallKit.Reset();
         var dir = Directory.CreateTempSubdirectory("stairfall-alloc-");

@@ -34,7 +34,7 @@ public sealed class RhythmTests
     }
 
     [Fact]
-    public void AutoplayLandsOnARowEveryBeatThroughALevelWithTwoSuperModes()
+    public void Autoplay_lands_on_a_row_every_beat_through_a_level_with_two_super_modes()
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(13, Autoplay.Driver(takesSuper: true));
@@ -57,7 +57,7 @@ public sealed class RhythmTests
     [InlineData(2.5f)]
     [InlineData(3.8f)]
     [InlineData(4.5f)]
-    public void TheBeatIsTheSameAtEveryGameSpeed(float speed)
+    public void The_beat_is_the_same_at_every_game_speed(float speed)
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(9, Autoplay.Driver());
@@ -74,7 +74,7 @@ public sealed class RhythmTests
     }
 
     [Fact]
-    public void AutoplayPlaysAShortLevelToTheLevelCompletePanel()
+    public void Autoplay_plays_a_short_level_to_the_level_complete_panel()
     {
         BallKit.Reset();
         Scenes.Add(PlayScene.SceneName, PlayScene.Build);
@@ -98,7 +98,7 @@ public sealed class RhythmTests
     [InlineData(16)]
     [InlineData(22)]
     [InlineData(50)]
-    public void AutoplayEarnsThreeStarsByOrdinaryLandingsAndBringsTheGameUpToSpeed(int level)
+    public void Autoplay_earns_three_stars_by_ordinary_landings_and_brings_the_game_up_to_speed(int level)
     {
         BallKit.Reset();
         var run = Autoplay.PlayLevel(level);
@@ -109,7 +109,7 @@ public sealed class RhythmTests
     }
 
     [Fact]
-    public void AutoplayThatTakesSuperModeLosesNoRunAndSmashesOnlyWhatItMeets()
+    public void Autoplay_that_takes_super_mode_loses_no_run_and_smashes_only_what_it_meets()
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(1, Autoplay.Driver(takesSuper: true));
@@ -123,7 +123,7 @@ public sealed class RhythmTests
     }
 
     [Fact]
-    public void TheHeadlessRunWritesOneJsonLinePerLevelAndSaysWhetherAllFinished()
+    public void The_headless_run_writes_one_json_line_per_level_and_says_whether_all_finished()
     {
         BallKit.Reset();
         var text = new StringWriter();

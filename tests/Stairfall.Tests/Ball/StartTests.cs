@@ -7,7 +7,7 @@ namespace Stairfall.Tests.Ball;
 public sealed class StartTests
 {
     [Fact]
-    public void AFreshStoreGetsLevelOneAndAnExistingOneKeepsItsLevels()
+    public void A_fresh_store_gets_level_one_and_an_existing_one_keeps_its_levels()
     {
         BallKit.Reset();
         Prefs.OpenInMemory();
@@ -34,7 +34,7 @@ public sealed class StartTests
     [InlineData(20, 0)]
     [InlineData(-1, 0)]
     [InlineData(int.MaxValue, 0)]
-    public void TheEquippedSkinIsTheOnlyLookShown(int? equipped, int shown)
+    public void The_equipped_skin_is_the_only_look_shown(int? equipped, int shown)
     {
         BallKit.Reset();
         if (equipped is { } e) Prefs.SetInt(Progress.Equipped, e);
@@ -49,7 +49,7 @@ public sealed class StartTests
     }
 
     [Fact]
-    public void TheGateHoldsTimeUntilTheFirstTapThenStartsAtTwoAndAHalfOnce()
+    public void The_gate_holds_time_until_the_first_tap_then_starts_at_two_and_a_half_once()
     {
         BallKit.Reset();
         Ziplama.ispaused = true;               // left over from a run that ended at the offer
@@ -89,7 +89,7 @@ public sealed class StartTests
     }
 
     [Fact]
-    public void TheCameraKeepsItsDepthBehindTheBallAndTheLastStepLetsItGo()
+    public void The_camera_keeps_its_depth_behind_the_ball_and_the_last_step_lets_it_go()
     {
         BallKit.Reset();
         var input = new ScriptedInput();

@@ -13,14 +13,14 @@ public sealed class SteeringTests
     [InlineData(2.5f, 100f, -1, -0.25f)]
     [InlineData(2.5f, 300f, 18, 11f)]
     [InlineData(2.5f, -300f, 18, -11f)]
-    public void TheDragFormulaIsTheSameAtEverySpeedAndHeldWithinEleven(float scale, float dx, int speed, float expected)
+    public void The_drag_formula_is_the_same_at_every_speed_and_held_within_eleven(float scale, float dx, int speed, float expected)
     {
         float x = Ziplama.SteeredX(0f, dx, scale / 60f, 3f / scale, 1f, speed);
         Assert.Equal(expected, x, 5);
     }
 
     [Fact]
-    public void ADragOnTheRealSceneMovesTheBallOnlyWhileItMovesAndNotWhilePaused()
+    public void A_drag_on_the_real_scene_moves_the_ball_only_while_it_moves_and_not_while_paused()
     {
         BallKit.Reset();
         // A 1334-pixel-high screen reports 326 dpi, so dpiratio is 1.
@@ -55,7 +55,7 @@ public sealed class SteeringTests
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(144)]
-    public void TheSameDragAndTheSameKeyPressMoveTheBallAsFarAtAnyFrameRate(int fps)
+    public void The_same_drag_and_the_same_key_press_move_the_ball_as_far_at_any_frame_rate(int fps)
     {
         BallKit.Reset();
         var input = new ScriptedInput { ScreenWidth = 750, ScreenHeight = 1334 };
@@ -88,7 +88,7 @@ public sealed class SteeringTests
     [InlineData(1, 20)]
     [InlineData(7, 30)]
     [InlineData(7, 144)]
-    public void TheAutoplayFinishesALevelWithThreeStarsAtALowOrHighFrameRateToo(int level, int fps)
+    public void The_autoplay_finishes_a_level_with_three_stars_at_a_low_or_high_frame_rate_too(int level, int fps)
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(level, Autoplay.Driver());
@@ -99,7 +99,7 @@ public sealed class SteeringTests
     }
 
     [Fact]
-    public void TheArrowKeysMoveTenUnitsAGameSecondUpToTwelveAndNotAtTimeScaleZero()
+    public void The_arrow_keys_move_ten_units_a_game_second_up_to_twelve_and_not_at_time_scale_zero()
     {
         BallKit.Reset();
         var input = new ScriptedInput();
@@ -129,7 +129,7 @@ public sealed class SteeringTests
     }
 
     [Fact]
-    public void TheMinusAndPlusControlsChangeTheSpeedWithoutBoundAndShowIt()
+    public void The_minus_and_plus_controls_change_the_speed_without_bound_and_show_it()
     {
         BallKit.Reset();
         var input = new ScriptedInput { ScreenWidth = 750, ScreenHeight = 1334 };
@@ -156,7 +156,7 @@ public sealed class SteeringTests
     }
 
     [Fact]
-    public void AMovingTouchAtTimeScaleZeroLeavesTheBallWhereItIs()
+    public void A_moving_touch_at_time_scale_zero_leaves_the_ball_where_it_is()
     {
         BallKit.Reset();
         var input = new ScriptedInput();

@@ -32,7 +32,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
         SceneObject.FindAllWithTag("Untagged").Where(o => o.Name == name && o.Parent is null);
 
     [Fact]
-    public void TheElectricObjectFreezesTheBallAtItsParentsHeightAtTimeScaleSix()
+    public void The_electric_object_freezes_the_ball_at_its_parents_height_at_time_scale_six()
     {
         var (r, z, _, electric) = Started(equipped: 3);
         Assert.Equal("elektrikobje", electric.Tag);
@@ -56,7 +56,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void TheDepthWatchWindsSuperModeDownAt27AndEndsItAt28AndAHalf()
+    public void The_depth_watch_winds_super_mode_down_at_27_and_ends_it_at_28_and_a_half()
     {
         var (r, z, _, _) = Started();
         r.Carrier.Enabled = false;
@@ -85,7 +85,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ABlueTileShattersForAHundredAndKeepsItsLookLateInSuperMode(bool late)
+    public void A_blue_tile_shatters_for_a_hundred_and_keeps_its_look_late_in_super_mode(bool late)
     {
         var (r, z, _, _) = Started();
         z.meshbittimi = late;
@@ -114,7 +114,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void ASmashedDotTileHidesItsDotInPlaceAndTheDotPaysOnceWithoutMovingTheHoveringBall()
+    public void A_smashed_dot_tile_hides_its_dot_in_place_and_the_dot_pays_once_without_moving_the_hovering_ball()
     {
         var (r, z, _, _) = Started();
         var tile = InRows(r, r.Ortanoktali, new Vector3(0, -0.5f, 1f));
@@ -137,7 +137,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void RedGoldDiamondAndClockTilesEachScoreAHundredInSuperMode()
+    public void Red_gold_diamond_and_clock_tiles_each_score_a_hundred_in_super_mode()
     {
         var (r, z, diamond, _) = Started();
         Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 0);
@@ -177,7 +177,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData("mavi")]
     [InlineData("kirmizi")]
     [InlineData("altin")]
-    public void TheFirstTileAfterTheEndDropsTheBallBackIntoPlayARowNearer(string kind)
+    public void The_first_tile_after_the_end_drops_the_ball_back_into_play_a_row_nearer(string kind)
     {
         var (r, z, _, _) = Started();
         z.superbittimi = true;
@@ -201,7 +201,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void ADiamondThatEndsSuperModeLeavesTheBallOnItWithTheOrdinaryBounce()
+    public void A_diamond_that_ends_super_mode_leaves_the_ball_on_it_with_the_ordinary_bounce()
     {
         var (r, z, _, _) = Started();
         z.superbittimi = true;
@@ -221,7 +221,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData("kirmizi", false)]
     [InlineData("altin", false)]
     [InlineData("elmas", false)]
-    public void SkinTwoComesBackInItsSecondLookAndOnABlueTileInBoth(string kind, bool skinShown)
+    public void Skin_two_comes_back_in_its_second_look_and_on_a_blue_tile_in_both(string kind, bool skinShown)
     {
         var (r, z, _, _) = Started(equipped: 2);
         Assert.False(r.Ball.GetChild(2).ActiveSelf);
@@ -235,7 +235,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void ASecondElectricObjectWhileTheEndIsDueKeepsItDue()
+    public void A_second_electric_object_while_the_end_is_due_keeps_it_due()
     {
         var (r, z, _, _) = Started();
         z.superbittimi = true;
@@ -276,7 +276,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     [Theory]
     [InlineData(1)]
     [InlineData(13)]
-    public void JigglingThroughSuperModeScoresEachTileOnceAndStaysWithinTheMaximum(int level)
+    public void Jiggling_through_super_mode_scores_each_tile_once_and_stays_within_the_maximum(int level)
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(level, Jiggler());
@@ -316,7 +316,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void CentreDotsMetInSuperModePayTheirTwoHundredOnceAndTheLevelsStayWithinTheirMaximum()
+    public void Centre_dots_met_in_super_mode_pay_their_two_hundred_once_and_the_levels_stay_within_their_maximum()
     {
         int levels = 0, dotTiles = 0, dotsMet = 0;
         var faults = new List<string>();
@@ -349,7 +349,7 @@ public sealed class SuperTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
-    public void LoadingThePlaySceneEndsAnySuperMode()
+    public void Loading_the_play_scene_ends_any_super_mode()
     {
         BallKit.Reset();
         Parcalanma.supermi = true;

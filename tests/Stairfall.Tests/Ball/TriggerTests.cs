@@ -17,7 +17,7 @@ public sealed class TriggerTests
     [Theory]
     [InlineData(false, 10)]
     [InlineData(true, 0)]
-    public void ACoinShowsItsPickUpPlaysItsSoundAndPaysGoldOnlyOutsideSuperMode(bool super, int gold)
+    public void A_coin_shows_its_pick_up_plays_its_sound_and_pays_gold_only_outside_super_mode(bool super, int gold)
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(3);
@@ -38,7 +38,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void ABoosterThrowsTheBallUpAndAwayAndARotatingClockGoes()
+    public void A_booster_throws_the_ball_up_and_away_and_a_rotating_clock_goes()
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(3);
@@ -54,7 +54,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void TheLastStepThrowsTheBallAtTheFinishAndStopsTheRowsATenthOfASecondLater()
+    public void The_last_step_throws_the_ball_at_the_finish_and_stops_the_rows_a_tenth_of_a_second_later()
     {
         BallKit.Reset();
         var r = BallKit.LoadPlay(3);
@@ -87,7 +87,7 @@ public sealed class TriggerTests
     [InlineData(1150, 862, 3)]
     [InlineData(0, 0, 3)]
     [InlineData(0, 1200, 3)]
-    public void StarsAreMeasuredInWholeQuartersOfTheMaximum(int max, int score, int stars) =>
+    public void Stars_are_measured_in_whole_quarters_of_the_maximum(int max, int score, int stars) =>
         Assert.Equal(stars, Ziplama.Stars(score, max));
 
     [Theory]
@@ -96,7 +96,7 @@ public sealed class TriggerTests
     [InlineData(5, 12, 12, 6, false)]
     [InlineData(50, 50, 51, 50, true)]
     [InlineData(51, 51, 52, 51, false)]
-    public void TheFinishStoresTheStarsUnlocksAndAdvances(int level, int son, int sonAfter, int aktifAfter, bool lastPanel)
+    public void The_finish_stores_the_stars_unlocks_and_advances(int level, int son, int sonAfter, int aktifAfter, bool lastPanel)
     {
         BallKit.Reset();
         Prefs.SetInt(Progress.FirstOpening, 1);
@@ -118,7 +118,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void TheFinishClearsTheViewAndKeepsTheHiddenBallOutOfThePit()
+    public void The_finish_clears_the_view_and_keeps_the_hidden_ball_out_of_the_pit()
     {
         BallKit.Reset();
         Prefs.SetInt(Progress.Equipped, 4);

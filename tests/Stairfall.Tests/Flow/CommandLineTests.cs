@@ -6,7 +6,7 @@ public sealed class CommandLineTests
     [InlineData("-1")]
     [InlineData("1001")]
     [InlineData("fast")]
-    public void ABadFrameRateIsRefusedBeforeAnythingStarts(string fps)
+    public void A_bad_frame_rate_is_refused_before_anything_starts(string fps)
     {
         var err = new StringWriter();
         Assert.Equal(2, Cli.Run(["--fps", fps, "--headless"], new StringWriter(), err));

@@ -103,7 +103,7 @@ public sealed class FailedRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void AFailedRunScoresLandsAndMovesNoMoreBehindTheOfferAndAContinueStillPlaysOn()
+    public void A_failed_run_scores_lands_and_moves_no_more_behind_the_offer_and_a_continue_still_plays_on()
     {
         var probes = new List<Probe>();
         for (int level = 1; level <= LevelPatterns.LevelCount; level++)

@@ -138,7 +138,7 @@ public sealed class RejoinTests : IDisposable
     [InlineData(Kind.Pay)]
     [InlineData(Kind.Ad)]
     [InlineData(Kind.Free)]
-    public void EveryContinueOnEveryLevelAndLaneRejoinsThePlayOnTheBeatWithinItsGrace(Kind kind)
+    public void Every_continue_on_every_level_and_lane_rejoins_the_play_on_the_beat_within_its_grace(Kind kind)
     {
         var all = new List<(int Level, int Lane, Rejoin R)>();
         for (int level = 1; level <= LevelPatterns.LevelCount; level++)

@@ -20,7 +20,7 @@ public sealed class SavedOnTheWayOutTests : IDisposable
 
     // Every way a run ends (quit, window closed, frame limit, a level range played) leaves the same way.
     [Fact]
-    public void ARunLeavesItsProgressInTheFileAndLetsGoOfIt()
+    public void A_run_leaves_its_progress_in_the_file_and_lets_go_of_it()
     {
         Log.Echo = false;
         int exit = Cli.Run(["--headless", "--frames", "3", "--level", "3", "--data-dir", dir], TextWriter.Null, TextWriter.Null);

@@ -51,7 +51,7 @@ public sealed class SmoothMotionTests
     [Theory]
     [InlineData(60)]
     [InlineData(144)]
-    public void TheRowsMoveAsFarInEveryFrameOfSteadyPlay(int fps)
+    public void The_rows_move_as_far_in_every_frame_of_steady_play(int fps)
     {
         var (drawn, real) = Unevenness(fps, level: 3);
         Assert.True(drawn < 0.05f, $"drawn move varies by {drawn:P1} from frame to frame at {fps} fps");

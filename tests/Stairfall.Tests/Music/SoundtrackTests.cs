@@ -10,7 +10,7 @@ public sealed class SoundtrackTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(1, false)]
     [InlineData(13, true)]
     [InlineData(40, false)]
-    public void TheDownbeatsFallOnTheLandingsThroughAWholeLevel(int level, bool takesSuper)
+    public void The_downbeats_fall_on_the_landings_through_a_whole_level(int level, bool takesSuper)
     {
         using var run = HeardRun.Level(level, takesSuper);
         Assert.True(run.Play.Ziplama.Finished);

@@ -34,7 +34,7 @@ public sealed class ServiceComponentsTests : IDisposable
     static string[] Lines(string level) => Log.Recent.Where(l => l.StartsWith(level + ":", StringComparison.Ordinal)).ToArray();
 
     [Fact]
-    public void DependencyCheckSuccessBringsTheServicesUpQuietly()
+    public void Dependency_check_success_brings_the_services_up_quietly()
     {
         Load<AppServicesInitialize>();
         Assert.True(SpinWait.SpinUntil(() => AppServices.IsUp, TimeSpan.FromSeconds(5)));
@@ -44,7 +44,7 @@ public sealed class ServiceComponentsTests : IDisposable
     [Theory]
     [InlineData(ServiceCheck.Missing)]
     [InlineData(ServiceCheck.Outdated)]
-    public void FailedDependencyCheckWritesOneErrorLineNamingTheStatus(ServiceCheck status)
+    public void Failed_dependency_check_writes_one_error_line_naming_the_status(ServiceCheck status)
     {
         AppServices.SimulatedStatus = status;
         Load<AppServicesInitialize>();
@@ -56,7 +56,7 @@ public sealed class ServiceComponentsTests : IDisposable
     }
 
     [Fact]
-    public void PushEventsAreLoggedAndTheTokenNeverIs()
+    public void Push_events_are_logged_and_the_token_never_is()
     {
         Load<PushNotification>();
         PushMessaging.RaiseTokenReceived("tok-4f9a2c77e1");
@@ -70,7 +70,7 @@ public sealed class ServiceComponentsTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstSceneStartsTheDependencyCheckAndThePushLogAndAReturnToItNotesEachMessageOnce()
+    public void The_first_scene_starts_the_dependency_check_and_the_push_log_and_a_return_to_it_notes_each_message_once()
     {
         ArtRegistry.RegisterAll();
         Game.RegisterScenes();
@@ -90,7 +90,7 @@ public sealed class ServiceComponentsTests : IDisposable
     }
 
     [Fact]
-    public void RateReviewReturnsAtOnceThenRequestsAndLaunchesThePrompt()
+    public void Rate_review_returns_at_once_then_requests_and_launches_the_prompt()
     {
         var rate = Load<RateUs>();
         rate.RateReview();
@@ -110,7 +110,7 @@ public sealed class ServiceComponentsTests : IDisposable
     }
 
     [Fact]
-    public void RefusedReviewLeavesNoTraceOnScreenOrInTheLog()
+    public void Refused_review_leaves_no_trace_on_screen_or_in_the_log()
     {
         ReviewService.SimulatedRequestOutcome = ReviewOutcome.Unavailable;
         var rate = Load<RateUs>();
@@ -124,7 +124,7 @@ public sealed class ServiceComponentsTests : IDisposable
     }
 
     [Fact]
-    public void EachRateReviewMakesANewManager()
+    public void Each_rate_review_makes_a_new_manager()
     {
         ReviewService.ShowCard = false;
         var rate = Load<RateUs>();

@@ -47,7 +47,7 @@ public sealed class CoinsTests : IDisposable
             .Where(o => o.ActiveSelf && o.GetComponent<UiImage>() is not null).ToList();
 
     [Fact]
-    public void EnteringThePlaySceneZeroesTheLevelGold()
+    public void Entering_the_play_scene_zeroes_the_level_gold()
     {
         Prefs.SetInt(Progress.BuBolumkiAltinSayisi, 55);
         Prefs.SetInt(Progress.AltinSayac, 7);
@@ -59,7 +59,7 @@ public sealed class CoinsTests : IDisposable
     }
 
     [Fact]
-    public void LevelEndFliesFifteenCoinsThenCreditsTheLevelGold()
+    public void Level_end_flies_fifteen_coins_then_credits_the_level_gold()
     {
         Load();
         Prefs.SetInt(Progress.AltinSayac, 100);
@@ -95,7 +95,7 @@ public sealed class CoinsTests : IDisposable
     }
 
     [Fact]
-    public void CoinsLandOnTheGoldCounter()
+    public void Coins_land_on_the_gold_counter()
     {
         Load();
         var plane = manager.GetComponent<CoinPlane>()!;
@@ -122,7 +122,7 @@ public sealed class CoinsTests : IDisposable
     // A window made larger, smaller or of another shape while the scene runs.
     [InlineData(1280, 720, 540, 960)]
     [InlineData(1920, 1080, 1280, 720)]
-    public void CoinsLandOnTheGoldCounterWhereItIsDrawnAfterTheWindowChanges(int builtW, int builtH, int w, int h)
+    public void Coins_land_on_the_gold_counter_where_it_is_drawn_after_the_window_changes(int builtW, int builtH, int w, int h)
     {
         var input = new ScriptedInput { ScreenWidth = builtW, ScreenHeight = builtH };
         Engine.ResetWorld(input);
@@ -158,7 +158,7 @@ public sealed class CoinsTests : IDisposable
     }
 
     [Fact]
-    public void ASmallPoolSkipsTheMissingCoinsAndReusesTheOthers()
+    public void A_small_pool_skips_the_missing_coins_and_reuses_the_others()
     {
         Load(poolSize: 10);
         manager.AddCoins(BurstStart, 15);
@@ -180,7 +180,7 @@ public sealed class CoinsTests : IDisposable
     [InlineData(100, 30, 130)]
     [InlineData(2147483600, 80, int.MaxValue)]
     [InlineData(int.MaxValue, 10, int.MaxValue)]
-    public void TheCreditStopsAtTheLargestGoldTheStoreKeeps(int stored, int levelGold, int after)
+    public void The_credit_stops_at_the_largest_gold_the_store_keeps(int stored, int levelGold, int after)
     {
         Load();
         Prefs.SetInt(Progress.AltinSayac, stored);
@@ -194,7 +194,7 @@ public sealed class CoinsTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
-    public void ABurstWithNoCoinsStillCredits(int amount)
+    public void A_burst_with_no_coins_still_credits(int amount)
     {
         Load();
         Prefs.SetInt(Progress.AltinSayac, 100);
@@ -207,7 +207,7 @@ public sealed class CoinsTests : IDisposable
     }
 
     [Fact]
-    public void EachBurstCreditsTheLevelGoldOnce()
+    public void Each_burst_credits_the_level_gold_once()
     {
         Load();
         Prefs.SetInt(Progress.AltinSayac, 100);
@@ -223,7 +223,7 @@ public sealed class CoinsTests : IDisposable
     }
 
     [Fact]
-    public void TheCreditWaitsWhileTheGameIsFrozen()
+    public void The_credit_waits_while_the_game_is_frozen()
     {
         Load();
         Prefs.SetInt(Progress.AltinSayac, 100);
@@ -246,7 +246,7 @@ public sealed class CoinsTests : IDisposable
     }
 
     [Fact]
-    public void PlayerPicksUpCoinsWithABurstOfSevenAndAFloatingNumber()
+    public void Player_picks_up_coins_with_a_burst_of_seven_and_a_floating_number()
     {
         SceneObject coin = null!, other = null!;
         Scenes.Add("pickup", () =>
