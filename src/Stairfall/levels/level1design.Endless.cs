@@ -42,6 +42,9 @@ public partial class level1design
         Ziplama.totalscoremax = ScannedRows * 150;
         Ziplama.levelortasayisi = 0;
         barBest = EndlessRun.Best;
+        // The run's own track, one of the levels' by its seed, in the first theme's mood; with no end
+        // to thin out for unless the run has a row limit.
+        Soundtrack.Level(1 + (int)(EndlessRun.Seed % 50), k, EndlessRun.RowLimit);
         for (int i = 0; i < InitialRows; i++)
             PlaceEndless(rows, 3 * i, 5 * i);
         j = InitialRows;

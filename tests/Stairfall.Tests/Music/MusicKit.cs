@@ -17,9 +17,10 @@ internal sealed class HeardRun : IDisposable
     public PlayScene.Refs Play = null!;
 
     /// <summary>Plays the level (taking super mode when asked) until it finishes or fails; effects silent unless asked.</summary>
-    public static HeardRun Level(int level, bool takesSuper = false, bool effects = false, Action<HeardRun, int>? everyFrame = null, int budget = 9000)
+    public static HeardRun Level(int level, bool takesSuper = false, bool effects = false, Action<HeardRun, int>? everyFrame = null, int budget = 9000, Action? setUp = null)
     {
         BallKit.Reset();
+        setUp?.Invoke();
         if (!effects) GameSettings.Change(s => s with { EffectsVolume = 0 });
         var run = new HeardRun();
         AudioCapture.Begin(run.File);

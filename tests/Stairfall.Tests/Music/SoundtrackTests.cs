@@ -58,6 +58,30 @@ public sealed class SoundtrackTests(Xunit.Abstractions.ITestOutputHelper output)
         }));
         Assert.True(chordTone, $"pitch {pitch}");
     }
+
+    [Fact]
+    public void An_endless_run_has_a_track_of_its_own_on_the_beat()
+    {
+        using var run = HeardRun.Level(1, budget: 2400, setUp: () => EndlessRun.PlayEndless(5, rowLimit: 60));
+        try
+        {
+            // Its 60 rows landed, the row it starts on aside.
+            Assert.True(EndlessRun.Over && !run.Play.Ziplama.Failed);
+            Assert.True(run.Landings.Count >= 59, $"{run.Landings.Count} landings");
+            var low = Wav.Low(run.Samples);
+            var misses = run.Landings.Select(t => (t, ms: (Wav.Onset(low, run.SampleAt(t)) - run.SampleAt(t)) / 48.0))
+                .Where(l => !(Math.Abs(l.ms) <= 5)).Select(l => $"{l.t:0.00}: {l.ms:0.0} ms").ToList();
+            Assert.Empty(misses);
+            Assert.Equal(0, Soundtrack.Synth!.GridMoves);
+            // The track is one of the levels' by the seed (5: level 6's), in the first theme's mood: the blip
+            // is tuned to its chords.
+            var plan = TrackPlan.For(6, EndlessRun.ThemeOf(1));
+            float pitch = run.Play.Ziplama.topziplama!.Pitch;
+            Assert.Contains(Enumerable.Range(0, 4).SelectMany(bar => Enumerable.Range(0, 3).Select(k => plan.ChordTone(bar, k, 0))),
+                tone => Math.Abs(Math.Log2(320 * pitch / tone) - Math.Round(Math.Log2(320 * pitch / tone))) < 1e-3);
+        }
+        finally { EndlessRun.PlayLevels(); }
+    }
 }
 
 [Collection("Engine")]
