@@ -88,6 +88,7 @@ internal static class GameStatics
         ["Stairfall.Platform.DrawPoses.stepId"] = "a count that only goes up: what it stamps is compared within the process",
         ["Stairfall.Platform.AppServices.epoch"] = "counts the resets themselves: a check begun before one is told from one after",
         ["Stairfall.Platform.Audio.Device"] = "the sound device the window opened, for the whole process",
+        ["Stairfall.Platform.DeviceLatency.*"] = "the sound server's buffer, asked for once before the device opens, and which backend it opened on, for the whole process",
         ["Stairfall.Platform.MusicStream.*"] = "the music's stream on the sound device the window opened, and its audio thread's clock, for the whole process",
         ["Stairfall.Soundtrack.installed"] = "the music's hooks on the frames and scene loads, put in once",
         ["Stairfall.Platform.AlsaLog.routed"] = "the sound library's messages are routed to the log once a process",

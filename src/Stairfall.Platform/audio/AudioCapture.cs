@@ -35,6 +35,17 @@ public static class AudioCapture
     /// <summary>Samples written so far.</summary>
     public static long Samples => file?.Samples ?? 0;
 
+    /// <summary>
+    /// Real seconds the file goes on for after the run's last frame, the game standing still: a run
+    /// that ends at its finish has an ending to sound out. Set by the game; 0 cuts the file at the last frame.
+    /// </summary>
+    public static double TailSeconds
+    {
+        get => tailSeconds;
+        set => tailSeconds = double.IsFinite(value) ? Math.Clamp(value, 0, 10) : 0;
+    }
+    static double tailSeconds;
+
     /// <summary>Starts writing the mix of every frame from now on to <paramref name="path"/>.</summary>
     public static void Begin(string path)
     {
@@ -42,6 +53,7 @@ public static class AudioCapture
         file = new WavFile(path, MusicOut.Rate);
         voiceCount = 0;
         realCarry = 0;
+        tailSeconds = 0;
         Engine.FrameEnded += OnFrame;
     }
 
@@ -51,11 +63,21 @@ public static class AudioCapture
         if (file is null) return;
         Engine.FrameEnded -= OnFrame;
         var f = file;
-        file = null;
-        f.Dispose();
-        for (int i = 0; i < voiceCount; i++) voices[i] = default;
-        voiceCount = 0;
-        realCarry = 0;
+        try
+        {
+            // The tail: the music and the effects ring on while the clock stands at the last frame.
+            int tail = (int)Math.Round(tailSeconds * MusicOut.Rate);
+            if (tail > 0) Mix(tail, GameTime.Time, 0);
+        }
+        finally
+        {
+            file = null;
+            f.Dispose();
+            for (int i = 0; i < voiceCount; i++) voices[i] = default;
+            voiceCount = 0;
+            realCarry = 0;
+            tailSeconds = 0;
+        }
     }
 
     internal static void Played(AudioSource? source, Sound clip, float volume, bool loop)
@@ -96,7 +118,13 @@ public static class AudioCapture
         realCarry -= total;
         if (total <= 0) return;
         double gameEnd = GameTime.Time, perSample = GameTime.ScaledFrameDelta / total;
-        double gameStart = gameEnd - GameTime.ScaledFrameDelta;
+        Mix(total, gameEnd - GameTime.ScaledFrameDelta, perSample);
+    }
+
+    // Writes `total` samples of the mix, sample i standing for game time gameStart + i × perSample.
+    static void Mix(int total, double gameStart, double perSample)
+    {
+        if (file is null) return;
         bool muted = Audio.Muted;
         float mv = muted ? 0f : MusicOut.Volume, ev = muted ? 0f : Audio.MasterVolume;
         for (int done = 0; done < total;)

@@ -33,6 +33,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     public static RaylibAudioDevice? TryOpen()
     {
         AlsaLog.Route();
+        DeviceLatency.Ask();
         if (!Ready) Raylib.InitAudioDevice();
         return Ready ? new RaylibAudioDevice() : null;
     }

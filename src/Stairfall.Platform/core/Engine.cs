@@ -199,6 +199,8 @@ public static class Engine
         Display.Reset();
         Audio.NoDevice = false;
         // A file being written belongs to the run that opened it: a replay set up inside it keeps it.
+        // A reset is no run's end: nothing more is written.
+        AudioCapture.TailSeconds = 0;
         AudioCapture.End();
         DrawPoses.Enabled = false;
     }

@@ -51,6 +51,7 @@ internal static unsafe class LibraryLog
             string line = Logging.GetLogMessage((nint)text, (nint)args);
             if (level >= (int)TraceLogLevel.Error) Log.Warning($"window library: {line}");
             else Log.Debug($"window library: {line}");
+            DeviceLatency.LibraryLine(line);
             if (onNoWindow is not { } fail) return;
             if (GlfwError(line) is var (code, description))
             {

@@ -76,6 +76,8 @@ public static class Soundtrack
     static void Loaded(string scene)
     {
         inPlay = scene == PlayScene.SceneName;
+        // A scene after the finish has taken over from the ending.
+        AudioCapture.TailSeconds = 0;
         if (!inPlay) Post(MusicSynth.CueKind.Menu);
     }
 
@@ -86,6 +88,7 @@ public static class Soundtrack
     public static void Level(int number, int themeNumber, int rowCount)
     {
         level = number; theme = themeNumber; rows = rowCount; inPlay = true;
+        AudioCapture.TailSeconds = 0;
         // A music made just now (a replay's reset) takes the level as it is made.
         if (synth is null) { Wake(); return; }
         Post(MusicSynth.CueKind.Level, a: rowCount, plan: TrackPlan.For(number, themeNumber));
@@ -109,7 +112,15 @@ public static class Soundtrack
     public static void Failed() { if (synth is not null) Post(MusicSynth.CueKind.Failed); }
     public static void Continued() { if (synth is not null) Post(MusicSynth.CueKind.Continued); }
     public static void Super(bool on) { if (synth is not null) Post(MusicSynth.CueKind.Super, a: on ? 1 : 0); }
-    public static void Finish() { if (synth is not null) Post(MusicSynth.CueKind.Finish); }
+    /// <summary>The finish: the ending in key. A file being written goes on until it has played out.</summary>
+    public static void Finish()
+    {
+        AudioCapture.TailSeconds = EndingSeconds;
+        if (synth is not null) Post(MusicSynth.CueKind.Finish);
+    }
+
+    /// <summary>Real seconds the ending (and the fanfare over it) takes to play out.</summary>
+    public const double EndingSeconds = 4.0;
 
     /// <summary>
     /// Tunes the landing blip to the chord sounding (its body sits near 320 Hz); with no music it keeps

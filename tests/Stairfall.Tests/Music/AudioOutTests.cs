@@ -32,13 +32,31 @@ public sealed class AudioOutTests : IDisposable
         var b = Run("b.wav");
         Assert.Equal(0, a.Code);
         Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "a.wav")), File.ReadAllBytes(Path.Combine(dir, "b.wav")));
-        // The file is the run's real time: its frames at 1/60 s, 800 samples each.
-        int frames = int.Parse(a.Line.Split("\"frames\":")[1].Split(',')[0], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(a.Samples.Length, frames * 800 - 1600, frames * 800 + 1600);
+        // The file is the run's real time, its frames at 1/60 s, 800 samples each, then the ending
+        // played out after the finish.
+        int frames = Frames(a.Line);
+        int tail = (int)(Soundtrack.EndingSeconds * 48000);
+        Assert.InRange(a.Samples.Length, frames * 800 + tail - 1600, frames * 800 + tail + 1600);
         Assert.True(Wav.PeakDb(a.Samples) < -1, $"peak {Wav.PeakDb(a.Samples):0.00} dBFS");
-        // Music all the way: no quarter second of silence from the first landing to the end.
-        for (int i = 48000; i + 12000 <= a.Samples.Length; i += 12000)
+        // Music all the way: no quarter second of silence from the first landing to the finish.
+        for (int i = 48000; i + 12000 <= frames * 800; i += 12000)
             Assert.True(Wav.RmsDb(a.Samples.AsSpan(i, 12000)) > -45, $"silence at {i / 48000.0:0.00} s");
+    }
+
+    static int Frames(string line) =>
+        int.Parse(line.Split("\"frames\":")[1].Split(',')[0], System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void A_finished_run_plays_its_ending_out_after_the_last_frame()
+    {
+        var run = Run("end.wav");
+        int end = Frames(run.Line) * 800;
+        var tail = run.Samples.AsSpan(end);
+        Assert.InRange(tail.Length, (int)(Soundtrack.EndingSeconds * 48000) - 1600, (int)(Soundtrack.EndingSeconds * 48000) + 1600);
+        // The cadence rings in the first second and dies away by the file's end, with no click at the cut.
+        Assert.True(Wav.RmsDb(tail[..48000]) > -35, $"the ending at {Wav.RmsDb(tail[..48000]):0.0} dB");
+        Assert.True(Wav.RmsDb(tail[^4800..]) < Wav.RmsDb(tail[..48000]) - 12, $"the tail ends at {Wav.RmsDb(tail[^4800..]):0.0} dB");
+        Assert.InRange(Math.Abs((int)tail[^1]), 0, 1000);
     }
 
     [Fact]

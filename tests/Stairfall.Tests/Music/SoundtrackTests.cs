@@ -146,7 +146,7 @@ public sealed class RunStateMusicTests(Xunit.Abstractions.ITestOutputHelper outp
         Assert.True(run.Landings.Count > 30);
         // The finish: the ending rings on after the last landing, then dies away without a cut.
         long last = (long)run.SampleAt(run.Landings[^1]);
-        long end = run.Samples.Length;
+        long end = run.Frames[^1].End;
         Assert.True(Db(run, end - 48000, end - 24000) > -50, "no ending after the finish");
         Assert.True(Wav.PeakDb(run.Samples) < -1);
         Assert.True(last < end - 48000);
