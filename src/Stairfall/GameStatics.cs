@@ -123,6 +123,7 @@ internal static class GameStatics
         ["Stairfall.Platform.Runtime+Hooks.Cache"] = "which callbacks each component type has: the same for every run",
         ["Stairfall.Platform.SceneObject.FieldCache"] = "how each component type's references are found: the same for every run",
         ["Stairfall.Platform.Saver.files"] = "every file the saver looks after: what waits to be written is written, not dropped",
+        ["Stairfall.Platform.StoreJson.*"] = "how the store's file is read, made at build time: the same for every run",
         ["Stairfall.Platform.AtomicFile.names"] = "the system names of the files written, made once a file",
         ["Stairfall.Platform.Saver.thread"] = "the saver's thread, started once for the process",
         ["Stairfall.Platform.Saver+ExitHooks.signals"] = "the process's signal handlers, put in once",
