@@ -131,6 +131,7 @@ internal static class GameStatics
         ["Stairfall.Platform.Input.frame"] = "the input frame itself: its contents are reset (or put back by a replay)",
         ["Stairfall.Platform.Runtime.Current"] = "a new runtime is made by the reset itself",
         ["Stairfall.Platform.PhysicsWorld.instance"] = "a new world is made by the reset itself",
+        ["Stairfall.Platform.PhysicsWorld.ahead"] = "a world made ahead and never used: as fresh as one the reset would make",
         ["Stairfall.Platform.Input.Source"] = "a new source is given by the reset itself",
         ["Stairfall.ArtRegistry.warmUp"] = "the pictures painted ahead, once a process",
         ["Stairfall.ArtRegistry.backgrounds"] = "the backgrounds, painted on first use: the same for every run",
