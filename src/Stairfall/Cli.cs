@@ -49,7 +49,111 @@ internal static class Cli
     {
         var o = stdout ?? Console.Out;
         var e = stderr ?? Console.Error;
+        // The usual starts (a window, a level, a headless run) are read by hand: building the full parser
+        // and parsing with it costs a start about 10 ms. Help, the commands and anything it would not
+        // read as plainly go to the full parser, which gives its own answers and errors.
+        if (QuickRead(args) is { } quick)
+        {
+            // As the full parser does with an action that throws.
+            try { return Start(quick, o, e); }
+            catch (Exception x)
+            {
+                e.Write("Unhandled exception: ");
+                e.WriteLine(x.ToString());
+                return 1;
+            }
+        }
+        return FullRun(args, o, e);
+    }
 
+    /// <summary>The run's options as the command line gives them, not yet checked.</summary>
+    internal sealed record RunArgs
+    {
+        public string? DataDir, Level, Screenshot, Size, Scene, Levels, Record, Seed, Daily, Rows, AudioOut;
+        public bool Autoplay, AutoplayKeys, Headless, Fullscreen, Mute, ShowFps, Endless, NoMusic;
+        public long Frames;
+        public int? Fps;
+    }
+
+    // The options of a run that take no value, and those that take one.
+    static bool IsFlag(string t) =>
+        t is "--autoplay" or "--autoplay-keys" or "--headless" or "--fullscreen" or "--mute" or "--show-fps" or "--endless" or "--no-music";
+
+    static bool IsValued(string t) =>
+        t is "--data-dir" or "--level" or "--frames" or "--screenshot" or "--size" or "--fps" or "--scene" or "--levels" or "--record"
+            or "--seed" or "--daily" or "--rows" or "--audio-out";
+
+    /// <summary>
+    /// A command line of run options only, each once, each value plain (no dash, no response file, no
+    /// name the parser knows), read as the full parser reads it; null for anything else.
+    /// </summary>
+    internal static RunArgs? QuickRead(string[] args)
+    {
+        var a = new RunArgs();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string t = args[i];
+            if (!seen.Add(t)) return null;
+            if (IsFlag(t))
+            {
+                switch (t)
+                {
+                    case "--autoplay": a.Autoplay = true; break;
+                    case "--autoplay-keys": a.AutoplayKeys = true; break;
+                    case "--headless": a.Headless = true; break;
+                    case "--fullscreen": a.Fullscreen = true; break;
+                    case "--mute": a.Mute = true; break;
+                    case "--show-fps": a.ShowFps = true; break;
+                    case "--endless": a.Endless = true; break;
+                    default: a.NoMusic = true; break;
+                }
+                // A flag takes a following true or false as its value: the full parser reads that.
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                continue;
+            }
+            if (!IsValued(t) || i + 1 >= args.Length) return null;
+            string v = args[++i];
+            if (v.Length == 0 || v[0] is '-' or '@' or '[' || v.Contains('"') || IsName(v)) return null;
+            switch (t)
+            {
+                case "--data-dir": a.DataDir = v; break;
+                case "--level": a.Level = v; break;
+                case "--frames":
+                    if (!Digits(v, 18)) return null;
+                    a.Frames = long.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--screenshot": a.Screenshot = v; break;
+                case "--size": a.Size = v; break;
+                case "--fps":
+                    if (!Digits(v, 9)) return null;
+                    a.Fps = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--scene": a.Scene = v; break;
+                case "--levels": a.Levels = v; break;
+                case "--record": a.Record = v; break;
+                case "--seed": a.Seed = v; break;
+                case "--daily": a.Daily = v; break;
+                case "--rows": a.Rows = v; break;
+                default: a.AudioOut = v; break;
+            }
+        }
+        return a;
+    }
+
+    // A value the full parser would take for an option, a command or help of its own.
+    static bool IsName(string v) =>
+        IsFlag(v) || IsValued(v)
+        || v is "levels" or "check" or "replay" or "endless" or "/?" or "/h" or "-h" or "-?" or "--help" or "--version";
+
+    static bool Digits(string v, int most)
+    {
+        if (v.Length > most) return false;
+        foreach (char c in v) if (c is < '0' or > '9') return false;
+        return true;
+    }
+
+    /// <summary>The full parser: the run's options, the commands and their help.</summary>
+    internal static (RootCommand Root, Func<ParseResult, RunArgs> Read) BuildParser(TextWriter o, TextWriter e)
+    {
         var dataDir = new Option<string?>("--data-dir") { Description = "Where progress and the log are kept" };
         var level = new Option<string?>("--level") { Description = "Open the play scene on level N, or play levels A-B", HelpName = "N|A-B" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game steer the ball" };
@@ -119,71 +223,100 @@ internal static class Cli
         levels.SetAction(_ => { LevelFile.Print(o); return 0; });
         check.SetAction(r => LevelFile.Check(r.GetValue(file)!, o, e));
 
-        int exit = 0;
-        root.SetAction(r =>
+        RunArgs Read(ParseResult r) => new()
         {
-            var opts = new LaunchOptions
-            {
-                DataDir = r.GetValue(dataDir),
-                Autoplay = r.GetValue(autoplay) || r.GetValue(autoplayKeys),
-                AutoplayKeys = r.GetValue(autoplayKeys),
-                Headless = r.GetValue(headless),
-                Frames = r.GetValue(frames),
-                Screenshot = r.GetValue(screenshot),
-                Fullscreen = r.GetValue(fullscreen),
-                Mute = r.GetValue(mute),
-                ShowFps = r.GetValue(showFps),
-                Scene = r.GetValue(scene),
-                Levels = r.GetValue(levelsFile),
-                Record = r.GetValue(record),
-                Fps = r.GetValue(fpsCap),
-                AudioOut = r.GetValue(audioOut),
-                NoMusic = r.GetValue(noMusic),
-            };
-            if (opts.AudioOut is not null && !opts.Headless) { e.WriteLine("stairfall: --audio-out writes a --headless run"); exit = 2; return 2; }
-            if (opts.Fps is < 0 or > 1000) { e.WriteLine("stairfall: --fps wants 0 (no cap) to 1000"); exit = 2; return 2; }
-            if (opts.Frames < 0) { e.WriteLine("stairfall: --frames must not be negative"); exit = 2; return 2; }
-            if (opts.DataDir is { } dd && !IsDirectoryName(dd)) { e.WriteLine($"stairfall: --data-dir wants a directory name, not \"{dd}\""); exit = 2; return 2; }
-            if (r.GetValue(level) is { } lv)
-            {
-                if (!TryParseLevels(lv, out int a, out int b)) { e.WriteLine($"stairfall: --level wants N or A-B with levels 1 to 50, not \"{lv}\""); exit = 2; return 2; }
-                opts = opts with { LevelFrom = a, LevelTo = b };
-            }
-            if (RunOptions(r.GetValue(endlessRun), r.GetValue(runSeed), r.GetValue(dailyRun), r.GetValue(runRows), e) is not { } run)
-            {
-                exit = 2; return 2;
-            }
-            opts = opts with { Mode = run.Mode, Seed = run.Seed, Day = run.Day, RowLimit = run.Rows };
-            if (opts.Mode != RunMode.Level && (opts.LevelFrom is not null || opts.Levels is not null || opts.Scene is not null))
-            {
-                e.WriteLine("stairfall: --endless and --daily play a run of their own, without --level, --levels or --scene"); exit = 2; return 2;
-            }
-            if (opts.Record is not null && opts.Mode == RunMode.Level && (opts.LevelFrom is null || opts.LevelFrom != opts.LevelTo))
-            {
-                e.WriteLine("stairfall: --record records one --level N, --endless or --daily run"); exit = 2; return 2;
-            }
-            // Refused before anything runs, as a run whose replay cannot be written: exit 1.
-            if (opts.Record is { } rec && RunRecorder.RefusedTarget(rec) is { } refused)
-            {
-                e.WriteLine($"stairfall: --record {LevelRules.Shown(rec, max: 1000)}: {refused}; nothing was run"); exit = 1; return 1;
-            }
-            if (r.GetValue(size) is { } sz)
-            {
-                if (!TryParseSize(sz, out int w, out int h)) { e.WriteLine($"stairfall: --size wants WIDTHxHEIGHT, not \"{sz}\""); exit = 2; return 2; }
-                opts = opts with { Width = w, Height = h, SizeGiven = true };
-            }
-            exit = Game.Launch(opts, o, e);
-            return exit;
-        });
+            DataDir = r.GetValue(dataDir),
+            Level = r.GetValue(level),
+            Autoplay = r.GetValue(autoplay),
+            AutoplayKeys = r.GetValue(autoplayKeys),
+            Headless = r.GetValue(headless),
+            Frames = r.GetValue(frames),
+            Screenshot = r.GetValue(screenshot),
+            Fullscreen = r.GetValue(fullscreen),
+            Mute = r.GetValue(mute),
+            ShowFps = r.GetValue(showFps),
+            Size = r.GetValue(size),
+            Scene = r.GetValue(scene),
+            Fps = r.GetValue(fpsCap),
+            Levels = r.GetValue(levelsFile),
+            Record = r.GetValue(record),
+            Endless = r.GetValue(endlessRun),
+            Seed = r.GetValue(runSeed),
+            Daily = r.GetValue(dailyRun),
+            Rows = r.GetValue(runRows),
+            AudioOut = r.GetValue(audioOut),
+            NoMusic = r.GetValue(noMusic),
+        };
+        return (root, Read);
+    }
 
+    static int FullRun(string[] args, TextWriter o, TextWriter e)
+    {
+        var (root, read) = BuildParser(o, e);
+        root.SetAction(r => Start(read(r), o, e));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
             e.WriteLine($"stairfall: {parsed.Errors[0].Message} (see --help)");
             return 2;
         }
-        int code = parsed.Invoke(new InvocationConfiguration { Output = o, Error = e });
-        return code;
+        return parsed.Invoke(new InvocationConfiguration { Output = o, Error = e });
+    }
+
+    /// <summary>Checks the run's options and starts the game.</summary>
+    static int Start(RunArgs r, TextWriter o, TextWriter e)
+    {
+        var opts = new LaunchOptions
+        {
+            DataDir = r.DataDir,
+            Autoplay = r.Autoplay || r.AutoplayKeys,
+            AutoplayKeys = r.AutoplayKeys,
+            Headless = r.Headless,
+            Frames = r.Frames,
+            Screenshot = r.Screenshot,
+            Fullscreen = r.Fullscreen,
+            Mute = r.Mute,
+            ShowFps = r.ShowFps,
+            Scene = r.Scene,
+            Levels = r.Levels,
+            Record = r.Record,
+            Fps = r.Fps,
+            AudioOut = r.AudioOut,
+            NoMusic = r.NoMusic,
+        };
+        if (opts.AudioOut is not null && !opts.Headless) { e.WriteLine("stairfall: --audio-out writes a --headless run"); return 2; }
+        if (opts.Fps is < 0 or > 1000) { e.WriteLine("stairfall: --fps wants 0 (no cap) to 1000"); return 2; }
+        if (opts.Frames < 0) { e.WriteLine("stairfall: --frames must not be negative"); return 2; }
+        if (opts.DataDir is { } dd && !IsDirectoryName(dd)) { e.WriteLine($"stairfall: --data-dir wants a directory name, not \"{dd}\""); return 2; }
+        if (r.Level is { } lv)
+        {
+            if (!TryParseLevels(lv, out int a, out int b)) { e.WriteLine($"stairfall: --level wants N or A-B with levels 1 to 50, not \"{lv}\""); return 2; }
+            opts = opts with { LevelFrom = a, LevelTo = b };
+        }
+        if (RunOptions(r.Endless, r.Seed, r.Daily, r.Rows, e) is not { } run)
+        {
+            return 2;
+        }
+        opts = opts with { Mode = run.Mode, Seed = run.Seed, Day = run.Day, RowLimit = run.Rows };
+        if (opts.Mode != RunMode.Level && (opts.LevelFrom is not null || opts.Levels is not null || opts.Scene is not null))
+        {
+            e.WriteLine("stairfall: --endless and --daily play a run of their own, without --level, --levels or --scene"); return 2;
+        }
+        if (opts.Record is not null && opts.Mode == RunMode.Level && (opts.LevelFrom is null || opts.LevelFrom != opts.LevelTo))
+        {
+            e.WriteLine("stairfall: --record records one --level N, --endless or --daily run"); return 2;
+        }
+        // Refused before anything runs, as a run whose replay cannot be written: exit 1.
+        if (opts.Record is { } rec && RunRecorder.RefusedTarget(rec) is { } refused)
+        {
+            e.WriteLine($"stairfall: --record {LevelRules.Shown(rec, max: 1000)}: {refused}; nothing was run"); return 1;
+        }
+        if (r.Size is { } sz)
+        {
+            if (!TryParseSize(sz, out int w, out int h)) { e.WriteLine($"stairfall: --size wants WIDTHxHEIGHT, not \"{sz}\""); return 2; }
+            opts = opts with { Width = w, Height = h, SizeGiven = true };
+        }
+        return Game.Launch(opts, o, e);
     }
 
     const int DefaultEndlessRows = 50;

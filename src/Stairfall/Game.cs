@@ -44,6 +44,8 @@ internal static class Game
         string storeDir = dataDir;
         // Every start begins from the same place: the statics as a fresh process has them.
         GameStatics.Reset();
+        // Headless, the physics world is made on another core while the store and settings open.
+        if (o.Headless) Engine.PreparePhysicsAhead();
         if (o.Levels is { } file)
         {
             if (Catalogue.Read(file, stderr) is not { } custom) return 2;

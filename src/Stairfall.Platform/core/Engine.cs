@@ -219,6 +219,9 @@ public static class Engine
     /// </summary>
     public static void PreparePhysics() => _ = PhysicsWorld.Instance;
 
+    /// <summary>Starts making the physics world on another core; the first scene built takes it.</summary>
+    public static void PreparePhysicsAhead() => PhysicsWorld.MakeAhead();
+
     /// <summary>Runs headless on the virtual clock (exactly 1/60 s a frame) until quit, a frame limit, or stop() holds.</summary>
     public static long RunHeadless(long maxFrames, Func<bool>? stop = null)
     {

@@ -21,9 +21,28 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     /// <summary>The world, made on first use after a reset: a start makes one world, not two, and makes it
     /// where the first scene is built.</summary>
-    public static PhysicsWorld Instance => instance ??= new();
+    public static PhysicsWorld Instance => instance ??= Fresh();
 
-    /// <summary>A fresh world (the old one's native memory is freed).</summary>
+    // A world made ahead on another core and not yet used: as fresh as one made now.
+    static Task<PhysicsWorld>? ahead;
+
+    static PhysicsWorld Fresh()
+    {
+        var made = ahead;
+        ahead = null;
+        return made?.GetAwaiter().GetResult() ?? new();
+    }
+
+    /// <summary>
+    /// Starts making the next world on another core, for a start that has other work before its first
+    /// scene. Nothing else may make solver objects meanwhile: the solver numbers them in the order made.
+    /// </summary>
+    public static void MakeAhead()
+    {
+        if (instance is null && ahead is null) ahead = Task.Run(() => new PhysicsWorld());
+    }
+
+    /// <summary>A fresh world (the old one's native memory is freed; one made ahead and unused is kept).</summary>
     public static void Reset()
     {
         instance?.world.Dispose();

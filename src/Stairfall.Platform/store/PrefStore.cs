@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Microsoft.Win32.SafeHandles;
 
 namespace Stairfall.Platform;
@@ -317,12 +318,75 @@ public sealed class PrefStore : IDisposable
         if (SmallFile.Read(file, MaxFileBytes, out string? fault) is not { } bytes) return (null, fault);
         try
         {
-            var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
+            var loaded = ReadPlain(bytes) ?? JsonSerializer.Deserialize(bytes, StoreJson.Default.DictionaryStringInt32);
             return loaded is null ? (null, "is damaged (it holds no values)") : (new Dictionary<string, int>(loaded, StringComparer.Ordinal), null);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
             return (null, $"is damaged ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// The store as the game writes it, one object of whole numbers with no name twice, read token by token;
+    /// null for anything else, which the serializer reads (and names what is wrong with it).
+    /// </summary>
+    internal static Dictionary<string, int>? ReadPlain(byte[] bytes)
+    {
+        // Read by hand, not by the JSON library: loading it costs a start several milliseconds. Names of
+        // plain printable ASCII without escapes, numbers of digits alone; anything else is not plain.
+        int i = 0;
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!Next(bytes, ref i, (byte)'{')) return null;
+        Blank(bytes, ref i);
+        if (i < bytes.Length && bytes[i] == '}') { i++; return End(bytes, i) ? values : null; }
+        while (true)
+        {
+            Blank(bytes, ref i);
+            if (i >= bytes.Length || bytes[i] != '"') return null;
+            int start = ++i;
+            while (i < bytes.Length && bytes[i] is >= 0x20 and < 0x7f and not (byte)'"' and not (byte)'\\') i++;
+            if (i >= bytes.Length || bytes[i] != '"') return null;
+            string key = System.Text.Encoding.ASCII.GetString(bytes, start, i - start);
+            i++;
+            if (!Next(bytes, ref i, (byte)':')) return null;
+            Blank(bytes, ref i);
+            bool negative = i < bytes.Length && bytes[i] == '-';
+            if (negative) i++;
+            int digitsAt = i;
+            long n = 0;
+            while (i < bytes.Length && bytes[i] is >= (byte)'0' and <= (byte)'9' && i - digitsAt < 11) n = n * 10 + (bytes[i++] - '0');
+            int digits = i - digitsAt;
+            // JSON numbers have no leading zeros; a longer run of digits than an int holds is not plain.
+            if (digits == 0 || digits > 10 || (digits > 1 && bytes[digitsAt] == '0')) return null;
+            if (i < bytes.Length && bytes[i] is >= (byte)'0' and <= (byte)'9') return null;
+            if (negative) n = -n;
+            if (n is < int.MinValue or > int.MaxValue) return null;
+            if (!values.TryAdd(key, (int)n)) return null;
+            Blank(bytes, ref i);
+            if (i >= bytes.Length) return null;
+            if (bytes[i] == ',') { i++; continue; }
+            if (bytes[i] != '}') return null;
+            return End(bytes, i + 1) ? values : null;
+        }
+
+        static void Blank(byte[] b, ref int i)
+        {
+            while (i < b.Length && b[i] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') i++;
+        }
+
+        static bool Next(byte[] b, ref int i, byte c)
+        {
+            Blank(b, ref i);
+            if (i >= b.Length || b[i] != c) return false;
+            i++;
+            return true;
+        }
+
+        static bool End(byte[] b, int i)
+        {
+            Blank(b, ref i);
+            return i == b.Length;
         }
     }
 
@@ -354,3 +418,8 @@ public sealed class PrefStore : IDisposable
         return false;
     }
 }
+
+// The store's form read by code made at build time: the serializer's own look at the type by reflection
+// costs a start some tens of milliseconds.
+[JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class StoreJson : JsonSerializerContext;

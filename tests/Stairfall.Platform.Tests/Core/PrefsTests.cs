@@ -460,3 +460,42 @@ internal static class ReadOnlyDirectory
         catch (System.ComponentModel.Win32Exception) { }   // no chattr here
     }
 }
+
+public sealed class PlainStoreReadTests
+{
+    [Theory]
+    [InlineData("{\n  \"sonlevel\": 7,\n  \"1levelyildizi\": 3,\n  \"Gold\": -120\n}", true)]
+    [InlineData("{}", true)]
+    [InlineData(" \r\n{ \"a\" : -2147483648 , \"b\":2147483647,\"c\":0,\"d\":-0 }\n", true)]
+    [InlineData("{\"a\":1,\"a\":2}", false)]
+    [InlineData("{\"a\":2147483648}", false)]
+    [InlineData("{\"a\":-2147483649}", false)]
+    [InlineData("{\"a\":01}", false)]
+    [InlineData("{\"a\":1e3}", false)]
+    [InlineData("{\"a\":1.0}", false)]
+    [InlineData("{\"a\":\"1\"}", false)]
+    [InlineData("{\"a\\u0041\":1}", false)]
+    [InlineData("{\"é\":1}", false)]
+    [InlineData("{\"a\":1,}", false)]
+    [InlineData("{\"a\":1} x", false)]
+    [InlineData("{\"a\":1}{}", false)]
+    [InlineData("{\"a\":1 /* c */}", false)]
+    [InlineData("\uFEFF{\"a\":1}", false)]
+    [InlineData("null", false)]
+    [InlineData("[]", false)]
+    [InlineData("{\"a\":}", false)]
+    [InlineData("{\"a\" 1}", false)]
+    [InlineData("{", false)]
+    [InlineData("", false)]
+    public void A_store_read_by_hand_holds_what_the_serializer_reads_or_goes_to_it(string text, bool plain)
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+
+        var read = PrefStore.ReadPlain(bytes);
+
+        Assert.Equal(plain, read is not null);
+        if (read is null) return;
+        var serializer = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(bytes);
+        Assert.Equal(serializer!.OrderBy(kv => kv.Key, StringComparer.Ordinal), read.OrderBy(kv => kv.Key, StringComparer.Ordinal));
+    }
+}
