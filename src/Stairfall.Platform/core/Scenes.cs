@@ -70,7 +70,12 @@ public static class Scenes
         // In a window the old scene's leftovers (its run's record, its texts) are collected while the new
         // one loads: frames that allocate nothing seldom bring the collector to long-lived garbage, and
         // a long session's memory would creep up a level at a time.
-        if (!Engine.Headless) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        if (!Engine.Headless)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+            // The drawing library's and the GL's own churn of the old scene, given back likewise.
+            NativeHeap.Trim();
+        }
         ActiveIndex = index;
         ActiveName = list[index].Name;
         SceneBuilding?.Invoke(ActiveName);
