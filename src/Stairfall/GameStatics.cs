@@ -108,6 +108,8 @@ internal static class GameStatics
         ["Stairfall.Platform.GpuResources.skySphere"] = "a GPU object of the window, made once",
         ["Stairfall.Platform.GpuResources.white"] = "a GPU texture of the window, made once",
         ["Stairfall.Platform.GpuResources.softDot"] = "a GPU texture of the window, made once",
+        ["Stairfall.Platform.NativeHeap.tried"] = "the C library is looked at once a process",
+        ["Stairfall.Platform.NativeHeap.usable"] = "what the C library offers, found once a process",
         ["Stairfall.Platform.Fonts.searched"] = "the font files are looked for once a process",
         ["Stairfall.Platform.Fonts.regularPath"] = "the font file found, once a process",
         ["Stairfall.Platform.Fonts.boldPath"] = "the font file found, once a process",

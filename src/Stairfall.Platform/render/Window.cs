@@ -166,6 +166,7 @@ public static class Window
 
     static bool Open(EngineOptions options)
     {
+        NativeHeap.Tune();
         // The library's own log would mix with the game's output lines: it goes to the log file.
         LibraryLog.Route();
         // The font search runs while the window opens.

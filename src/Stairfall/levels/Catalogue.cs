@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Stairfall.Platform;
 
@@ -59,7 +58,7 @@ public static class Catalogue
     {
         var sb = new StringBuilder();
         foreach (var (n, rows) in levels.OrderBy(p => p.Key)) sb.Append(n).Append(": ").AppendJoin(' ', rows).Append('\n');
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..HashLength];
+        return Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..HashLength];
     }
 
     /// <summary>Whether a text is a catalogue hash as <see cref="HashOf"/> writes it.</summary>

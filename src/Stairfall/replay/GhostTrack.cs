@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using Stairfall.Platform;
 
@@ -95,7 +94,7 @@ internal sealed class GhostTrack
         return [.. body, .. end];
     }
 
-    static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+    static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(Sha256.HashData(bytes));
 
     /// <summary>
     /// The ghost of the best replay at this path, or null: no best, no ghost beside it (a best from before

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Stairfall.Platform;
@@ -102,7 +101,29 @@ internal sealed record Replay
     /// A run's line without what measures the machine rather than the run (the bytes allocated a
     /// frame): what a replay must give again, field by field.
     /// </summary>
-    public static string RunPart(string line) => System.Text.RegularExpressions.Regex.Replace(line, ",\"bytesPerFrame\":-?[0-9]+", "");
+    public static string RunPart(string line)
+    {
+        const string Field = ",\"bytesPerFrame\":";
+        int at = line.IndexOf(Field, StringComparison.Ordinal);
+        if (at < 0) return line;
+        var sb = new StringBuilder(line.Length);
+        int from = 0;
+        while (at >= 0)
+        {
+            int end = at + Field.Length;
+            if (end < line.Length && line[end] == '-') end++;
+            int digits = end;
+            while (end < line.Length && char.IsAsciiDigit(line[end])) end++;
+            if (end > digits)
+            {
+                sb.Append(line, from, at - from);
+                from = end;
+            }
+            else end = at + 1;
+            at = line.IndexOf(Field, end, StringComparison.Ordinal);
+        }
+        return sb.Append(line, from, line.Length - from).ToString();
+    }
 
     /// <summary>This game's version, as replays name it.</summary>
     public static string ThisVersion { get; } =
@@ -169,7 +190,7 @@ internal sealed record Replay
     static NavKeys Keys(int bits, string what) =>
         bits is >= 0 and <= byte.MaxValue ? (NavKeys)bits : throw new ReplayException($"damaged ({what}: keys {bits})");
 
-    static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    static string Hash(string text) => Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(text)));
 
     static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
     static string L(long v) => v.ToString(CultureInfo.InvariantCulture);
