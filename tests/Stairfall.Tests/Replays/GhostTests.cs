@@ -87,18 +87,7 @@ public sealed class GhostTests : IDisposable
 
         // A worse run of the level: its last run is kept, the best and its ghost stay as they were.
         Reset();
-        var input = new ScriptedInput();
-        Engine.ResetWorld(input);
-        Prefs.SetInt(Progress.FirstOpening, 1);
-        Prefs.SetInt(Progress.AktifLevel, 2);
-        using (var recorder = new RunRecorder(folder, null))
-        {
-            Engine.LoadFirstScene(PlayScene.SceneName);
-            input.Press(270, 700);
-            Engine.Step(200);
-            recorder.End();
-            Assert.DoesNotContain(recorder.Written, f => f.EndsWith(GhostTrack.Extension));
-        }
+        Assert.DoesNotContain(ReplayTests.RecordAShortRunOfLevel2(folder), f => f.EndsWith(GhostTrack.Extension));
         Saver.FlushAll();
         Assert.Equal(kept, File.ReadAllBytes(ghost));
         Assert.NotNull(GhostTrack.ForBest(best));

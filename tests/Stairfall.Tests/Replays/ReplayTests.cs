@@ -562,16 +562,7 @@ public sealed class ReplayTests : IDisposable
 
         // A worse run of the same level replaces the last run only.
         Reset();
-        var input = new ScriptedInput();
-        Engine.ResetWorld(input);
-        Prefs.SetInt(Progress.FirstOpening, 1);
-        Prefs.SetInt(Progress.AktifLevel, 2);
-        using (var recorder = new RunRecorder(folder, null))
-        {
-            Engine.LoadFirstScene(PlayScene.SceneName);
-            input.Press(270, 700);
-            Engine.Step(200);
-        }
+        RecordAShortRunOfLevel2(folder);
         Saver.FlushAll();
         Assert.True(Replay.Load(last).Score < first.Score);
         Assert.Equal(bestText, File.ReadAllText(best));
@@ -678,5 +669,23 @@ public sealed class ReplayTests : IDisposable
         var e = new StringWriter();
         int code = Cli.Run(args, o, e);
         return (code, o.ToString(), e.ToString());
+    }
+
+    /// <summary>
+    /// A tap on level 2 and 200 frames of play, recorded into a folder: a run worse than a finished
+    /// one. What the recorder wrote.
+    /// </summary>
+    internal static List<string> RecordAShortRunOfLevel2(string folder)
+    {
+        var input = new ScriptedInput();
+        Engine.ResetWorld(input);
+        Prefs.SetInt(Progress.FirstOpening, 1);
+        Prefs.SetInt(Progress.AktifLevel, 2);
+        using var recorder = new RunRecorder(folder, null);
+        Engine.LoadFirstScene(PlayScene.SceneName);
+        input.Press(270, 700);
+        Engine.Step(200);
+        recorder.End();
+        return recorder.Written;
     }
 }
