@@ -49,7 +49,7 @@ public sealed class PadLatch
     internal void Up(int channel) => Interlocked.And(ref held, ~(1 << channel));
 
     /// <summary>Presses counted on a channel so far, and whether it is down, without taking them (tests wait on it).</summary>
-    internal (int Presses, bool Held) Peek(int channel) => (Volatile.Read(ref presses[channel]), (Volatile.Read(ref held) & (1 << channel)) != 0);
+    public (int Presses, bool Held) Peek(int channel) => (Volatile.Read(ref presses[channel]), (Volatile.Read(ref held) & (1 << channel)) != 0);
 }
 
 /// <summary>
