@@ -7,6 +7,7 @@ namespace Stairfall.Platform;
 /// (<see cref="Input.Bindings"/>: by default arrows and A/D, the d-pad, Enter and Space, pad A, P and
 /// Start, Escape, Backspace and pad B) steer, press, pause and go back; the stick steers too; F11 is
 /// fullscreen. The focus also moves by the up and down arrows, the d-pad's up and down, the stick and Tab.
+/// The pad is read once a frame, joined with the presses <see cref="PadEvents"/> caught between frames.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
