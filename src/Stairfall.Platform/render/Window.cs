@@ -73,6 +73,8 @@ public static class Window
                 {
                     Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
                     afterFirstFrame?.Invoke();
+                    // Off the first frame's path: the pads were read once a frame until now.
+                    if (playback is null) PadEvents.Start();
                 }
             }
         }
@@ -83,6 +85,7 @@ public static class Window
             Input.Source = new ScriptedInput();
             Audio.CloseDevice();
             WindowPresses.Unwatch();
+            PadEvents.Stop();
             frontend.Close();
         }
         return exit;
