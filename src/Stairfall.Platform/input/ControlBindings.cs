@@ -50,6 +50,8 @@ public sealed record ControlBindings
     static readonly ControlAction[] actions = Enum.GetValues<ControlAction>();
     /// <summary>The actions in the card's order.</summary>
     public static IReadOnlyList<ControlAction> Actions => actions;
+    /// <summary>The same, as a span: walked every frame without an enumerator on the heap.</summary>
+    internal static ReadOnlySpan<ControlAction> EachAction => actions;
 
     static readonly KeyboardKey[] ReservedKeys =
         [KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Tab, KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.F11, KeyboardKey.KpEnter];
@@ -99,7 +101,7 @@ public sealed record ControlBindings
         get
         {
             var seen = new HashSet<string>();
-            foreach (var a in Actions)
+            foreach (var a in EachAction)
             {
                 var k = this[a];
                 if (k is null) return false;
@@ -128,17 +130,19 @@ public sealed record ControlBindings
     internal ControlAction? ActionOfKey(KeyboardKey key)
     {
         string name = (key == KeyboardKey.KpEnter ? KeyboardKey.Enter : key).ToString();
-        foreach (var a in Actions)
+        foreach (var a in EachAction)
             if (this[a].Key == name || this[a].Key2 == name) return a;
         return null;
     }
 
     /// <summary>The keys of an action, as the window knows them.</summary>
-    internal IEnumerable<KeyboardKey> KeysOf(ControlAction a)
+    internal BoundKeys KeysOf(ControlAction a)
     {
         var k = this[a];
-        if (Enum.TryParse<KeyboardKey>(k.Key, out var k1) && k.Key.Length > 0) yield return k1;
-        if (Enum.TryParse<KeyboardKey>(k.Key2, out var k2) && k.Key2.Length > 0) yield return k2;
+        return new(Parse(k.Key), Parse(k.Key2));
+
+        static KeyboardKey Parse(string name) =>
+            name.Length > 0 && Enum.TryParse<KeyboardKey>(name, out var key) ? key : KeyboardKey.Null;
     }
 
     /// <summary>The pad button of an action, or Unknown.</summary>
@@ -167,5 +171,26 @@ public sealed record ControlBindings
             "Five" => "5", "Six" => "6", "Seven" => "7", "Eight" => "8", "Nine" => "9",
             _ => name,
         };
+    }
+}
+
+/// <summary>
+/// An action's bound keys, walked without a heap enumerator: the controls are read every frame.
+/// </summary>
+internal readonly struct BoundKeys(KeyboardKey first, KeyboardKey second)
+{
+    public Enumerator GetEnumerator() => new(first, second);
+
+    public struct Enumerator(KeyboardKey first, KeyboardKey second)
+    {
+        int at = -1;
+        public KeyboardKey Current => at == 0 ? first : second;
+
+        public bool MoveNext()
+        {
+            while (++at < 2)
+                if (Current != KeyboardKey.Null) return true;
+            return false;
+        }
     }
 }

@@ -71,7 +71,7 @@ public sealed class ControlKeys
         if (pressed(KeyboardKey.Up)) nav |= NavKeys.Up;
         if (pressed(KeyboardKey.Down)) nav |= NavKeys.Down;
         if (pressed(KeyboardKey.Tab)) nav |= shift ? NavKeys.Previous : NavKeys.Next;
-        foreach (var a in ControlBindings.Actions)
+        foreach (var a in ControlBindings.EachAction)
         {
             bool on = false;
             foreach (var k in b.KeysOf(a)) on |= pressed(k);

@@ -257,4 +257,19 @@ public sealed class PadEventTests : EngineTest
     [InlineData("zz 0 0 0 0", false)]
     public void Only_a_device_with_the_gamepad_bit_is_read(string capabilities, bool read) =>
         Assert.Equal(read, PadEventReader.IsGamepad(capabilities));
+
+    [Fact]
+    public void A_frame_of_reading_the_controls_allocates_nothing()
+    {
+        // Read every frame of play: the bound keys and the pad walked without a heap enumerator.
+        var poll = new ControlPoll();
+        var frame = new InputFrame();
+        var keyboard = new NoKeyboard();
+        var pad = new PolledPad(true, Bit(GamepadButton.RightFaceDown), Bit(GamepadButton.LeftFaceLeft), -0.8f);
+        var bindings = ControlBindings.Defaults;
+        for (int i = 0; i < 3; i++) poll.Fill(frame, keyboard, pad, null, bindings);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) poll.Fill(frame, keyboard, i % 2 == 0 ? pad : default(PolledPad) with { Available = true }, null, bindings);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
