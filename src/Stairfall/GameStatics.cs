@@ -105,6 +105,7 @@ internal static class GameStatics
         ["Stairfall.Platform.WindowPresses.libraryButtonHandler"] = "the window library's callback, put in once",
         ["Stairfall.Platform.WindowPresses.firstKey"] = "the first key of the window's queue, read with it",
         ["Stairfall.Platform.WindowPresses.keys"] = "the window's keys held, read by its own callback",
+        ["Stairfall.Platform.WindowPresses.lookup"] = "the window library's button handler, looked up in its file once a process",
         ["Stairfall.Platform.GpuResources.skySphere"] = "a GPU object of the window, made once",
         ["Stairfall.Platform.GpuResources.white"] = "a GPU texture of the window, made once",
         ["Stairfall.Platform.GpuResources.softDot"] = "a GPU texture of the window, made once",
