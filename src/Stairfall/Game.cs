@@ -149,7 +149,7 @@ internal static class Game
         // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work
         // (with --autoplay-keys it taps the keys, and the pointer is the player's).
         int code = Window.Run(window, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput(), o.AutoplayKeys) : null,
-            whenOpen: () => building.GetAwaiter().GetResult(), afterFirstFrame: ArtRegistry.WarmUp);
+            whenOpen: () => building.GetAwaiter().GetResult(), afterFirstFrame: AfterFirstFrame);
         // A run of a set number of frames is a scripted look (screenshots, checks): it leaves the
         // window the player keeps alone. What the command line forced for this run is not kept either.
         if (code == 0 && o.Frames <= 0)
@@ -159,6 +159,14 @@ internal static class Game
                 o.SizeGiven ? kept.WindowWidth : Display.WindowedWidth, o.SizeGiven ? kept.WindowHeight : Display.WindowedHeight);
         }
         return Recorded(code, o.Record is null ? null : recorder, o.Record, stderr);
+    }
+
+    // Work on other cores that the first frame does not wait for: walking the game's types for the replay's
+    // carried statics while the window opens held the window's start back by more than its own cost.
+    static void AfterFirstFrame()
+    {
+        ArtRegistry.WarmUp();
+        GameStatics.FindCarriedAhead();
     }
 
     // A run asked to be recorded that leaves no replay behind has not done what it was asked: exit 1,

@@ -107,6 +107,7 @@ internal static class GameStatics
         ["Stairfall.Platform.WindowPresses.keys"] = "the window's keys held, read by its own callback",
         ["Stairfall.Platform.PadEvents.reader"] = "the window's pad reader, started after the window's first frame and ended with the window",
         ["Stairfall.Platform.PadEvents.Latch"] = "the presses the window's pad reader caught, with the reader",
+        ["Stairfall.Platform.WindowPresses.lookup"] = "the window library's button handler, looked up in its file once a process",
         ["Stairfall.Platform.GpuResources.skySphere"] = "a GPU object of the window, made once",
         ["Stairfall.Platform.GpuResources.white"] = "a GPU texture of the window, made once",
         ["Stairfall.Platform.GpuResources.softDot"] = "a GPU texture of the window, made once",

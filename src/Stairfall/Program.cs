@@ -7,6 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The thread pool's first task starts its workers, a few milliseconds the start would wait for:
+        // handed a first task from a thread of its own, the pool is up by the time the start needs it.
+        new Thread(static () => Task.Run(static () => { })) { IsBackground = true }.Start();
         // Plain UTF-8 writers on the standard streams: the console's own first look up the terminal's
         // character set, which costs every start about 10 ms. Windows keeps them for its code pages.
         if (!OperatingSystem.IsWindows())

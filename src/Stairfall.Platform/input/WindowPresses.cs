@@ -20,6 +20,10 @@ public static unsafe class WindowPresses
     static KeyboardKey? firstKey;
     static int pointerPresses;
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> libraryButtonHandler;
+    static Task<Handler>? lookup;
+
+    /// <summary>Where the library's setter and its own handler are, or why they cannot be reached (both 0).</summary>
+    internal readonly record struct Handler(nint Set, nint Library, string? Problem);
 
     /// <summary>True once every mouse press is counted as it arrives.</summary>
     public static bool CountsEveryClick => libraryButtonHandler != null;
@@ -62,6 +66,13 @@ public static unsafe class WindowPresses
     /// <summary>The window read the system's events again: the keys queued before are gone.</summary>
     internal static void NextRead() => keysRead = false;
 
+    /// <summary>
+    /// Starts reading the library's file for its button handler on another core: reading and searching
+    /// the file takes a few milliseconds, which the window's start need not wait for. Once the library
+    /// is loaded; the file is read once a process.
+    /// </summary>
+    internal static void LookUpAhead() => lookup ??= Task.Run(LookUp);
+
     /// <summary>Wraps the library's mouse button handler of the open window; false when it cannot be reached.</summary>
     internal static bool Watch()
     {
@@ -70,33 +81,46 @@ public static unsafe class WindowPresses
         firstKey = null;
         keysRead = false;
         if (libraryButtonHandler != null) return true;
+        LookUpAhead();
+        var found = lookup!.GetAwaiter().GetResult();
+        if (found.Problem is { } problem)
+        {
+            Log.Info($"mouse presses are read once a frame: {problem}");
+            return false;
+        }
+        if (found.Set == 0) return false;
+        nint window = (nint)Raylib.GetWindowHandle();
+        if (window == 0) return false;
+        var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)found.Set;
+        delegate* unmanaged[Cdecl]<nint, int, int, int, void> ours = &OnButton;
+        nint before = set(window, (nint)ours);
+        // Only the library's own handler is wrapped: anything else means the file is not what is loaded.
+        if (before != found.Library)
+        {
+            set(window, before);
+            return false;
+        }
+        libraryButtonHandler = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)before;
+        return true;
+    }
+
+    /// <summary>The library's setter and handler as its loaded file names them.</summary>
+    internal static Handler LookUp()
+    {
         try
         {
-            if (!OperatingSystem.IsLinux() || Environment.Is64BitProcess is false) return false;
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
+            if (!OperatingSystem.IsLinux() || Environment.Is64BitProcess is false) return default;
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return default;
             nint initWindow = NativeLibrary.GetExport(lib, "InitWindow");
-            if (LoadedFile(initWindow) is not { } path) return false;
+            if (LoadedFile(initWindow) is not { } path) return default;
             var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "MouseButtonCallback");
-            if (symbols.Count != 3) return false;
+            if (symbols.Count != 3) return default;
             nint bias = initWindow - (nint)symbols["InitWindow"];
-            var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
-            nint window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return false;
-            delegate* unmanaged[Cdecl]<nint, int, int, int, void> ours = &OnButton;
-            nint before = set(window, (nint)ours);
-            // Only the library's own handler is wrapped: anything else means the file is not what is loaded.
-            if (before != bias + (nint)symbols["MouseButtonCallback"])
-            {
-                set(window, before);
-                return false;
-            }
-            libraryButtonHandler = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)before;
-            return true;
+            return new Handler(bias + (nint)symbols["glfwSetMouseButtonCallback"], bias + (nint)symbols["MouseButtonCallback"], null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException)
         {
-            Log.Info($"mouse presses are read once a frame: {e.Message}");
-            return false;
+            return new Handler(0, 0, e.Message);
         }
     }
 
@@ -134,6 +158,8 @@ static class ElfSymbols
     public static Dictionary<string, ulong> Read(string path, params string[] names)
     {
         var found = new Dictionary<string, ulong>();
+        // The names as the file spells them, compared byte by byte: the table has thousands of entries.
+        var wanted = Array.ConvertAll(names, n => System.Text.Encoding.ASCII.GetBytes(n));
         var b = File.ReadAllBytes(path);
         // "\x7FELF", 64-bit, little-endian.
         if (b.Length < 64 || b[0] != 0x7F || b[1] != 'E' || b[2] != 'L' || b[3] != 'F' || b[4] != 2 || b[5] != 1) return found;
@@ -159,8 +185,9 @@ static class ElfSymbols
                 if ((b[e + 4] & 0xF) != 2 || name >= strings.Length) continue; // functions only
                 int end = strings[name..].IndexOf((byte)0);
                 if (end <= 0) continue;
-                var text = System.Text.Encoding.ASCII.GetString(strings.Slice(name, end));
-                if (Array.IndexOf(names, text) >= 0 && !found.ContainsKey(text)) found[text] = U64(s, (int)e + 8);
+                var text = strings.Slice(name, end);
+                for (int w = 0; w < wanted.Length; w++)
+                    if (text.SequenceEqual(wanted[w]) && !found.ContainsKey(names[w])) found[names[w]] = U64(s, (int)e + 8);
             }
         }
         return found;

@@ -172,7 +172,8 @@ public static class Window
         NativeHeap.Tune();
         // The library's own log would mix with the game's output lines: it goes to the log file.
         LibraryLog.Route();
-        // The font search runs while the window opens.
+        // The font search and the look-up of the library's button handler run while the window opens.
+        WindowPresses.LookUpAhead();
         Fonts.BeginSearch();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.Fps is null) flags |= ConfigFlags.VSyncHint;

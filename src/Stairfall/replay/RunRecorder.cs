@@ -34,7 +34,6 @@ internal sealed class RunRecorder : IDisposable
     {
         this.folder = folder;
         this.firstFile = firstFile;
-        GameStatics.FindCarriedAhead();
         Scenes.SceneUnloading += Unloading;
         Scenes.SceneBuilding += Building;
         Scenes.SceneLoaded += Loaded;
