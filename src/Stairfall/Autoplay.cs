@@ -206,7 +206,7 @@ internal static class Autoplay
         return watch.Result with { BytesPerFrame = bytes.PerFrame() };
     }
 
-    static readonly string[] TileTags = ["basamak", "kirmizi", "altinbasamak", "elmas", "saat"];
+    static bool IsTile(string? tag) => tag is "basamak" or "kirmizi" or "altinbasamak" or "elmas" or "saat";
 
     /// <summary>Decides where the pointer goes each frame.</summary>
     sealed class Pilot
@@ -354,7 +354,7 @@ internal static class Autoplay
 
         static float Nearest(float x) => level1design.LaneX(Math.Clamp((int)MathF.Round((x + 7.85f) / 7.85f), 0, 2));
 
-        static readonly List<SceneObject> tiles = new();
+        static readonly List<(SceneObject Tile, float Z)> tiles = new();
         static readonly List<SceneObject> row = new();
 
         /// <summary>The tiles of the nearest row ahead of the ball that it has not landed on yet.</summary>
@@ -365,19 +365,22 @@ internal static class Autoplay
             var landed = z.LastLanded;
             float landedZ = landed is { IsDestroyed: false } ? landed.Transform.Position.Z : float.NaN;
             float nearest = float.PositiveInfinity;
+            // The tiles ride on the container: each one's depth is its place on the container's pose,
+            // worked out once a frame rather than once a tile.
+            var carried = container.Transform.LocalToWorld;
             for (int i = 0; i < container.ChildCount; i++)
             {
                 var t = container.GetChild(i);
-                if (Array.IndexOf(TileTags, t.Tag) < 0 || z.Smashed(t)) continue;
-                float tz = t.Transform.Position.Z;
-                if (tz < ballZ - 1.5f) continue;
+                if (!IsTile(t.Tag)) continue;
+                float tz = Vector3.Transform(t.Transform.LocalPosition, carried).Z;
+                if (tz < ballZ - 1.5f || z.Smashed(t)) continue;
                 // The row just landed on is behind the ball already, whatever its depth says.
                 if (!float.IsNaN(landedZ) && MathF.Abs(tz - landedZ) < 0.5f) continue;
-                tiles.Add(t);
+                tiles.Add((t, tz));
                 if (tz < nearest) nearest = tz;
             }
-            foreach (var t in tiles)
-                if (t.Transform.Position.Z - nearest < 0.5f) row.Add(t);
+            foreach (var (t, tz) in tiles)
+                if (tz - nearest < 0.5f) row.Add(t);
             return row;
         }
     }

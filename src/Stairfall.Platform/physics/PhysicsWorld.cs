@@ -71,6 +71,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             BroadPhaseFilter = this,
         };
         PresizeTree(world.DynamicTree);
+        SmallPairTable(world.DynamicTree);
         onBeginCollide = OnBeginCollide;
     }
 
@@ -83,8 +84,27 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             free.EnsureCapacity(Nodes);
     }
 
+    // The broad phase keeps its candidate pairs in an open table that every step reads from end to end,
+    // and the solver starts it at 16384 slots: 10 to 20 µs a step for the dozen pairs a level has, most
+    // of a headless step's solver time. A fresh world's table starts at 1024 slots instead; past 512
+    // pairs it grows as it always did. The pairs found are the same either way (each is tested against
+    // the shapes' boxes as it is read).
+    static void SmallPairTable(DynamicTree tree)
+    {
+        const int Slots = 1024;
+        const BindingFlags Fields = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance;
+        if (typeof(DynamicTree).GetField("potentialPairs", Fields)?.GetValue(tree) is not { } pairs) return;
+        var type = pairs.GetType();
+        if (type.GetField("Slots", Fields) is not { FieldType.IsArray: true } slots || type.GetField("count", Fields) is not { } count) return;
+        if (count.GetValue(pairs) is not 0 || slots.GetValue(pairs) is not Array { Length: > Slots }) return;
+        slots.SetValue(pairs, Array.CreateInstance(slots.FieldType.GetElementType()!, Slots));
+    }
+
     /// <summary>Number of bodies in the solver (tests and benchmarks).</summary>
     internal int SolverBodyCount => world.RigidBodies.Count;
+
+    /// <summary>Slots in the broad phase's table of candidate pairs, which every step reads whole (tests).</summary>
+    internal int PairTableSlots => world.DynamicTree.HashSetInfo.TotalSize;
 
     // ---- registration ------------------------------------------------------------------------------
 
