@@ -83,8 +83,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             free.EnsureCapacity(Nodes);
     }
 
-    /// <summary>Number of bodies in the solver (tests and benchmarks).</summary>
-    internal int SolverBodyCount => world.RigidBodies.Count;
+    /// <summary>Number of bodies in play in the solver, the kept ones waiting left out (tests and benchmarks).</summary>
+    internal int SolverBodyCount => world.RigidBodies.Count - parked.Count;
+
+    /// <summary>Solver bodies kept out of play to carry the next bodies that come (tests).</summary>
+    internal int KeptSolverBodies => parked.Count;
 
     // ---- registration ------------------------------------------------------------------------------
 
@@ -124,6 +127,17 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         // Placed off a body's origin as a rule (a tile on the row container); a shape that is not takes the inner one.
         s.Spare = new OffsetProxy(s, inner, JVector.Zero);
         c.PhysicsHandle = s;
+    }
+
+    /// <summary>
+    /// A record for the body of a copy made ahead of need, and a solver body kept for it, so that its
+    /// first life makes neither.
+    /// </summary>
+    public void PrewarmBody(RigidBody b)
+    {
+        if (b.PhysicsHandle is not null) return;
+        b.PhysicsHandle = new BodyState(b, -1, this) { Dead = true, Listed = false };
+        Park(NewSolverBody());
     }
 
     public void ColliderDead(Collider c)
@@ -342,7 +356,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     void AddToSolver(BodyState s)
     {
         var b = s.Body;
-        var j = world.CreateRigidBody();
+        var j = TakeSolverBody(MotionType.Dynamic);
         j.Tag = s;
         j.BeginCollide += onBeginCollide;
         // Bodies keep their speed in flight, as game code expects; spin still dies down.
@@ -405,8 +419,54 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         s.Colliders.Clear();
         s.J.BeginCollide -= onBeginCollide;
-        world.Remove(s.J);
+        Park(s.J);
         s.J = null;
+    }
+
+    // Solver bodies that left play with no shapes on them, kept to carry the next ones: a body the solver
+    // makes comes with its own lists and sets, which grow again as it meets things, and a body taken out
+    // of the world cannot go back in. A kept one waits awake and still (a body woken takes a step to come
+    // awake, and a new one is awake in its first), held off sleep, out of the broad phase.
+    readonly Stack<JBody> parked = new(256);
+    TimeSpan sleepAfter;
+    bool sleepAfterKnown;
+
+    JBody TakeSolverBody(MotionType motion)
+    {
+        if (!parked.TryPop(out var j))
+        {
+            j = NewSolverBody();
+            if (motion != MotionType.Dynamic) j.MotionType = motion;
+            return j;
+        }
+        // As a new body comes: under gravity, at rest, nothing left from its last life.
+        j.DeactivationTime = sleepAfter;
+        j.AffectedByGravity = true;
+        ref var data = ref j.Data;
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
+        j.SetActivationState(true);
+        if (motion != MotionType.Dynamic) j.MotionType = motion;
+        return j;
+    }
+
+    JBody NewSolverBody()
+    {
+        var j = world.CreateRigidBody();
+        if (!sleepAfterKnown) { sleepAfter = j.DeactivationTime; sleepAfterKnown = true; }
+        return j;
+    }
+
+    void Park(JBody j)
+    {
+        j.Tag = null;
+        if (j.MotionType != MotionType.Dynamic) j.MotionType = MotionType.Dynamic;
+        j.AffectedByGravity = false;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.DeactivationTime = TimeSpan.MaxValue;
+        j.SetActivationState(true);
+        parked.Push(j);
     }
 
     static void RememberWritten(BodyState s)
@@ -510,9 +570,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var size = v.IsBox ? v.Half * 2 : new Vector3(v.Radius);
         if (s.Own is null)
         {
-            var j = world.CreateRigidBody();
+            var j = TakeSolverBody(MotionType.Kinematic);
             j.Tag = s;
-            j.MotionType = MotionType.Kinematic;
             j.Position = v.Center.ToJ();
             j.Orientation = v.Rotation.ToJ();
             s.Own = j;
@@ -628,7 +687,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (s.Own is not null)
         {
             if (s.Shape is not null) { TakeOff(s.Own, s.Shape); s.Spare = s.Shape; }
-            world.Remove(s.Own);
+            Park(s.Own);
             s.Own = null;
         }
         s.Shape = null;
