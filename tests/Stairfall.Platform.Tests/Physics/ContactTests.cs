@@ -212,10 +212,10 @@ public sealed class ReusedBodyTests : PhysicsTest
     }
 
     /// <summary>
-    /// A piece thrown onto a tilted floor, its path step by step; with a life before, the same piece has
-    /// first been thrown elsewhere, has tumbled, slept and been destroyed (made ahead or not).
+    /// A piece thrown onto a tilted floor, its path step by step; with a life before, a piece has first
+    /// been thrown elsewhere, has tumbled and been destroyed some steps before (none: in the same frame).
     /// </summary>
-    List<(Vector3, Quaternion)> Throw(bool livedBefore, bool madeAhead)
+    List<(Vector3, Quaternion)> Throw(bool madeAhead, int stepsBetween = -1)
     {
         SceneObject template = null!;
         Engine.ResetWorld();
@@ -225,15 +225,15 @@ public sealed class ReusedBodyTests : PhysicsTest
             var floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
             floor.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.2f, 0.1f, 0.15f);
             template = PieceTemplate();
-            if (madeAhead) SceneObject.Prewarm(template, 1);
+            if (madeAhead) SceneObject.Prewarm(template, 2);
         });
-        if (livedBefore)
+        if (stepsBetween >= 0)
         {
             var before = SceneObject.Instantiate(template, new Vector3(3, 1, -2));
             before.GetComponent<RigidBody>()!.AddForce(new Vector3(-3, 4, 1));
             Steps(200);
             SceneObject.Destroy(before);
-            Steps(3);
+            Steps(stepsBetween);
         }
         var piece = SceneObject.Instantiate(template, new Vector3(0, 1.5f, 0), Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0));
         piece.GetComponent<RigidBody>()!.AddForce(new Vector3(2, 5, 0));
@@ -247,15 +247,17 @@ public sealed class ReusedBodyTests : PhysicsTest
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_made_over_piece_moves_bit_for_bit_as_a_new_one(bool madeAhead)
+    [InlineData(false, 0)]
+    [InlineData(false, 3)]
+    [InlineData(true, 0)]
+    [InlineData(true, 3)]
+    public void A_piece_after_another_moves_bit_for_bit_as_the_first(bool madeAhead, int stepsBetween)
     {
-        var fresh = Throw(livedBefore: false, madeAhead);
-        var again = Throw(livedBefore: true, madeAhead);
+        var first = Throw(madeAhead);
+        var after = Throw(madeAhead, stepsBetween);
 
-        Assert.Equal(fresh, again);
-        Assert.True(Vector3.Distance(fresh[0].Item1, fresh[^1].Item1) > 0.5f, "the piece never moved");
+        Assert.Equal(first, after);
+        Assert.True(Vector3.Distance(first[0].Item1, first[^1].Item1) > 0.5f, "the piece never moved");
     }
 
     [Fact]
