@@ -68,7 +68,6 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = this,
         };
         PresizeTree(world.DynamicTree);
         onBeginCollide = OnBeginCollide;
@@ -308,6 +307,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             var b = s.Body;
             bool active = s.Shown;
             if (!active) { if (s.J is not null) RemoveFromSolver(s); continue; }
+            s.ScaleMark = s.T.ScaleChainMark;
 
             var motion = b.ExactMotion ? BodyMotion.Exact : b.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
             if (s.J is null)
@@ -450,9 +450,16 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         return j;
     }
 
+    // The solver's own sets of a body's touches and neighbours.
+    static readonly FieldInfo? ContactsField = typeof(JBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
+
     JBody NewSolverBody()
     {
         var j = world.CreateRigidBody();
+        // Room for the touches a piece has at once, made with the body rather than as it meets things.
+        (ContactsField?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(8);
+        (ConnectionsField?.GetValue(j) as List<JBody>)?.EnsureCapacity(8);
         if (!sleepAfterKnown) { sleepAfter = j.DeactivationTime; sleepAfterKnown = true; }
         return j;
     }
@@ -562,7 +569,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var t = s.T;
         for (; t is not null && t != top; t = t.Parent) if (t.Changed > at) return false;
         // Above the body only a change of scale (or of parent) reshapes what it carries.
-        return t == top && top.ScaleChainMark <= at;
+        return t == top && owner.ScaleMark <= at;
     }
 
     void SyncFree(ColliderState s, WorldVolume v, float dt)
@@ -695,7 +702,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     void StepSolver(float dt)
     {
-        seenPairs.Clear();
+        lastArbiter = null;
+        // The pair filter only keeps triggers from pushing: with none in the broad phase every pair goes through.
+        world.BroadPhaseFilter = triggers.Count > 0 ? this : null;
         world.Step(dt, false);
     }
 
