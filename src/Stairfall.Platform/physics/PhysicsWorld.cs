@@ -70,6 +70,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             SolveMode = SolveMode.Deterministic,
         };
         PresizeTree(world.DynamicTree);
+        PresizeSolver(world);
         onBeginCollide = OnBeginCollide;
     }
 
@@ -80,6 +81,32 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         const int Nodes = 4096;
         if (typeof(DynamicTree).GetField("freeNodes", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(tree) is Stack<int> free)
             free.EnsureCapacity(Nodes);
+    }
+
+    // The solver makes a pair's record, an island and their sets the first time a world needs that many,
+    // which in super mode is in the middle of play: a busy level's worth are made with the world.
+    static void PresizeSolver(World w)
+    {
+        const BindingFlags Hidden = BindingFlags.NonPublic | BindingFlags.Instance;
+        if (typeof(World).GetField("arbiterPool", Hidden)?.GetValue(w) is Stack<Arbiter> pairs)
+            for (int i = 0; i < 256; i++)
+                if (Activator.CreateInstance(typeof(Arbiter), nonPublic: true) is Arbiter a) pairs.Push(a);
+        var members = typeof(Island).GetField("InternalBodies", Hidden);
+        if (typeof(World).GetField("islandPool", Hidden)?.GetValue(w) is Stack<Island> islands)
+            for (int i = 0; i < 64; i++)
+                if (Activator.CreateInstance(typeof(Island), nonPublic: true) is Island island)
+                {
+                    (members?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(16);
+                    islands.Push(island);
+                }
+        if (typeof(World).GetField("arbiters", Hidden)?.GetValue(w) is { } sharded
+            && sharded.GetType().GetField("dictionaries", Hidden)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var d in shards) d.EnsureCapacity(512 / shards.Length + 8);
+        // And the lists it sorts a step's pairs and islands into.
+        (typeof(World).GetField("handleToIsland", Hidden)?.GetValue(w) as Dictionary<int, int>)?.EnsureCapacity(1024);
+        foreach (var name in (string[])["sortedContacts", "islandRanges", "dispatchArbiters", "retiredArbiters"])
+            if (typeof(World).GetField(name, Hidden)?.GetValue(w) is System.Collections.IList list && list.GetType().GetProperty("Capacity") is { } capacity)
+                capacity.SetValue(list, Math.Max((int)capacity.GetValue(list)!, 512));
     }
 
     /// <summary>Number of bodies in play in the solver, the kept ones waiting left out (tests and benchmarks).</summary>
