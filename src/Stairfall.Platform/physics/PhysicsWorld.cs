@@ -478,15 +478,15 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     }
 
     // The solver's own sets of a body's touches and neighbours.
-    static readonly FieldInfo? ContactsField = typeof(JBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
-    static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
+    readonly FieldInfo? contactsField = typeof(JBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
+    readonly FieldInfo? connectionsField = typeof(JBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
 
     JBody NewSolverBody()
     {
         var j = world.CreateRigidBody();
         // Room for the touches a piece has at once, made with the body rather than as it meets things.
-        (ContactsField?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(8);
-        (ConnectionsField?.GetValue(j) as List<JBody>)?.EnsureCapacity(8);
+        (contactsField?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(8);
+        (connectionsField?.GetValue(j) as List<JBody>)?.EnsureCapacity(8);
         if (!sleepAfterKnown) { sleepAfter = j.DeactivationTime; sleepAfterKnown = true; }
         return j;
     }
