@@ -151,6 +151,7 @@ public sealed class RigidBody : Component
 
     internal override void AfterCopy() { PhysicsHandle = null; }
     internal override void AfterReuse() { }
+    internal override void Prewarm() => PhysicsWorld.Instance.PrewarmBody(this);
     internal override void OnActiveChanged(bool activeAndEnabled) { if (PhysicsHandle is BodyState s) s.Shown = activeAndEnabled; }
     internal override void OnLive() => PhysicsWorld.Instance.BodyLive(this);
     internal override void OnDead() => PhysicsWorld.Instance.BodyDead(this);

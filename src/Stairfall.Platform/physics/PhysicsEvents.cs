@@ -40,16 +40,21 @@ internal sealed partial class PhysicsWorld
     readonly List<ContactEvent> contactEvents = new(64);
     readonly List<ContactEvent> solverEvents = new(256);
     readonly List<(ColliderState Trigger, ColliderState Other)> triggerEvents = new(64);
-    readonly HashSet<(ulong, ulong)> seenPairs = new(512);
     HashSet<long> triggerPairs = new(128), lastTriggerPairs = new(128);
     readonly Action<Arbiter> onBeginCollide;
+
+    // The last new pair heard this step: the solver tells both bodies of a pair one after the other.
+    Arbiter? lastArbiter;
+    ArbiterKey lastKey;
 
     // Raised inside the solver step, once on each body of a new shape pair: keep the first.
     void OnBeginCollide(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
         var key = (data.Key.Key1, data.Key.Key2);
-        if (!seenPairs.Add(key)) return;
+        if (ReferenceEquals(arbiter, lastArbiter) && data.Key.Equals(lastKey)) return;
+        lastArbiter = arbiter;
+        lastKey = data.Key;
         var c1 = ShapeOwner(arbiter.Body1, key);
         var c2 = ShapeOwner(arbiter.Body2, key);
         if (c1 is null || c2 is null) return;
@@ -87,6 +92,9 @@ internal sealed partial class PhysicsWorld
 
     ColliderState? ShapeOwner(JBody body, (ulong, ulong) key)
     {
+        // A body with one collider (a piece, a cube) or a collider's own body needs no look-up.
+        if (body.Tag is BodyState { Colliders: [var only] } && only.Shape is { } sh && (sh.ShapeId == key.Item1 || sh.ShapeId == key.Item2)) return only;
+        if (body.Tag is ColliderState { Shape: { } own } free && (own.ShapeId == key.Item1 || own.ShapeId == key.Item2)) return free;
         if (shapeOwners.TryGetValue(key.Item1, out var a) && a.Body == body) return a;
         if (shapeOwners.TryGetValue(key.Item2, out var b) && b.Body == body) return b;
         return null;

@@ -123,8 +123,10 @@ internal sealed class BodyState(RigidBody body, int id, PhysicsWorld world)
     public BodyMotion Motion;
 
     public JBody? J;
-    public readonly List<ColliderState> Colliders = new();
+    public readonly List<ColliderState> Colliders = new(1);
     public bool ShapesChanged;
+    /// <summary>The body's scale-or-parent mark, taken once at the start of each step.</summary>
+    public long ScaleMark;
     public float AppliedMass = -1;
 
     /// <summary>The body's world pose as the physics world sees it.</summary>

@@ -68,10 +68,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = this,
         };
         PresizeTree(world.DynamicTree);
         SmallPairTable(world.DynamicTree);
+        PresizeSolver(world);
         onBeginCollide = OnBeginCollide;
     }
 
@@ -100,8 +100,37 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         slots.SetValue(pairs, Array.CreateInstance(slots.FieldType.GetElementType()!, Slots));
     }
 
-    /// <summary>Number of bodies in the solver (tests and benchmarks).</summary>
-    internal int SolverBodyCount => world.RigidBodies.Count;
+    // The solver makes a pair's record, an island and their sets the first time a world needs that many,
+    // which in super mode is in the middle of play: a busy level's worth are made with the world.
+    static void PresizeSolver(World w)
+    {
+        const BindingFlags Hidden = BindingFlags.NonPublic | BindingFlags.Instance;
+        if (typeof(World).GetField("arbiterPool", Hidden)?.GetValue(w) is Stack<Arbiter> pairs)
+            for (int i = 0; i < 256; i++)
+                if (Activator.CreateInstance(typeof(Arbiter), nonPublic: true) is Arbiter a) pairs.Push(a);
+        var members = typeof(Island).GetField("InternalBodies", Hidden);
+        if (typeof(World).GetField("islandPool", Hidden)?.GetValue(w) is Stack<Island> islands)
+            for (int i = 0; i < 64; i++)
+                if (Activator.CreateInstance(typeof(Island), nonPublic: true) is Island island)
+                {
+                    (members?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(16);
+                    islands.Push(island);
+                }
+        if (typeof(World).GetField("arbiters", Hidden)?.GetValue(w) is { } sharded
+            && sharded.GetType().GetField("dictionaries", Hidden)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var d in shards) d.EnsureCapacity(512 / shards.Length + 8);
+        // And the lists it sorts a step's pairs and islands into.
+        (typeof(World).GetField("handleToIsland", Hidden)?.GetValue(w) as Dictionary<int, int>)?.EnsureCapacity(1024);
+        foreach (var name in (string[])["sortedContacts", "islandRanges", "dispatchArbiters", "retiredArbiters"])
+            if (typeof(World).GetField(name, Hidden)?.GetValue(w) is System.Collections.IList list && list.GetType().GetProperty("Capacity") is { } capacity)
+                capacity.SetValue(list, Math.Max((int)capacity.GetValue(list)!, 512));
+    }
+
+    /// <summary>Number of bodies in play in the solver, the kept ones waiting left out (tests and benchmarks).</summary>
+    internal int SolverBodyCount => world.RigidBodies.Count - parked.Count;
+
+    /// <summary>Solver bodies kept out of play to carry the next bodies that come (tests).</summary>
+    internal int KeptSolverBodies => parked.Count;
 
     /// <summary>Slots in the broad phase's table of candidate pairs, which every step reads whole (tests).</summary>
     internal int PairTableSlots => world.DynamicTree.HashSetInfo.TotalSize;
@@ -144,6 +173,17 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         // Placed off a body's origin as a rule (a tile on the row container); a shape that is not takes the inner one.
         s.Spare = new OffsetProxy(s, inner, JVector.Zero);
         c.PhysicsHandle = s;
+    }
+
+    /// <summary>
+    /// A record for the body of a copy made ahead of need, and a solver body kept for it, so that its
+    /// first life makes neither.
+    /// </summary>
+    public void PrewarmBody(RigidBody b)
+    {
+        if (b.PhysicsHandle is not null) return;
+        b.PhysicsHandle = new BodyState(b, -1, this) { Dead = true, Listed = false };
+        Park(NewSolverBody());
     }
 
     public void ColliderDead(Collider c)
@@ -314,6 +354,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             var b = s.Body;
             bool active = s.Shown;
             if (!active) { if (s.J is not null) RemoveFromSolver(s); continue; }
+            s.ScaleMark = s.T.ScaleChainMark;
 
             var motion = b.ExactMotion ? BodyMotion.Exact : b.IsKinematic ? BodyMotion.Kinematic : BodyMotion.Dynamic;
             if (s.J is null)
@@ -362,7 +403,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     void AddToSolver(BodyState s)
     {
         var b = s.Body;
-        var j = world.CreateRigidBody();
+        var j = TakeSolverBody(MotionType.Dynamic);
         j.Tag = s;
         j.BeginCollide += onBeginCollide;
         // Bodies keep their speed in flight, as game code expects; spin still dies down.
@@ -425,8 +466,61 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         s.Colliders.Clear();
         s.J.BeginCollide -= onBeginCollide;
-        world.Remove(s.J);
+        Park(s.J);
         s.J = null;
+    }
+
+    // Solver bodies that left play with no shapes on them, kept to carry the next ones: a body the solver
+    // makes comes with its own lists and sets, which grow again as it meets things, and a body taken out
+    // of the world cannot go back in. A kept one waits awake and still (a body woken takes a step to come
+    // awake, and a new one is awake in its first), held off sleep, out of the broad phase.
+    readonly Stack<JBody> parked = new(256);
+    TimeSpan sleepAfter;
+    bool sleepAfterKnown;
+
+    JBody TakeSolverBody(MotionType motion)
+    {
+        if (!parked.TryPop(out var j))
+        {
+            j = NewSolverBody();
+            if (motion != MotionType.Dynamic) j.MotionType = motion;
+            return j;
+        }
+        // As a new body comes: under gravity, at rest, nothing left from its last life.
+        j.DeactivationTime = sleepAfter;
+        j.AffectedByGravity = true;
+        ref var data = ref j.Data;
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
+        j.SetActivationState(true);
+        if (motion != MotionType.Dynamic) j.MotionType = motion;
+        return j;
+    }
+
+    // The solver's own sets of a body's touches and neighbours.
+    readonly FieldInfo? contactsField = typeof(JBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
+    readonly FieldInfo? connectionsField = typeof(JBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    JBody NewSolverBody()
+    {
+        var j = world.CreateRigidBody();
+        // Room for the touches a piece has at once, made with the body rather than as it meets things.
+        (contactsField?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(8);
+        (connectionsField?.GetValue(j) as List<JBody>)?.EnsureCapacity(8);
+        if (!sleepAfterKnown) { sleepAfter = j.DeactivationTime; sleepAfterKnown = true; }
+        return j;
+    }
+
+    void Park(JBody j)
+    {
+        j.Tag = null;
+        if (j.MotionType != MotionType.Dynamic) j.MotionType = MotionType.Dynamic;
+        j.AffectedByGravity = false;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.DeactivationTime = TimeSpan.MaxValue;
+        j.SetActivationState(true);
+        parked.Push(j);
     }
 
     static void RememberWritten(BodyState s)
@@ -522,7 +616,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var t = s.T;
         for (; t is not null && t != top; t = t.Parent) if (t.Changed > at) return false;
         // Above the body only a change of scale (or of parent) reshapes what it carries.
-        return t == top && top.ScaleChainMark <= at;
+        return t == top && owner.ScaleMark <= at;
     }
 
     void SyncFree(ColliderState s, WorldVolume v, float dt)
@@ -530,9 +624,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         var size = v.IsBox ? v.Half * 2 : new Vector3(v.Radius);
         if (s.Own is null)
         {
-            var j = world.CreateRigidBody();
+            var j = TakeSolverBody(MotionType.Kinematic);
             j.Tag = s;
-            j.MotionType = MotionType.Kinematic;
             j.Position = v.Center.ToJ();
             j.Orientation = v.Rotation.ToJ();
             s.Own = j;
@@ -648,7 +741,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (s.Own is not null)
         {
             if (s.Shape is not null) { TakeOff(s.Own, s.Shape); s.Spare = s.Shape; }
-            world.Remove(s.Own);
+            Park(s.Own);
             s.Own = null;
         }
         s.Shape = null;
@@ -656,7 +749,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     void StepSolver(float dt)
     {
-        seenPairs.Clear();
+        lastArbiter = null;
+        // The pair filter only keeps triggers from pushing: with none in the broad phase every pair goes through.
+        world.BroadPhaseFilter = triggers.Count > 0 ? this : null;
         world.Step(dt, false);
     }
 

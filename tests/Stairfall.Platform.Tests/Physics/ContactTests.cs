@@ -200,4 +200,100 @@ public sealed class ReusedBodyTests : PhysicsTest
         Assert.InRange(again.Transform.Position.Y, 0.05f, 0.15f);
         Assert.InRange(MathF.Abs(again.Transform.Position.X), 0, 0.05f);
     }
+
+    static SceneObject PieceTemplate()
+    {
+        var template = SceneObject.Template("piece");
+        template.ReuseCopies = true;
+        template.Transform.LocalScale = new Vector3(0.4f, 0.2f, 0.3f);
+        template.AddComponent(new BoxCollider());
+        template.AddComponent(new RigidBody { Mass = 0.5f });
+        return template;
+    }
+
+    /// <summary>
+    /// A piece thrown onto a tilted floor, its path step by step; with a life before, a piece has first
+    /// been thrown elsewhere, has tumbled and been destroyed some steps before (none: in the same frame).
+    /// </summary>
+    List<(Vector3, Quaternion)> Throw(bool madeAhead, int stepsBetween = -1)
+    {
+        SceneObject template = null!;
+        Engine.ResetWorld();
+        Scenes.Clear();
+        Load(() =>
+        {
+            var floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+            floor.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.2f, 0.1f, 0.15f);
+            template = PieceTemplate();
+            if (madeAhead) SceneObject.Prewarm(template, 2);
+        });
+        if (stepsBetween >= 0)
+        {
+            var before = SceneObject.Instantiate(template, new Vector3(3, 1, -2));
+            before.GetComponent<RigidBody>()!.AddForce(new Vector3(-3, 4, 1));
+            Steps(200);
+            SceneObject.Destroy(before);
+            Steps(stepsBetween);
+        }
+        var piece = SceneObject.Instantiate(template, new Vector3(0, 1.5f, 0), Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0));
+        piece.GetComponent<RigidBody>()!.AddForce(new Vector3(2, 5, 0));
+        var path = new List<(Vector3, Quaternion)>();
+        for (int i = 0; i < 150; i++)
+        {
+            Steps(1);
+            path.Add((piece.Transform.Position, piece.Transform.Rotation));
+        }
+        return path;
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 3)]
+    [InlineData(true, 0)]
+    [InlineData(true, 3)]
+    public void A_piece_after_another_moves_bit_for_bit_as_the_first(bool madeAhead, int stepsBetween)
+    {
+        var first = Throw(madeAhead);
+        var after = Throw(madeAhead, stepsBetween);
+
+        Assert.Equal(first, after);
+        Assert.True(Vector3.Distance(first[0].Item1, first[^1].Item1) > 0.5f, "the piece never moved");
+    }
+
+    [Fact]
+    public void Pieces_made_ahead_come_and_go_and_come_again_without_making_anything()
+    {
+        SceneObject template = null!;
+        Load(() =>
+        {
+            Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+            template = PieceTemplate();
+            SceneObject.Prewarm(template, 3);
+        });
+        Steps(1);
+        int inPlay = PhysicsWorld.Instance.SolverBodyCount;
+        var pieces = new SceneObject[3];
+        var counts = new int[6];
+        long made = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                pieces[i] = SceneObject.Instantiate(template, new Vector3(i * 0.5f - 0.5f, 1 + i * 0.3f, 0));
+                pieces[i].GetComponent<RigidBody>()!.AddForce(new Vector3(1 - i, 3, 0));
+            }
+            Steps(90);
+            counts[round * 2] = PhysicsWorld.Instance.SolverBodyCount;
+            foreach (var p in pieces) SceneObject.Destroy(p);
+            Steps(2);
+            counts[round * 2 + 1] = PhysicsWorld.Instance.SolverBodyCount;
+            // The first round meets the floor for the first time: the solver sizes its contacts then.
+            if (round > 0) made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, made);
+        Assert.Equal(new[] { inPlay + 3, inPlay, inPlay + 3, inPlay, inPlay + 3, inPlay }, counts);
+        Assert.Equal(3, PhysicsWorld.Instance.KeptSolverBodies);
+    }
 }
