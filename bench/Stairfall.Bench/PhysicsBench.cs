@@ -154,6 +154,8 @@ public class PhysicsBench
     void SetupBare()
     {
         bare = new World { SolveMode = SolveMode.Deterministic };
+        // Its tables sized as the game's are, so the two differ by our layer alone.
+        PhysicsWorld.Tune(bare);
         bare.Gravity = new JVector(Gravity.X, Gravity.Y, Gravity.Z);
         bareRows = bare.CreateRigidBody();
         bareRows.MotionType = MotionType.Kinematic;
@@ -302,8 +304,17 @@ public class PhysicsBench
         const int Rounds = 50;
         for (int round = 0; round < Rounds; round++)
         {
-            w.Restart(); for (int i = 0; i < 100; i++) GameStep(); game += w.Elapsed.TotalMilliseconds;
-            w.Restart(); for (int i = 0; i < 100; i++) BareStep(); floor += w.Elapsed.TotalMilliseconds;
+            // Which goes first changes with each round: the second of a pair finds the caches warm.
+            if (round % 2 == 0)
+            {
+                w.Restart(); for (int i = 0; i < 100; i++) GameStep(); game += w.Elapsed.TotalMilliseconds;
+                w.Restart(); for (int i = 0; i < 100; i++) BareStep(); floor += w.Elapsed.TotalMilliseconds;
+            }
+            else
+            {
+                w.Restart(); for (int i = 0; i < 100; i++) BareStep(); floor += w.Elapsed.TotalMilliseconds;
+                w.Restart(); for (int i = 0; i < 100; i++) GameStep(); game += w.Elapsed.TotalMilliseconds;
+            }
             w.Restart(); for (int i = 0; i < 2000; i++) OverlapSphere(); query += w.Elapsed.TotalMilliseconds;
             w.Restart(); for (int i = 0; i < 2000; i++) LeanOverlapSphere(); floorQuery += w.Elapsed.TotalMilliseconds;
             w.Restart(); for (int i = 0; i < 2000; i++) SolverOverlapSphere(); solverQuery += w.Elapsed.TotalMilliseconds;

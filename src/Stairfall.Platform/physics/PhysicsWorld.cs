@@ -69,10 +69,16 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             SolveMode = SolveMode.Deterministic,
         };
-        PresizeTree(world.DynamicTree);
-        SmallPairTable(world.DynamicTree);
-        PresizeSolver(world);
+        Tune(world);
         onBeginCollide = OnBeginCollide;
+    }
+
+    /// <summary>The solver's own tables sized for a level (the benchmarks' bare solver gets the same).</summary>
+    internal static void Tune(World w)
+    {
+        PresizeTree(w.DynamicTree);
+        SmallPairTable(w.DynamicTree);
+        PresizeSolver(w);
     }
 
     // The tree keeps the nodes of removed shapes on a stack, which grows when a row's tiles go at once.
