@@ -160,16 +160,17 @@ public partial class Ziplama
     static void HideDot(SceneObject dot)
     {
         if (dot.GetComponent<MeshRenderer>() is { } look) look.Visible = false;
-        foreach (var child in dot.Transform.Children)
-            if (child.Object.GetComponent<MeshRenderer>() is { } rim) rim.Visible = false;
+        // By index: a smash a beat, and a list walked through its interface would box its walker.
+        for (int i = 0; i < dot.ChildCount; i++)
+            if (dot.GetChild(i).GetComponent<MeshRenderer>() is { } rim) rim.Visible = false;
     }
 
     static void HideMesh(SceneObject tile)
     {
         if (tile.GetComponent<MeshRenderer>() is { } look) look.Visible = false;
         // A danger or gold tile's edge, and a danger tile's cross, go with it.
-        foreach (var child in tile.Transform.Children)
-            if (child.Object.Name is "kenar" or "kenar_ic" or PlayScene.Cross && child.Object.GetComponent<MeshRenderer>() is { } edge) edge.Visible = false;
+        for (int i = 0; i < tile.ChildCount; i++)
+            if (tile.GetChild(i) is { Name: "kenar" or "kenar_ic" or PlayScene.Cross } child && child.GetComponent<MeshRenderer>() is { } edge) edge.Visible = false;
     }
 
     /// <summary>
@@ -181,6 +182,8 @@ public partial class Ziplama
         if (!EndlessRun.Active && (level1design.levelpattern is not { } rows || !rows.Exists(static r => r.Contains('E')))) return;
         if (parcalanmisbasamakmavi is not null) SceneObject.Prewarm(parcalanmisbasamakmavi, 12);
         if (parcalanmisbasamakkirmizi is not null) SceneObject.Prewarm(parcalanmisbasamakkirmizi, 12);
+        // A gold tile smashed bursts for 3 game seconds: a few at once at most.
+        if (altinparticle is not null) SceneObject.Prewarm(altinparticle, 4);
     }
 
     void Shatter(SceneObject? pieces, float life)
