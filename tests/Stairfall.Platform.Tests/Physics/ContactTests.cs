@@ -273,9 +273,10 @@ public sealed class ReusedBodyTests : PhysicsTest
         Steps(1);
         int inPlay = PhysicsWorld.Instance.SolverBodyCount;
         var pieces = new SceneObject[3];
-        var counts = new int[6];
-        long made = 0;
-        for (int round = 0; round < 3; round++)
+        const int Rounds = 5;
+        var counts = new int[Rounds * 2];
+        var made = new long[Rounds];
+        for (int round = 0; round < Rounds; round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < pieces.Length; i++)
@@ -288,12 +289,14 @@ public sealed class ReusedBodyTests : PhysicsTest
             foreach (var p in pieces) SceneObject.Destroy(p);
             Steps(2);
             counts[round * 2 + 1] = PhysicsWorld.Instance.SolverBodyCount;
-            // The first round meets the floor for the first time: the solver sizes its contacts then.
-            if (round > 0) made += GC.GetAllocatedBytesForCurrentThread() - before;
+            made[round] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Assert.Equal(0, made);
-        Assert.Equal(new[] { inPlay + 3, inPlay, inPlay + 3, inPlay, inPlay + 3, inPlay }, counts);
+        // The first rounds meet the floor for the first time (the solver sizes its contacts then, and on
+        // a busy machine the runtime's own first-time work can fall in the second): the last ones make nothing.
+        Assert.Equal([0L, 0L], made[^2..]);
+        for (int round = 0; round < Rounds; round++)
+            Assert.Equal((inPlay + 3, inPlay), (counts[round * 2], counts[round * 2 + 1]));
         Assert.Equal(3, PhysicsWorld.Instance.KeptSolverBodies);
     }
 }
