@@ -44,7 +44,8 @@ internal static class ArtRegistry
     }
 
     /// <summary>
-    /// Makes the sounds on other cores, so the first of each plays without a wait, then compacts the
+    /// Makes the sounds on other cores, so the first of each plays without a wait (when there is a sound
+    /// device to play them), then compacts the
     /// heap: a window starts it once its first frame is up, so the first frame never waits for it; a
     /// headless run makes only what it loads. The skins' pictures are left to the shop, which paints
     /// them when it opens (twenty textures and twenty discs, about 4 MB a session that never opens it
@@ -56,7 +57,8 @@ internal static class ArtRegistry
     {
         warmUp ??= Task.Run(() =>
         {
-            Parallel.ForEach(sounds, s => _ = s.Value.Samples);
+            // A window with no sound device (muted from the command line, or none on the machine) plays none.
+            if (Audio.HasDevice) Parallel.ForEach(sounds, s => _ = s.Value.Samples);
             // The first scene's painting canvases are all garbage now, some in the large-object heap,
             // which is not compacted on its own and would keep the painting's peak for the whole
             // session: one collection that compacts it hands that room back while the first screen shows.

@@ -95,11 +95,14 @@ public sealed class PaintedOnUseTests : IDisposable
     }
 
     [Fact]
-    public async Task The_window_warm_up_after_the_first_frame_paints_no_skin_picture()
+    public async Task The_window_warm_up_after_the_first_frame_paints_no_skin_picture_and_without_a_sound_device_makes_no_sound()
     {
+        ArtRegistry.RegisterAll();
+        Assert.False(Audio.HasDevice);
         ArtRegistry.WarmUp();
         await ArtRegistry.WarmingUp!;
         Assert.All(AllSkinPictures(), p => Assert.False(p.Painted, p.Name));
+        Assert.All(SoundArt.Names, name => Assert.False(Resources.Load<Sound>(name)!.Made, name));
     }
 
     [Fact]
