@@ -20,8 +20,17 @@ internal static class ArtRegistry
         RegisterAll();
     }
 
-    static readonly Lazy<Sound>[] sounds = Array.ConvertAll(SoundArt.Names, name =>
-        new Lazy<Sound>(() => new Sound(name, SoundArt.Length(name, SampleRate), () => SoundArt.Synth(name, SampleRate), SampleRate)));
+    static readonly Lazy<Sound>[] sounds = Array.ConvertAll(SoundArt.Names, NewSound);
+
+    static Lazy<Sound> NewSound(string name) =>
+        new(() => new Sound(name, SoundArt.Length(name, SampleRate), () => SoundArt.Synth(name, SampleRate), SampleRate));
+
+    /// <summary>The sounds as if never made, registered again (tests).</summary>
+    internal static void ForgetSounds()
+    {
+        for (int i = 0; i < sounds.Length; i++) sounds[i] = NewSound(SoundArt.Names[i]);
+        RegisterAll();
+    }
 
     /// <summary>The polished streaks laid over the gold tiles.</summary>
     public const string GoldSheen = "altin_parlama";

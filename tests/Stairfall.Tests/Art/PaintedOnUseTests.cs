@@ -97,7 +97,7 @@ public sealed class PaintedOnUseTests : IDisposable
     [Fact]
     public async Task The_window_warm_up_after_the_first_frame_paints_no_skin_picture_and_without_a_sound_device_makes_no_sound()
     {
-        ArtRegistry.RegisterAll();
+        ArtRegistry.ForgetSounds();
         Assert.False(Audio.HasDevice);
         ArtRegistry.WarmUp();
         await ArtRegistry.WarmingUp!;
