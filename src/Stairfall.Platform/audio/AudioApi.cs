@@ -27,6 +27,8 @@ public sealed class Sound
     readonly Lazy<short[]> samples;
     public string Name { get; }
     public short[] Samples => samples.Value;
+    /// <summary>Whether the samples are there, without making them.</summary>
+    public bool Made => samples.IsValueCreated;
     /// <summary>The number of samples.</summary>
     public int Length { get; }
     public int SampleRate { get; }
@@ -234,6 +236,9 @@ public static partial class Audio
 
     /// <summary>The sound device, or null when silent.</summary>
     internal static IAudioDevice? Device { get; set; }
+
+    /// <summary>Whether a sound device is open: without one no sound is ever heard, and none needs its samples.</summary>
+    public static bool HasDevice => Device is not null;
 }
 
 /// <summary>A sound device (the window's, when audio works).</summary>

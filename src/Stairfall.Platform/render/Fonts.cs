@@ -61,12 +61,26 @@ internal static unsafe class Fonts
             return Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        DropGlyphPictures(f);
         cache[key] = f;
         loadOrder.Enqueue(key);
         // A long session of resizes must not pile up font atlases.
         if (loadOrder.Count > MaxLoaded && loadOrder.TryDequeue(out int old) && cache.Remove(old, out var gone))
             Raylib.UnloadFont(gone);
         return f;
+    }
+
+    // The library keeps each letter's own picture beside the atlas it drew them into; text is drawn
+    // from the atlas alone, so they go (the font's unloading then frees nothing twice).
+    internal static void DropGlyphPictures(Font f)
+    {
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            ref var image = ref f.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            Raylib.MemFree(image.Data);
+            image.Data = null;
+        }
     }
 
     /// <summary>Whether the text has a letter beyond the plain ones (line breaks are never drawn).</summary>

@@ -32,6 +32,31 @@ internal sealed class LitShader
         }
         """;
 
+    // The same, for many copies of one mesh in one draw: each copy's model matrix comes with it, its
+    // normal matrix is worked out here, and mvp is the camera's alone.
+    const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = vec3(world);
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
     const string Fragment = """
         #version 330
         in vec3 fragPosition;
@@ -92,11 +117,28 @@ internal sealed class LitShader
     public readonly bool Valid;
     readonly int lightDir, lightColor, ambient, viewPos, gloss, emission, unlit, fogColor, fogRange;
 
-    public LitShader()
+    /// <summary>The shader; instanced, for drawing many copies of a mesh with their matrices in one call.</summary>
+    public unsafe LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
         Valid = Raylib.IsShaderValid(Shader);
-        if (!Valid) { Log.Warning("lighting shader did not compile; drawing with plain shading"); return; }
+        if (!Valid)
+        {
+            Log.Warning(instanced ? "instanced lighting shader did not compile; drawing one copy at a time" : "lighting shader did not compile; drawing with plain shading");
+            return;
+        }
+        if (instanced)
+        {
+            // The library feeds each copy's matrix to the attribute at the model matrix's place.
+            int at = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            if (at < 0)
+            {
+                Raylib.UnloadShader(Shader);
+                Valid = false;
+                return;
+            }
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
+        }
         lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         ambient = Raylib.GetShaderLocation(Shader, "ambient");

@@ -20,8 +20,10 @@ internal sealed unsafe class WorldRenderer
     readonly List<Item> opaque = new(), transparent = new();
     static readonly Comparison<Item> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
 
-    LitShader? shader;
-    RlMaterial material;
+    readonly MeshBatches batches = new();
+
+    LitShader? shader, instancedShader;
+    RlMaterial material, instancedMaterial;
     bool materialReady;
 
     Camera? camera;
@@ -70,7 +72,14 @@ internal sealed unsafe class WorldRenderer
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
         if (shader.Valid) material.Shader = shader.Shader;
+        if (!shader.Valid) return;
+        instancedShader = new LitShader(instanced: true);
+        if (!instancedShader.Valid) return;
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = instancedShader.Shader;
     }
+
+    bool Instancing => instancedShader is { Valid: true };
 
     /// <summary>The sky, drawn first: canvases behind the world stand in front of it, as the far backdrop.</summary>
     public void DrawBackdrop()
@@ -103,7 +112,8 @@ internal sealed unsafe class WorldRenderer
         if (camera is null) return;
         var eye = BeginCamera(out var fog);
         shader!.SetFog(fog);
-        for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i], opaqueOnly: true);
+        if (Instancing) DrawOpaqueBatched();
+        else for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i], opaqueOnly: true);
         if (transparent.Count > 0)
         {
             for (int i = 0; i < transparent.Count; i++)
@@ -140,6 +150,35 @@ internal sealed unsafe class WorldRenderer
         }
         var fc = camera!.FogColor.Clamped();
         shader!.SetFrame(DrawSpace.Point(dir), col, amb, DrawSpace.Point(eye), new Vector3(fc.R, fc.G, fc.B), fog);
+        if (Instancing) instancedShader!.SetFrame(DrawSpace.Point(dir), col, amb, DrawSpace.Point(eye), new Vector3(fc.R, fc.G, fc.B), fog);
+    }
+
+    // The opaque meshes, the copies of each mesh and material in one call; a pair with one copy is
+    // drawn as the transparent ones are.
+    void DrawOpaqueBatched()
+    {
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var r = opaque[i].Renderer;
+            batches.Add(r.Mesh, r.Material, DrawSpace.ToLibrary(DrawSpace.Model(opaque[i].World)));
+        }
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var m = b.Material;
+            if (b.Count == 1)
+            {
+                DrawOne(m, b.Mesh, b.Worlds[0]);
+                continue;
+            }
+            var e = m.Emission.Clamped();
+            instancedShader!.SetMaterial(m.Gloss, new Vector3(e.R, e.G, e.B) * e.A, m.Unlit);
+            SetSurface(ref instancedMaterial, m, opaqueOnly: true);
+            if (m.Outline) Rlgl.SetCullFace(0);
+            Raylib.DrawMeshInstanced(GpuResources.MeshOf(b.Mesh), instancedMaterial, b.Worlds, b.Count);
+            if (m.Outline) Rlgl.SetCullFace(1);
+        }
+        batches.Clear();
     }
 
     void DrawSky(Vector3 eye)
@@ -151,7 +190,7 @@ internal sealed unsafe class WorldRenderer
         var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(sky.GetFloat("_Rotation") * MathF.PI / 180f) * Matrix4x4.CreateTranslation(eye);
         shader!.SetFog(Vector2.Zero);
         shader.SetMaterial(0, Vector3.Zero, isUnlit: true);
-        SetSurface(sky, opaqueOnly: true);
+        SetSurface(ref material, sky, opaqueOnly: true);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(GpuResources.SkySphere(), material, DrawSpace.ToLibrary(DrawSpace.Model(world)));
@@ -159,24 +198,26 @@ internal sealed unsafe class WorldRenderer
         Rlgl.EnableDepthMask();
     }
 
-    void DrawItem(in Item item, bool opaqueOnly)
+    void DrawItem(in Item item, bool opaqueOnly) =>
+        DrawOne(item.Renderer.Material, item.Renderer.Mesh, DrawSpace.ToLibrary(DrawSpace.Model(item.World)), opaqueOnly);
+
+    void DrawOne(Material m, Mesh mesh, in Matrix4x4 world, bool opaqueOnly = true)
     {
-        var m = item.Renderer.Material;
         var e = m.Emission.Clamped();
         shader!.SetMaterial(m.Gloss, new Vector3(e.R, e.G, e.B) * e.A, m.Unlit);
-        SetSurface(m, opaqueOnly);
+        SetSurface(ref material, m, opaqueOnly);
         // The library's face modes: 0 culls front faces, 1 back faces (the default).
         if (m.Outline) Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(GpuResources.MeshOf(item.Renderer.Mesh), material, DrawSpace.ToLibrary(DrawSpace.Model(item.World)));
+        Raylib.DrawMesh(GpuResources.MeshOf(mesh), material, world);
         if (m.Outline) Rlgl.SetCullFace(1);
     }
 
-    void SetSurface(Material m, bool opaqueOnly)
+    static void SetSurface(ref RlMaterial target, Material m, bool opaqueOnly)
     {
         var c = m.Color.Clamped();
         if (opaqueOnly) c = c.WithAlpha(1);
-        material.Maps[0].Color = GpuResources.ToLibrary(c);
-        material.Maps[0].Texture = m.Texture is { } t ? GpuResources.TextureOf(t) : GpuResources.White;
+        target.Maps[0].Color = GpuResources.ToLibrary(c);
+        target.Maps[0].Texture = m.Texture is { } t ? GpuResources.TextureOf(t) : GpuResources.White;
     }
 
     void DrawParticles()

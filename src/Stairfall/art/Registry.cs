@@ -20,8 +20,17 @@ internal static class ArtRegistry
         RegisterAll();
     }
 
-    static readonly Lazy<Sound>[] sounds = Array.ConvertAll(SoundArt.Names, name =>
-        new Lazy<Sound>(() => new Sound(name, SoundArt.Length(name, SampleRate), () => SoundArt.Synth(name, SampleRate), SampleRate)));
+    static readonly Lazy<Sound>[] sounds = Array.ConvertAll(SoundArt.Names, NewSound);
+
+    static Lazy<Sound> NewSound(string name) =>
+        new(() => new Sound(name, SoundArt.Length(name, SampleRate), () => SoundArt.Synth(name, SampleRate), SampleRate));
+
+    /// <summary>The sounds as if never made, registered again (tests).</summary>
+    internal static void ForgetSounds()
+    {
+        for (int i = 0; i < sounds.Length; i++) sounds[i] = NewSound(SoundArt.Names[i]);
+        RegisterAll();
+    }
 
     /// <summary>The polished streaks laid over the gold tiles.</summary>
     public const string GoldSheen = "altin_parlama";
@@ -44,24 +53,30 @@ internal static class ArtRegistry
     }
 
     /// <summary>
-    /// Makes the sounds and paints the skins' pictures not made yet on other cores, so the shop opens
-    /// without a wait. A window starts it once its first frame is up, so the first frame never waits for
-    /// it; a headless run makes only what it loads. The backdrops are left to the scenes that show them
-    /// (a scene's load paints its shown pictures on every core): a megabyte each, most of them never
-    /// shown in a session, and each kept by the GPU once drawn.
+    /// Makes the sounds on other cores, so the first of each plays without a wait (when there is a sound
+    /// device to play them), then compacts the
+    /// heap: a window starts it once its first frame is up, so the first frame never waits for it; a
+    /// headless run makes only what it loads. The skins' pictures are left to the shop, which paints
+    /// them when it opens (twenty textures and twenty discs, about 4 MB a session that never opens it
+    /// would carry), and the backdrops to the scenes that show them (a scene's load paints its shown
+    /// pictures on every core): a megabyte each, most of them never shown in a session, and each kept
+    /// by the GPU once drawn.
     /// </summary>
     public static void WarmUp()
     {
         warmUp ??= Task.Run(() =>
         {
-            Parallel.ForEach(sounds, s => _ = s.Value.Samples);
-            SkinPictures.WarmUp();
-            // The painters' canvases are all garbage now, in the large-object heap, which is not
-            // compacted on its own and would keep the painting's peak for the whole session: one
-            // collection that compacts it hands that room back while the first screen shows.
+            // A window with no sound device (muted from the command line, or none on the machine) plays none.
+            if (Audio.HasDevice) Parallel.ForEach(sounds, s => _ = s.Value.Samples);
+            // The first scene's painting canvases are all garbage now, some in the large-object heap,
+            // which is not compacted on its own and would keep the painting's peak for the whole
+            // session: one collection that compacts it hands that room back while the first screen shows.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
     }
+
+    /// <summary>The warm-up once started (tests wait for it).</summary>
+    internal static Task? WarmingUp => warmUp;
 
     /// <summary>
     /// The window's icon, painted on another core from now on: the window sets it once it has opened,

@@ -237,5 +237,10 @@ internal sealed class ShopPreview : Behaviour
 /// <summary>Shows one page of shop cards at a time; opens on the page of the equipped skin.</summary>
 internal sealed class ShopPages : Pages
 {
-    protected override void Start() => Show(SkinPictures.Clamp(Prefs.GetInt(Progress.Equipped)) / ShopScene.PerPage);
+    protected override void Start()
+    {
+        Show(SkinPictures.Clamp(Prefs.GetInt(Progress.Equipped)) / ShopScene.PerPage);
+        // The page shown was painted as the shop loaded; the other pages are painted while it is looked at.
+        if (!Engine.Headless) SkinPictures.PaintAhead();
+    }
 }

@@ -9,8 +9,8 @@ internal static class SkinLooks
     const int Width = 256, Height = 128;
 
     // One picture per look, painted on first use: the first draw of a look paints it, a window paints
-    // the worn one while its scene is built and the rest on other cores once its first frame is up, and
-    // a run without a window, which draws none of them, paints none.
+    // the worn one while its scene is built and the rest on other cores once its shop is up, and a run
+    // without a window, which draws none of them, paints none.
     static Sprite[] pictures = NewPictures();
 
     static Sprite[] NewPictures() => Enumerable.Range(0, Count + 1)

@@ -11,7 +11,8 @@ internal static class SkinPictures
 {
     public const int DiscSize = 160;
 
-    // The logo shows one disc, the shop all of them; a window paints them ahead on other cores.
+    // The logo shows one disc, the shop all of them: a window's shop paints its first page as it loads
+    // and the rest on other cores once it is up.
     static Sprite[] discs = NewDiscs();
 
     static Sprite[] NewDiscs() => Enumerable.Range(0, SkinArt.Count)
@@ -28,12 +29,17 @@ internal static class SkinPictures
     /// <summary>A lit picture of the ball wearing the skin.</summary>
     public static Sprite Disc(int item) => discs[Clamp(item)];
 
-    /// <summary>Paints every skin's pictures not painted yet on every core, so the shop opens without a wait.</summary>
+    /// <summary>Paints every skin's pictures not painted yet on every core, so the shop's pages turn without a wait.</summary>
     public static void WarmUp()
     {
         SkinLooks.PaintAll();
         Parallel.ForEach(discs, d => d.Paint());
     }
+
+    static Task? paintingAhead;
+
+    /// <summary>Starts <see cref="WarmUp"/> on other cores, once a session (a window's shop, once it is up).</summary>
+    public static void PaintAhead() => paintingAhead ??= Task.Run(WarmUp);
 
     /// <summary>Forgets the painted discs (with the looks they are painted from).</summary>
     internal static void ForgetDiscs() => discs = NewDiscs();

@@ -5,7 +5,7 @@ namespace Stairfall.Tests;
 
 /// <summary>
 /// The skins' pictures are painted when something shows them: the first draw, a window's paint of a
-/// scene's shown pictures as it loads, or its warm-up after the first frame. A run without a window
+/// scene's shown pictures as it loads, or the shop's painting of its other pages ahead. A run without a window
 /// draws nothing, so it paints none of them.
 /// </summary>
 [Collection("Engine")]
@@ -92,6 +92,17 @@ public sealed class PaintedOnUseTests : IDisposable
         Assert.InRange(shown, 1, shop.items.Count - 1);
         int first = Enumerable.Range(0, shop.items.Count).First(i => shop.items[i].ActiveInHierarchy);
         Assert.Equal(SkinPictures.Disc(SkinArt.Texture(first, W, H), W, H, SkinPictures.DiscSize), SkinPictures.Disc(first).Pixels);
+    }
+
+    [Fact]
+    public async Task The_window_warm_up_after_the_first_frame_paints_no_skin_picture_and_without_a_sound_device_makes_no_sound()
+    {
+        ArtRegistry.ForgetSounds();
+        Assert.False(Audio.HasDevice);
+        ArtRegistry.WarmUp();
+        await ArtRegistry.WarmingUp!;
+        Assert.All(AllSkinPictures(), p => Assert.False(p.Painted, p.Name));
+        Assert.All(SoundArt.Names, name => Assert.False(Resources.Load<Sound>(name)!.Made, name));
     }
 
     [Fact]
