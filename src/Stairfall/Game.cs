@@ -73,7 +73,6 @@ internal static class Game
             WindowWidth = o.Width,
             WindowHeight = o.Height,
             Fps = o.Fps,
-            Icon = o.Headless ? null : ArtRegistry.PaintIconAhead("stairfall_icon", IconSize),
         };
         return o.Headless ? RunHeadless(o, options, custom, stdout, stderr) : RunWindow(o, options, custom, stderr);
     }
@@ -169,17 +168,21 @@ internal static class Game
         // and the window waits for it once it is open. The log file opens there: the window library's
         // lines of the opening wait for it.
         var left = GameSettings.PeekWindow(options.DataDirectory);
-        EngineOptions Sized(bool fullscreen, int width, int height) => options with
+        EngineOptions Sized(EngineOptions basis, bool fullscreen, int width, int height) => basis with
         {
             WindowWidth = o.SizeGiven ? o.Width : width,
             WindowHeight = o.SizeGiven ? o.Height : height,
             Fullscreen = o.Fullscreen || fullscreen,
         };
         Log.HoldForFile();
+        // What the start makes, read by this thread only once it is over.
         RunRecorder? recorder = null;
+        var full = options;
         var starting = Task.Run(() =>
         {
-            StartGame(o, options, custom);
+            // The icon is painted on yet another core; the window puts it in once it is set up.
+            full = options with { Icon = ArtRegistry.PaintIconAhead("stairfall_icon", IconSize) };
+            StartGame(o, full, custom);
             StartScenes(o);
             string? first = FirstScene(o);
             // Every run in the window is recorded: the last and the best of each level are kept.
@@ -193,13 +196,13 @@ internal static class Game
         {
             starting.GetAwaiter().GetResult();
             var s = GameSettings.Current;
-            return Sized(s.Fullscreen, s.WindowWidth, s.WindowHeight);
+            return Sized(full, s.Fullscreen, s.WindowWidth, s.WindowHeight);
         }
         try
         {
             // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work
             // (with --autoplay-keys it taps the keys, and the pointer is the player's).
-            int code = Window.Run(Sized(left.Fullscreen, left.Width, left.Height),
+            int code = Window.Run(Sized(options, left.Fullscreen, left.Width, left.Height),
                 o.Autoplay ? Autoplay.WindowDriver(new RaylibInput(), o.AutoplayKeys) : null,
                 afterFirstFrame: AfterFirstFrame, started: Started);
             // A run of a set number of frames is a scripted look (screenshots, checks): it leaves the
