@@ -174,6 +174,9 @@ internal static class Game
             WindowHeight = o.SizeGiven ? o.Height : height,
             Fullscreen = o.Fullscreen || fullscreen,
         };
+        // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work
+        // (with --autoplay-keys it taps the keys, and the pointer is the player's).
+        var input = o.Autoplay ? Autoplay.WindowDriver(new RaylibInput(), o.AutoplayKeys) : null;
         Log.HoldForFile();
         // What the start makes, read by this thread only once it is over.
         RunRecorder? recorder = null;
@@ -200,10 +203,7 @@ internal static class Game
         }
         try
         {
-            // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work
-            // (with --autoplay-keys it taps the keys, and the pointer is the player's).
-            int code = Window.Run(Sized(options, left.Fullscreen, left.Width, left.Height),
-                o.Autoplay ? Autoplay.WindowDriver(new RaylibInput(), o.AutoplayKeys) : null,
+            int code = Window.Run(Sized(options, left.Fullscreen, left.Width, left.Height), input,
                 afterFirstFrame: AfterFirstFrame, started: Started);
             // A run of a set number of frames is a scripted look (screenshots, checks): it leaves the
             // window the player keeps alone. What the command line forced for this run is not kept either.
