@@ -13,12 +13,17 @@ internal static class Game
     public static void RegisterScenes()
     {
         Scenes.Clear();
-        Scenes.Add(LogoScene.SceneName, LogoScene.Build);
-        Scenes.Add(MainMenuScene.SceneName, MainMenuScene.Build);
-        Scenes.Add(ShopScene.SceneName, ShopScene.Build);
-        Scenes.Add(PlayScene.SceneName, PlayScene.Build);
-        Scenes.Add(SelectLevelScene.SceneName, SelectLevelScene.Build);
+        foreach (var (name, build) in Listed) Scenes.Add(name, build);
     }
+
+    static readonly (string Name, Action Build)[] Listed =
+    [
+        (LogoScene.SceneName, LogoScene.Build),
+        (MainMenuScene.SceneName, MainMenuScene.Build),
+        (ShopScene.SceneName, ShopScene.Build),
+        (PlayScene.SceneName, PlayScene.Build),
+        (SelectLevelScene.SceneName, SelectLevelScene.Build),
+    ];
 
     // The window's icon: the size desktops show in a title bar and a task switcher.
     const int IconSize = 64;
@@ -42,14 +47,12 @@ internal static class Game
         // Levels of the player's own: checked first, and played with their own progress, kept in a folder
         // named after their content, so the player's progress on the shipped levels is never touched.
         string storeDir = dataDir;
-        // Every start begins from the same place: the statics as a fresh process has them.
-        GameStatics.Reset();
-        // Headless, the physics world is made on another core while the store and settings open.
-        if (o.Headless) Engine.PreparePhysicsAhead();
+        IReadOnlyDictionary<int, string[]>? custom = null;
         if (o.Levels is { } file)
         {
-            if (Catalogue.Read(file, stderr) is not { } custom) return 2;
-            Catalogue.UseCustom(custom);
+            if (Catalogue.Read(file, stderr) is not { } read) return 2;
+            custom = read;
+            Catalogue.UseCustom(read);
             storeDir = Path.Combine(dataDir, "levels-" + Catalogue.Hash);
             for (int n = o.LevelFrom ?? 1; n <= (o.LevelTo ?? 0); n++)
                 if (!Catalogue.Has(n))
@@ -70,14 +73,28 @@ internal static class Game
             WindowWidth = o.Width,
             WindowHeight = o.Height,
             Fps = o.Fps,
-            Icon = o.Headless ? null : ArtRegistry.PaintIconAhead("stairfall_icon", IconSize),
         };
+        return o.Headless ? RunHeadless(o, options, custom, stdout, stderr) : RunWindow(o, options, custom, stderr);
+    }
+
+    // Every start begins from the same place, the statics as a fresh process has them, then opens the
+    // log, the store and the settings and puts together what every scene uses.
+    static void StartGame(LaunchOptions o, EngineOptions options, IReadOnlyDictionary<int, string[]>? custom)
+    {
+        GameStatics.Reset();
+        // Headless, the physics world is made on another core while the store and settings open.
+        if (o.Headless) Engine.PreparePhysicsAhead();
+        if (custom is not null) Catalogue.UseCustom(custom);
         Engine.Start(options);
         // Headless runs keep the defaults, so that they repeat on any machine.
         if (o.Headless) GameSettings.OpenInMemory(o.Mute);
         else GameSettings.Open(options.DataDirectory, o.Mute);
         GameSettings.ApplySound();
-        if (!StartAudioOut(o.AudioOut, stderr)) return 1;
+    }
+
+    // The rest of the start, once the sound's output is known.
+    static void StartScenes(LaunchOptions o)
+    {
         Soundtrack.Install(o.NoMusic);
         if (o.AutoplayKeys) GameSettings.LanesForThisRun();
         Rhythm.Apply();
@@ -92,26 +109,14 @@ internal static class Game
             int rows = o.RowLimit > 0 ? o.RowLimit : o.Headless && o.Autoplay ? EndlessRun.DefaultRowLimit : 0;
             if (o.Mode == RunMode.Daily) EndlessRun.PlayDaily(o.Day, rows);
             else EndlessRun.PlayEndless(o.Seed ?? EndlessRun.FreshSeed(), rows);
-            if (o.Headless && o.Autoplay)
-            {
-                using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
-                var run = Autoplay.PlayEndless(o.AutoplayKeys);
-                if (!ExitSignal.Received) stdout.WriteLine(run.Json());
-                return Recorded(run.Finished && !ExitSignal.Received ? 0 : 1, recording, o.Record, stderr);
-            }
         }
-        if (o.Headless && o.Autoplay && o.LevelFrom is { } from)
-        {
-            using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
-            return Recorded(Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout, o.AutoplayKeys), recording, o.Record, stderr);
-        }
-        // --level opens the play scene on that level, written as the level to play.
-        string? first = null;
-        if (o.Scene is { } named)
-        {
-            if (Scenes.IndexOf(named) < 0) { stderr.WriteLine($"stairfall: no scene named \"{named}\""); return 2; }
-            first = named;
-        }
+    }
+
+    // --level opens the play scene on that level, written as the level to play; an endless or daily run
+    // opens the play scene too.
+    static string? FirstScene(LaunchOptions o)
+    {
+        string? first = o.Scene;
         if (o.Mode != RunMode.Level) first = PlayScene.SceneName;
         if (o.LevelFrom is { } level)
         {
@@ -120,45 +125,103 @@ internal static class Game
             Prefs.SetInt(Progress.AktifLevel, level);
             first = PlayScene.SceneName;
         }
-        if (o.Headless)
+        return first;
+    }
+
+    static int RunHeadless(LaunchOptions o, EngineOptions options, IReadOnlyDictionary<int, string[]>? custom, TextWriter stdout, TextWriter stderr)
+    {
+        StartGame(o, options, custom);
+        if (!StartAudioOut(o.AudioOut, stderr)) return 1;
+        StartScenes(o);
+        if (o.Mode != RunMode.Level && o.Autoplay)
         {
-            if (o.Screenshot is not null) stderr.WriteLine("stairfall: --screenshot needs a window; ignored with --headless");
             using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
+            var run = Autoplay.PlayEndless(o.AutoplayKeys);
+            if (!ExitSignal.Received) stdout.WriteLine(run.Json());
+            return Recorded(run.Finished && !ExitSignal.Received ? 0 : 1, recording, o.Record, stderr);
+        }
+        if (o.Autoplay && o.LevelFrom is { } from)
+        {
+            using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
+            return Recorded(Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout, o.AutoplayKeys), recording, o.Record, stderr);
+        }
+        if (o.Scene is { } named && Scenes.IndexOf(named) < 0) { stderr.WriteLine($"stairfall: no scene named \"{named}\""); return 2; }
+        string? first = FirstScene(o);
+        if (o.Screenshot is not null) stderr.WriteLine("stairfall: --screenshot needs a window; ignored with --headless");
+        using (var recording = o.Record is null ? null : new RunRecorder(null, o.Record))
+        {
             Engine.LoadFirstScene(first);
             Engine.RunHeadless(o.Frames > 0 ? o.Frames : 600);
             return Recorded(0, recording, o.Record, stderr);
         }
-        // Every run in the window is recorded: the last and the best of each level are kept.
-        using var recorder = new RunRecorder(Path.Combine(storeDir, "replays"), o.Record);
-        // The first scene is built on another core while the window opens: nothing else touches the
-        // scene until the window waits for it, and building it uploads nothing to the GPU. The physics
-        // world is made there too, which the first step would otherwise make.
-        var building = Task.Run(() =>
+    }
+
+    static int RunWindow(LaunchOptions o, EngineOptions options, IReadOnlyDictionary<int, string[]>? custom, TextWriter stderr)
+    {
+        // Refused before the window starts to open.
+        if (o.Scene is { } named && Array.FindIndex(Listed, s => s.Name == named) < 0)
         {
-            Engine.LoadFirstScene(first);
-            Engine.PreparePhysics();
-        });
-        // The window opens as the player left it, unless the command line says otherwise.
-        var settings = GameSettings.Current;
-        var window = options with
+            stderr.WriteLine($"stairfall: no scene named \"{named}\""); return 2;
+        }
+        // The window opens as the player left it, unless the command line says otherwise. The window's
+        // start needs nothing else of the game's: the rest of the start runs on another core meanwhile,
+        // and the window waits for it once it is open. The log file opens there: the window library's
+        // lines of the opening wait for it.
+        var left = GameSettings.PeekWindow(options.DataDirectory);
+        EngineOptions Sized(EngineOptions basis, bool fullscreen, int width, int height) => basis with
         {
-            WindowWidth = o.SizeGiven ? o.Width : settings.WindowWidth,
-            WindowHeight = o.SizeGiven ? o.Height : settings.WindowHeight,
-            Fullscreen = o.Fullscreen || settings.Fullscreen,
+            WindowWidth = o.SizeGiven ? o.Width : width,
+            WindowHeight = o.SizeGiven ? o.Height : height,
+            Fullscreen = o.Fullscreen || fullscreen,
         };
         // In a window, autoplay is a demo to watch: the pilot drags the pointer, the keys still work
         // (with --autoplay-keys it taps the keys, and the pointer is the player's).
-        int code = Window.Run(window, o.Autoplay ? Autoplay.WindowDriver(new RaylibInput(), o.AutoplayKeys) : null,
-            whenOpen: () => building.GetAwaiter().GetResult(), afterFirstFrame: AfterFirstFrame);
-        // A run of a set number of frames is a scripted look (screenshots, checks): it leaves the
-        // window the player keeps alone. What the command line forced for this run is not kept either.
-        if (code == 0 && o.Frames <= 0)
+        var input = o.Autoplay ? Autoplay.WindowDriver(new RaylibInput(), o.AutoplayKeys) : null;
+        Log.HoldForFile();
+        // What the start makes, read by this thread only once it is over.
+        RunRecorder? recorder = null;
+        var full = options;
+        var starting = Task.Run(() =>
         {
-            var kept = GameSettings.Current;
-            GameSettings.RememberWindow(o.Fullscreen ? kept.Fullscreen : Display.Fullscreen,
-                o.SizeGiven ? kept.WindowWidth : Display.WindowedWidth, o.SizeGiven ? kept.WindowHeight : Display.WindowedHeight);
+            // The icon is painted on yet another core; the window puts it in once it is set up.
+            full = options with { Icon = ArtRegistry.PaintIconAhead("stairfall_icon", IconSize) };
+            StartGame(o, full, custom);
+            StartScenes(o);
+            string? first = FirstScene(o);
+            // Every run in the window is recorded: the last and the best of each level are kept.
+            recorder = new RunRecorder(Path.Combine(options.StoreDirectory!, "replays"), o.Record);
+            // Nothing else touches the scene until the window waits for it, and building it uploads
+            // nothing to the GPU. The physics world is made here too, which the first step would otherwise make.
+            Engine.LoadFirstScene(first);
+            Engine.PreparePhysics();
+        });
+        EngineOptions Started()
+        {
+            starting.GetAwaiter().GetResult();
+            var s = GameSettings.Current;
+            return Sized(full, s.Fullscreen, s.WindowWidth, s.WindowHeight);
         }
-        return Recorded(code, o.Record is null ? null : recorder, o.Record, stderr);
+        try
+        {
+            int code = Window.Run(Sized(options, left.Fullscreen, left.Width, left.Height), input,
+                afterFirstFrame: AfterFirstFrame, started: Started);
+            // A run of a set number of frames is a scripted look (screenshots, checks): it leaves the
+            // window the player keeps alone. What the command line forced for this run is not kept either.
+            if (code == 0 && o.Frames <= 0)
+            {
+                var kept = GameSettings.Current;
+                GameSettings.RememberWindow(o.Fullscreen ? kept.Fullscreen : Display.Fullscreen,
+                    o.SizeGiven ? kept.WindowWidth : Display.WindowedWidth, o.SizeGiven ? kept.WindowHeight : Display.WindowedHeight);
+            }
+            return Recorded(code, o.Record is null ? null : recorder, o.Record, stderr);
+        }
+        finally
+        {
+            // The start is over however the window went, a failure thrown from it included.
+            try { starting.Wait(); }
+            catch (AggregateException) { }
+            recorder?.Dispose();
+        }
     }
 
     // Work on other cores that the first frame does not wait for: walking the game's types for the replay's

@@ -74,6 +74,8 @@ internal static class GameStatics
         ["Stairfall.Platform.Log.file"] = "the log file the process writes to; a reset is no reason to stop logging",
         ["Stairfall.Platform.Log.filePath"] = "the log file's name, with the file",
         ["Stairfall.Platform.Log.fileBytes"] = "the log file's length, with the file",
+        ["Stairfall.Platform.Window.startedElsewhere"] = "the game's start running while the window opens, set only while it opens",
+        ["Stairfall.Platform.Log.held"] = "lines waiting for the log file the start is opening, with the file",
         ["Stairfall.Platform.Log.Echo"] = "whether the log goes to the terminal too: the process's choice (tests turn it off once)",
         ["Stairfall.Platform.Log.recent"] = "the last lines logged, read by tests that look for one",
         ["Stairfall.Platform.Engine.LateFrame"] = "hooks put in once by static parts of the game (the review stand-in)",

@@ -21,6 +21,18 @@ public static class Log
     static string? filePath;
     static long fileBytes;
 
+    // Stamped lines logged while the file is still to be opened; null when nothing waits for the file.
+    static List<string>? held;
+    // The most a start keeps for its file: the window library's lines of a window's opening are a few dozen.
+    const int MaxHeld = 500;
+
+    /// <summary>
+    /// The log file is about to be opened (by another thread, while this one goes on): lines logged until
+    /// then are kept, and the file gets them first, in order, once it opens. A file that cannot be opened
+    /// gets nothing; the lines went to standard error as always.
+    /// </summary>
+    public static void HoldForFile() { lock (Gate) held ??= new(); }
+
     /// <summary>
     /// Opens the log file and appends to it (the lines of earlier runs stay, up to a size limit, beyond
     /// which the oldest part goes). A symbolic link at the path is never written through. Failures
@@ -41,7 +53,11 @@ public static class Log
                 problem = Attach(path, trimFirst: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            var waiting = held;
+            held = null;
             if (problem is not null) Write("warning", $"log file {path} could not be opened ({problem}); the log goes to standard error only");
+            else if (waiting is not null)
+                foreach (var stamped in waiting) WriteStamped(stamped);
         }
     }
 
@@ -79,7 +95,7 @@ public static class Log
     }
 
     /// <summary>Closes the log file.</summary>
-    public static void CloseFile() { lock (Gate) { file?.Dispose(); file = null; filePath = null; } }
+    public static void CloseFile() { lock (Gate) { file?.Dispose(); file = null; filePath = null; held = null; } }
 
     public static void Info(string message) => Write("info", message);
     public static void Warning(string message) => Write("warning", message);
@@ -99,22 +115,32 @@ public static class Log
             recent.Add(line);
             if (recent.Count > 200) recent.RemoveAt(0);
             if (Echo && echo) Console.Error.WriteLine(line);
-            if (file is null) return;
-            try
+            if (file is null)
             {
-                string stamped = $"{DateTime.UtcNow:O} {line}";
-                file.WriteLine(stamped);
-                fileBytes += stamped.Length + 1;
-                if (fileBytes > MaxFileBytes && filePath is { } p)
-                {
-                    // A run that logs a lot cuts its own file back too.
-                    file.Dispose();
-                    file = null;
-                    KeepLastPart(p);
-                    Attach(p, trimFirst: false);
-                }
+                if (held is { Count: < MaxHeld }) held.Add($"{DateTime.UtcNow:O} {line}");
+                return;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            WriteStamped($"{DateTime.UtcNow:O} {line}");
         }
+    }
+
+    // Under the gate, with the file open.
+    static void WriteStamped(string stamped)
+    {
+        if (file is null) return;
+        try
+        {
+            file.WriteLine(stamped);
+            fileBytes += stamped.Length + 1;
+            if (fileBytes > MaxFileBytes && filePath is { } p)
+            {
+                // A run that logs a lot cuts its own file back too.
+                file.Dispose();
+                file = null;
+                KeepLastPart(p);
+                Attach(p, trimFirst: false);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

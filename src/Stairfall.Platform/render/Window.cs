@@ -24,20 +24,44 @@ public static class Window
     /// Input comes from the window unless another source is given (autoplay in a window). With a
     /// playback, the recorded frames are run with their recorded durations and the viewer's keys steer
     /// the playback; the game hears only the recording.
+    /// <paramref name="started"/>, when given, is the rest of the game's start, running on another thread
+    /// while the window opens: it is waited for before anything else (no window: before the reason is
+    /// given), and the window is set up with the options it gives (the settings it read may size the
+    /// window otherwise than the options it opened with).
     /// </summary>
     public static int Run(EngineOptions options, IInputSource? input = null, Action? whenOpen = null, Action? afterFirstFrame = null,
-        Playback? playback = null)
+        Playback? playback = null, Func<EngineOptions>? started = null)
     {
         if (NoDisplay() is { } none)
         {
+            started?.Invoke();
             NoWindowMessage(none);
             return NoDisplayExitCode;
         }
-        if (!Open(options))
+        startedElsewhere = started;
+        bool opened;
+        try { opened = Open(options); }
+        finally { startedElsewhere = null; }
+        if (!opened)
         {
+            started?.Invoke();
             NoWindowMessage("the window library gave no window");
             return NoDisplayExitCode;
         }
+        if (started is not null)
+        {
+            EngineOptions asked;
+            try { asked = started(); }
+            catch
+            {
+                Raylib.CloseWindow();
+                throw;
+            }
+            if (asked.WindowWidth != options.WindowWidth || asked.WindowHeight != options.WindowHeight)
+                Raylib.SetWindowSize(Math.Max(64, asked.WindowWidth), Math.Max(64, asked.WindowHeight));
+            options = asked;
+        }
+        SetUp(options);
         var frontend = new RaylibFrontend();
         Engine.SetFrontend(frontend);
         DrawPoses.Enabled = true;
@@ -153,6 +177,9 @@ public static class Window
     // context and takes the process down), so the start ends here, with the library's reason.
     static void NoWindow(string reason)
     {
+        // The game's start, running meanwhile, gets to its end first: its log lines and its files are whole.
+        try { startedElsewhere?.Invoke(); }
+        catch (Exception x) when (x is not OutOfMemoryException) { }
         NoWindowMessage(reason);
         Console.Error.Flush();
         Log.CloseFile();
@@ -167,6 +194,10 @@ public static class Window
     internal static int FrameCap(int? fps, int screenHz) =>
         fps is int asked ? Math.Max(0, asked) : screenHz > 0 ? screenHz + Math.Max(1, screenHz / 10) : 60;
 
+    // The game's start running while the window opens (null: it ran before).
+    static Func<EngineOptions>? startedElsewhere;
+
+    // The window library's start, which needs only the window's size and flags.
     static bool Open(EngineOptions options)
     {
         NativeHeap.Tune();
@@ -180,7 +211,12 @@ public static class Window
         Raylib.SetConfigFlags(flags);
         LibraryLog.WatchOpening(() => XErrors.Watch(
             () => Raylib.InitWindow(Math.Max(64, options.WindowWidth), Math.Max(64, options.WindowHeight), options.Title), NoWindow), NoWindow);
-        if (!Raylib.IsWindowReady()) return false;
+        return Raylib.IsWindowReady();
+    }
+
+    // The rest of the window's set-up, once the game's start is done.
+    static void SetUp(EngineOptions options)
+    {
         // Escape is the game's Back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FrameCap(options.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
@@ -188,7 +224,6 @@ public static class Window
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Display.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (options.Icon is { } icon) SetIcon(icon);
-        return true;
     }
 
     static unsafe void SetIcon(Sprite icon)

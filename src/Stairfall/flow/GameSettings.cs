@@ -140,6 +140,47 @@ public static class GameSettings
         Current = Read(path);
     }
 
+    /// <summary>
+    /// The window as the settings file in a directory keeps it, read on its own and quietly, before the
+    /// game's start has reset anything: the window can start opening while the rest of the start runs.
+    /// A file it cannot read plainly gives the defaults; <see cref="Open"/> reads the file in full, and
+    /// what it finds is what the window is set up with.
+    /// </summary>
+    public static (bool Fullscreen, int Width, int Height) PeekWindow(string directory)
+    {
+        var values = new SettingsValues();
+        var bytes = SmallFile.Read(Path.Combine(directory, FileName), MaxFileBytes, out _);
+        if (bytes is null) return (values.Fullscreen, values.WindowWidth, values.WindowHeight);
+        bool fullscreen = values.Fullscreen;
+        int width = values.WindowWidth, height = values.WindowHeight;
+        try
+        {
+            var reader = new Utf8JsonReader(bytes);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return (values.Fullscreen, values.WindowWidth, values.WindowHeight);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string? name = reader.GetString();
+                if (!reader.Read()) break;
+                switch (name)
+                {
+                    case "fullscreen" when reader.TokenType is JsonTokenType.True or JsonTokenType.False:
+                        fullscreen = reader.GetBoolean(); break;
+                    case "windowWidth" when reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int w):
+                        width = w; break;
+                    case "windowHeight" when reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int h):
+                        height = h; break;
+                    default: reader.Skip(); break;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            return (values.Fullscreen, values.WindowWidth, values.WindowHeight);
+        }
+        return (fullscreen, Math.Clamp(width, SettingsValues.MinWindow, SettingsValues.MaxWindow),
+            Math.Clamp(height, SettingsValues.MinWindow, SettingsValues.MaxWindow));
+    }
+
     /// <summary>The defaults, in memory only (tests and headless runs, which must repeat on any machine).</summary>
     public static void OpenInMemory(bool muteFlag = false)
     {

@@ -31,6 +31,44 @@ public sealed class LogTests : EngineTest
     }
 
     [Fact]
+    public void Lines_logged_while_the_file_is_being_opened_reach_it_first_in_order()
+    {
+        Log.Info("not waited for");
+        Log.HoldForFile();
+        Log.Debug("window library: first");
+        Log.Warning("second");
+        Log.OpenFile(LogFile);
+        Log.Info("after the open");
+        Log.CloseFile();
+        // Held no longer: a line logged with no file open stays out of the next one.
+        Log.Info("between runs");
+        Log.OpenFile(LogFile);
+        Log.CloseFile();
+
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal(["debug: window library: first", "warning: second", "info: after the open"], lines.Select(l => l[(l.IndexOf(' ') + 1)..]));
+        var stamps = lines.Select(l => DateTime.Parse(l[..l.IndexOf(' ')], null, System.Globalization.DateTimeStyles.RoundtripKind)).ToArray();
+        Assert.Equal(stamps.Order(), stamps);
+    }
+
+    [Fact]
+    public void Held_lines_are_dropped_when_the_file_cannot_be_opened()
+    {
+        Directory.CreateDirectory(LogFile);   // a directory where the file would go
+        Log.HoldForFile();
+        Log.Info("waiting");
+        Log.OpenFile(LogFile);
+        string good = Path.Combine(dir, "other.log");
+        Log.OpenFile(good);
+        Log.Info("next");
+        Log.CloseFile();
+
+        var lines = File.ReadAllLines(good);
+        Assert.Single(lines);
+        Assert.EndsWith("info: next", lines[0]);
+    }
+
+    [Fact]
     public void A_log_past_its_limit_keeps_its_last_part_from_a_line_start()
     {
         var old = new StringBuilder();

@@ -66,5 +66,10 @@ public sealed class WindowStartTests : IDisposable
         Assert.EndsWith("(use --headless to run without one)", said);
         Assert.DoesNotContain("X Error", stderr);
         Assert.Equal("", stdout);
+        // The game's start ran beside the window's: its log file still has the whole opening, the window
+        // library's lines first and the reason last.
+        var logged = File.ReadAllLines(Path.Combine(dir.FullName, "stairfall.log"));
+        Assert.EndsWith($"debug: no window: {said["stairfall: cannot open a window: ".Length..^" (use --headless to run without one)".Length]}", logged[^1]);
+        if (screen is ".5" or ".x") Assert.Contains(logged[..^1], l => l.Contains("debug: window library: GLFW: Error:", StringComparison.Ordinal));
     }
 }

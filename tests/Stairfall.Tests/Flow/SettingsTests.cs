@@ -267,4 +267,28 @@ public sealed class SettingsTests : IDisposable
         GameSettings.Open(dir, muteFlag: false);
         Assert.Equal(new SettingsValues { Volume = 60, EffectsVolume = 60 }, GameSettings.Current);
     }
+
+    // The window opens at what the settings file keeps, read before the rest of the start: it must come
+    // to the window the full read gives, or (a file it cannot read plainly) the defaults, which the full
+    // read then sets right.
+    [Theory]
+    [InlineData(null, false, 540, 960)]
+    [InlineData("{\"fullscreen\": true, \"windowWidth\": 1280, \"windowHeight\": 720}", true, 1280, 720)]
+        [InlineData("{\"sound\": false, \"keySteering\": \"lanes\", \"windowHeight\": 800, \"windowWidth\": 600}", false, 600, 800)]
+    [InlineData("{\"windowWidth\": 90000, \"windowHeight\": 10}", false, 8000, 200)]
+    [InlineData("{\"windowWidth\": 700, \"windowWidth\": 900}", false, 900, 960)]
+    [InlineData("{\"windowWidth\": 700, \"windowHeight\": 800", false, 540, 960)]
+    [InlineData("{\"windowWidth\": \"700\"}", false, 540, 960)]
+    [InlineData("{\"windowWidth\": 700.5, \"fullscreen\": 1}", false, 540, 960)]
+    [InlineData("[1280, 720]", false, 540, 960)]
+    [InlineData("// a note\n{\"windowWidth\": 700}", false, 540, 960)]
+    [InlineData("", false, 540, 960)]
+    public void The_window_read_ahead_is_the_one_the_full_read_gives(string? text, bool fullscreen, int width, int height)
+    {
+        if (text is not null) System.IO.File.WriteAllText(File, text);
+        Assert.Equal((fullscreen, width, height), GameSettings.PeekWindow(dir));
+        GameSettings.Open(dir, muteFlag: false);
+        var s = GameSettings.Current;
+        Assert.Equal((fullscreen, width, height), (s.Fullscreen, s.WindowWidth, s.WindowHeight));
+    }
 }
