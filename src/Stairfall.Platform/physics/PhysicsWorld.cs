@@ -182,14 +182,14 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     }
 
     /// <summary>
-    /// A record for the body of a copy made ahead of need, and a solver body kept for it, so that its
-    /// first life makes neither.
+    /// A record for the body of a copy made ahead of need, so that its first life makes none. Its solver
+    /// body is made when it first comes into play: a kept one stays awake and is stepped, and two dozen
+    /// pre-cut tiles' worth waiting through a whole level cost every step about a quarter of its time.
     /// </summary>
     public void PrewarmBody(RigidBody b)
     {
         if (b.PhysicsHandle is not null) return;
         b.PhysicsHandle = new BodyState(b, -1, this) { Dead = true, Listed = false };
-        Park(NewSolverBody());
     }
 
     public void ColliderDead(Collider c)
