@@ -25,6 +25,8 @@ internal static class Game
         (SelectLevelScene.SceneName, SelectLevelScene.Build),
     ];
 
+    static bool IsScene(string name) => Array.FindIndex(Listed, s => s.Name == name) >= 0;
+
     // The window's icon: the size desktops show in a title bar and a task switcher.
     const int IconSize = 64;
 
@@ -145,7 +147,7 @@ internal static class Game
             using var recording = o.Record is null ? null : new RunRecorder(null, o.Record);
             return Recorded(Autoplay.RunHeadless(from, o.LevelTo ?? from, stdout, o.AutoplayKeys), recording, o.Record, stderr);
         }
-        if (o.Scene is { } named && Scenes.IndexOf(named) < 0) { stderr.WriteLine($"stairfall: no scene named \"{named}\""); return 2; }
+        if (o.Scene is { } named && !IsScene(named)) { stderr.WriteLine($"stairfall: no scene named \"{named}\""); return 2; }
         string? first = FirstScene(o);
         if (o.Screenshot is not null) stderr.WriteLine("stairfall: --screenshot needs a window; ignored with --headless");
         using (var recording = o.Record is null ? null : new RunRecorder(null, o.Record))
@@ -159,7 +161,7 @@ internal static class Game
     static int RunWindow(LaunchOptions o, EngineOptions options, IReadOnlyDictionary<int, string[]>? custom, TextWriter stderr)
     {
         // Refused before the window starts to open.
-        if (o.Scene is { } named && Array.FindIndex(Listed, s => s.Name == named) < 0)
+        if (o.Scene is { } named && !IsScene(named))
         {
             stderr.WriteLine($"stairfall: no scene named \"{named}\""); return 2;
         }

@@ -149,14 +149,14 @@ public static class GameSettings
     public static (bool Fullscreen, int Width, int Height) PeekWindow(string directory)
     {
         var values = new SettingsValues();
+        var defaults = (values.Fullscreen, values.WindowWidth, values.WindowHeight);
         var bytes = SmallFile.Read(Path.Combine(directory, FileName), MaxFileBytes, out _);
-        if (bytes is null) return (values.Fullscreen, values.WindowWidth, values.WindowHeight);
-        bool fullscreen = values.Fullscreen;
-        int width = values.WindowWidth, height = values.WindowHeight;
+        if (bytes is null) return defaults;
+        var (fullscreen, width, height) = defaults;
         try
         {
             var reader = new Utf8JsonReader(bytes);
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return (values.Fullscreen, values.WindowWidth, values.WindowHeight);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return defaults;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 string? name = reader.GetString();
@@ -175,7 +175,7 @@ public static class GameSettings
         }
         catch (JsonException)
         {
-            return (values.Fullscreen, values.WindowWidth, values.WindowHeight);
+            return defaults;
         }
         return (fullscreen, Math.Clamp(width, SettingsValues.MinWindow, SettingsValues.MaxWindow),
             Math.Clamp(height, SettingsValues.MinWindow, SettingsValues.MaxWindow));

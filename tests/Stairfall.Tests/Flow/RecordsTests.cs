@@ -12,14 +12,7 @@ public sealed class RecordsTests : IDisposable
 
     public RecordsTests() => BallKit.Reset();
 
-    public void Dispose()
-    {
-        Log.CloseFile();
-        Prefs.OpenInMemory();
-        GameSettings.OpenInMemory();
-        Saver.FlushAll();
-        dir.Delete(recursive: true);
-    }
+    public void Dispose() => Screens.ScreenKit.LeaveDataFolder(dir);
 
     static void LogLandings(string _)
     {

@@ -18,20 +18,9 @@ public sealed class GhostTests : IDisposable
         ghost = Path.Combine(folder, "level-2-best.ghost");
     }
 
-    public void Dispose()
-    {
-        Log.CloseFile();
-        Prefs.OpenInMemory();
-        GameSettings.OpenInMemory();
-        Saver.FlushAll();
-        dir.Delete(recursive: true);
-    }
+    public void Dispose() => Screens.ScreenKit.LeaveDataFolder(dir);
 
-    static void Reset()
-    {
-        Screens.ScreenKit.Reset();
-        Rhythm.Apply();
-    }
+    static void Reset() => Screens.ScreenKit.ResetForReplays();
 
     /// <summary>What one autoplay run of a level came to, kept in the folder as the window keeps runs.</summary>
     sealed record Played(string Line, string ReplayText, int FramesDrawn, bool HadGhost, long OwnBytesPerFrame);

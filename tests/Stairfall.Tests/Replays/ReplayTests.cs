@@ -13,21 +13,13 @@ public sealed class ReplayTests : IDisposable
 
     public void Dispose()
     {
-        Log.CloseFile();
         Catalogue.UseBuiltin();
         AdService.Reset();
-        Prefs.OpenInMemory();
-        GameSettings.OpenInMemory();
-        Saver.FlushAll();
-        dir.Delete(recursive: true);
+        Screens.ScreenKit.LeaveDataFolder(dir);
     }
 
     // The screens' clean start (the game's scene list included), and what a replay also reads.
-    static void Reset()
-    {
-        Screens.ScreenKit.Reset();
-        Rhythm.Apply();
-    }
+    static void Reset() => Screens.ScreenKit.ResetForReplays();
 
     /// <summary>Level 2 by autoplay, headless, recorded: the live line and the replay as read back from its file's text.</summary>
     static (string Line, Replay Replay) RecordAutoplay(int level = 2)
@@ -257,18 +249,21 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>A short recorded run: the play scene, the gate opened, a few beats of idle play.</summary>
-    static string ShortReplay()
+    static string ShortReplay() => RecordShortRun(5, 30, null, static r => r.LastRun!.ToText());
+
+    /// <summary>A tap on the gate of a level and some frames of play, recorded: what the recorder made of it.</summary>
+    static T RecordShortRun<T>(int level, int frames, string? folder, Func<RunRecorder, T> read)
     {
         var input = new ScriptedInput();
         Engine.ResetWorld(input);
         Prefs.SetInt(Progress.FirstOpening, 1);
-        Prefs.SetInt(Progress.AktifLevel, 5);
-        using var recorder = new RunRecorder(null, null);
+        Prefs.SetInt(Progress.AktifLevel, level);
+        using var recorder = new RunRecorder(folder, null);
         Engine.LoadFirstScene(PlayScene.SceneName);
         input.Press(270, 700);
-        Engine.Step(30);
+        Engine.Step(frames);
         recorder.End();
-        return recorder.LastRun!.ToText();
+        return read(recorder);
     }
 
     /// <summary>Puts a fresh checksum on edited text, so only the edit itself is judged.</summary>
@@ -675,17 +670,5 @@ public sealed class ReplayTests : IDisposable
     /// A tap on level 2 and 200 frames of play, recorded into a folder: a run worse than a finished
     /// one. What the recorder wrote.
     /// </summary>
-    internal static List<string> RecordAShortRunOfLevel2(string folder)
-    {
-        var input = new ScriptedInput();
-        Engine.ResetWorld(input);
-        Prefs.SetInt(Progress.FirstOpening, 1);
-        Prefs.SetInt(Progress.AktifLevel, 2);
-        using var recorder = new RunRecorder(folder, null);
-        Engine.LoadFirstScene(PlayScene.SceneName);
-        input.Press(270, 700);
-        Engine.Step(200);
-        recorder.End();
-        return recorder.Written;
-    }
+    internal static List<string> RecordAShortRunOfLevel2(string folder) => RecordShortRun(2, 200, folder, static r => r.Written);
 }

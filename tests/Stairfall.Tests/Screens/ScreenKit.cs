@@ -16,6 +16,26 @@ internal static class ScreenKit
         return input;
     }
 
+    /// <summary>The screens' clean start and the rhythm a replay also reads.</summary>
+    public static void ResetForReplays()
+    {
+        Reset();
+        Rhythm.Apply();
+    }
+
+    /// <summary>
+    /// The end of a test that kept its store, settings and log in a folder of its own: the files let go
+    /// of, what is still being saved written out, the folder removed.
+    /// </summary>
+    public static void LeaveDataFolder(DirectoryInfo dir)
+    {
+        Log.CloseFile();
+        Prefs.OpenInMemory();
+        GameSettings.OpenInMemory();
+        Saver.FlushAll();
+        dir.Delete(recursive: true);
+    }
+
     /// <summary>Loads one of the game's scenes and runs its first frame.</summary>
     public static void Open(string scene)
     {
