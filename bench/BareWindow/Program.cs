@@ -9,7 +9,13 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
     Console.Error.WriteLine("bare-window: no display (run it under xvfb-run)");
     return 3;
 }
-int frames = args.Length > 0 && int.TryParse(args[0], out int n) ? Math.Max(1, n) : 1;
+// Frames to draw: `--frames N` as the game takes it, or N alone.
+int frames = 1;
+for (int i = 0; i < args.Length; i++)
+{
+    string a = args[i] == "--frames" && i + 1 < args.Length ? args[++i] : args[i];
+    if (int.TryParse(a, out int n)) frames = Math.Max(1, n);
+}
 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(540, 960, "bare");
