@@ -3,7 +3,8 @@ namespace Stairfall.Platform;
 /// <summary>The diagnostic log: lines go to standard error and to a log file in the data directory.</summary>
 public static class Log
 {
-    static readonly object Gate = new();
+    // Held by every line written (tests hold it to make the log busy).
+    internal static readonly object Gate = new();
     static StreamWriter? file;
     static readonly List<string> recent = new();
 
