@@ -39,10 +39,13 @@ public static class Program
 /// writer are made on the first write, or ahead from another thread; a write meanwhile waits for them.
 /// Not synchronised itself: the console wraps it for every thread (the log echoes from any).
 /// </summary>
-internal sealed class StandardWriter(Func<Stream> open) : TextWriter
+internal sealed class StandardWriter : TextWriter
 {
-    static readonly UTF8Encoding Utf8 = new(false);
-    readonly Lazy<StreamWriter> writer = new(() => new StreamWriter(open(), Utf8, 1024) { AutoFlush = true });
+    readonly UTF8Encoding utf8 = new(false);
+    readonly Lazy<StreamWriter> writer;
+
+    public StandardWriter(Func<Stream> open) =>
+        writer = new(() => new StreamWriter(open(), utf8, 1024) { AutoFlush = true });
 
     /// <summary>Makes the stream and its writer now (on a thread of the caller's), unless a write already did.</summary>
     public void MakeAhead() => _ = writer.Value;
@@ -50,7 +53,7 @@ internal sealed class StandardWriter(Func<Stream> open) : TextWriter
     /// <summary>Whether the stream and its writer are made.</summary>
     internal bool Made => writer.IsValueCreated;
 
-    public override Encoding Encoding => Utf8;
+    public override Encoding Encoding => utf8;
     public override void Write(char value) => writer.Value.Write(value);
     public override void Write(char[] buffer, int index, int count) => writer.Value.Write(buffer, index, count);
     public override void Write(ReadOnlySpan<char> buffer) => writer.Value.Write(buffer);
