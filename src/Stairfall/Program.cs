@@ -50,9 +50,6 @@ internal sealed class StandardWriter : TextWriter
     /// <summary>Makes the stream and its writer now (on a thread of the caller's), unless a write already did.</summary>
     public void MakeAhead() => _ = writer.Value;
 
-    /// <summary>Whether the stream and its writer are made.</summary>
-    internal bool Made => writer.IsValueCreated;
-
     public override Encoding Encoding => utf8;
     public override void Write(char value) => writer.Value.Write(value);
     public override void Write(char[] buffer, int index, int count) => writer.Value.Write(buffer, index, count);
