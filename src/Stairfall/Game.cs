@@ -185,9 +185,12 @@ internal static class Game
         var full = options;
         var starting = Task.Run(() =>
         {
+            Window.PrepareAhead();
             // The icon is painted on yet another core; the window puts it in once it is set up.
             full = options with { Icon = ArtRegistry.PaintIconAhead("stairfall_icon", IconSize) };
             StartGame(o, full, custom);
+            // The first frame's input reads the keys' names; their tables are made here instead.
+            ControlBindings.ReadNamesAhead();
             StartScenes(o);
             string? first = FirstScene(o);
             // Every run in the window is recorded: the last and the best of each level are kept.

@@ -98,6 +98,7 @@ internal static class GameStatics
         ["Stairfall.Platform.AlsaLog.seen"] = "messages already logged once this process",
         ["Stairfall.Platform.LibraryLog.lastGlfwError"] = "the window library's last error, for the window's start-up message",
         ["Stairfall.Platform.LibraryLog.onNoWindow"] = "the window start's hook for a failed start",
+        ["Stairfall.Platform.LibraryLog.opening"] = "the window library's lines of an opening, handed to the log as it ends",
         ["Stairfall.Platform.XErrors.setHandler"] = "the X error handler, put in once a process",
         ["Stairfall.Platform.XErrors.errorText"] = "the X library's error text function, loaded once a process",
         ["Stairfall.Platform.XErrors.loaded"] = "the X library, loaded once a process",

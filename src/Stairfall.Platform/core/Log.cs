@@ -3,7 +3,8 @@ namespace Stairfall.Platform;
 /// <summary>The diagnostic log: lines go to standard error and to a log file in the data directory.</summary>
 public static class Log
 {
-    static readonly object Gate = new();
+    // Held by every line written (tests hold it to make the log busy).
+    internal static readonly object Gate = new();
     static StreamWriter? file;
     static readonly List<string> recent = new();
 
@@ -106,7 +107,10 @@ public static class Log
     /// <summary>Forgets the recent lines (tests).</summary>
     public static void ClearRecent() { lock (Gate) recent.Clear(); }
 
-    static void Write(string level, string message, bool echo = true)
+    static void Write(string level, string message, bool echo = true) => WriteAt(null, level, message, echo);
+
+    /// <summary>A line stamped with the time it was said, not the time it reaches the log (lines kept a while).</summary>
+    internal static void WriteAt(DateTime? at, string level, string message, bool echo = true)
     {
         string line = $"{level}: {message}";
         // The completion of outside services may log from another thread.
@@ -117,10 +121,10 @@ public static class Log
             if (Echo && echo) Console.Error.WriteLine(line);
             if (file is null)
             {
-                if (held is { Count: < MaxHeld }) held.Add($"{DateTime.UtcNow:O} {line}");
+                if (held is { Count: < MaxHeld }) held.Add($"{at ?? DateTime.UtcNow:O} {line}");
                 return;
             }
-            WriteStamped($"{DateTime.UtcNow:O} {line}");
+            WriteStamped($"{at ?? DateTime.UtcNow:O} {line}");
         }
     }
 

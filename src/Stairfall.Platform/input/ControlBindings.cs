@@ -145,6 +145,16 @@ public sealed record ControlBindings
             name.Length > 0 && Enum.TryParse<KeyboardKey>(name, out var key) ? key : KeyboardKey.Null;
     }
 
+    /// <summary>
+    /// Reads the keys' and buttons' names once, as the first frame's input would: each kind's table of names
+    /// is made on its first read, which a window's start makes on another core while the window opens.
+    /// </summary>
+    public static void ReadNamesAhead()
+    {
+        var b = Defaults;
+        foreach (var a in EachAction) { _ = b.KeysOf(a); _ = b.ButtonOf(a); }
+    }
+
     /// <summary>The pad button of an action, or Unknown.</summary>
     internal GamepadButton ButtonOf(ControlAction a) =>
         this[a].Pad.Length > 0 && Enum.TryParse<GamepadButton>(this[a].Pad, out var b) ? b : GamepadButton.Unknown;

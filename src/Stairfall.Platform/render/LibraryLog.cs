@@ -21,6 +21,10 @@ internal static unsafe class LibraryLog
     /// <summary>Set while the window opens: called with the reason when the library cannot get a window.</summary>
     static Action<string>? onNoWindow;
 
+    // The lines of the window's opening, with their times, kept until it is over: meanwhile the game's
+    // start on another core may hold the log (opening its file), and the window's thread does not wait.
+    static List<(DateTime At, bool Error, string Line)>? opening;
+
     /// <summary>Routes the library's log through the game's log.</summary>
     public static void Route()
     {
@@ -36,8 +40,29 @@ internal static unsafe class LibraryLog
     {
         lastGlfwError = null;
         onNoWindow = noWindow;
+        opening = new(64);
         try { open(); }
-        finally { onNoWindow = null; }
+        finally
+        {
+            onNoWindow = null;
+            PassOn();
+        }
+    }
+
+    /// <summary>Hands the lines kept from the window's opening to the log, in order (a failed opening's before its reason).</summary>
+    internal static void PassOn()
+    {
+        var lines = opening;
+        opening = null;
+        if (lines is null) return;
+        foreach (var (at, error, line) in lines) Pass(error, line, at);
+    }
+
+    static void Pass(bool error, string line, DateTime at)
+    {
+        if (error) Log.WriteAt(at, "warning", $"window library: {line}");
+        else Log.WriteAt(at, "debug", $"window library: {line}", echo: false);
+        DeviceLatency.LibraryLine(line);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -49,10 +74,15 @@ internal static unsafe class LibraryLog
         try
         {
             string line = Logging.GetLogMessage((nint)text, (nint)args);
-            if (level >= (int)TraceLogLevel.Error) Log.Warning($"window library: {line}");
-            else Log.Debug($"window library: {line}");
-            DeviceLatency.LibraryLine(line);
-            if (onNoWindow is not { } fail) return;
+            bool error = level >= (int)TraceLogLevel.Error;
+            if (opening is not { } kept)
+            {
+                Pass(error, line, DateTime.UtcNow);
+                return;
+            }
+            kept.Add((DateTime.UtcNow, error, line));
+            // Only the window system's lines can tell of a window that will not come.
+            if (onNoWindow is not { } fail || !(StartsWith(text, "GLFW: ") || StartsWith(text, "PLATFORM: "))) return;
             if (GlfwError(line) is var (code, description))
             {
                 lastGlfwError = description;
@@ -89,11 +119,14 @@ internal static unsafe class LibraryLog
     static bool Kept(sbyte* text)
     {
         foreach (var prefix in KeptInfo)
-        {
-            int i = 0;
-            while (i < prefix.Length && text[i] == prefix[i]) i++;
-            if (i == prefix.Length) return true;
-        }
+            if (StartsWith(text, prefix)) return true;
         return false;
+    }
+
+    static bool StartsWith(sbyte* text, string prefix)
+    {
+        int i = 0;
+        while (i < prefix.Length && text[i] == prefix[i]) i++;
+        return i == prefix.Length;
     }
 }

@@ -177,6 +177,8 @@ public static class Window
     // context and takes the process down), so the start ends here, with the library's reason.
     static void NoWindow(string reason)
     {
+        // What the library said of the opening goes before the reason.
+        LibraryLog.PassOn();
         // The game's start, running meanwhile, gets to its end first: its log lines and its files are whole.
         try { startedElsewhere?.Invoke(); }
         catch (Exception x) when (x is not OutOfMemoryException) { }
@@ -197,15 +199,25 @@ public static class Window
     // The game's start running while the window opens (null: it ran before).
     static Func<EngineOptions>? startedElsewhere;
 
+    /// <summary>
+    /// Starts what the first frame needs that other cores can find while the window opens: the fonts and
+    /// the library's button handler. A start that runs beside the window's opening calls it there, so the
+    /// window's own thread goes straight to the opening; otherwise the window does, once.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        WindowPresses.LookUpAhead();
+        Fonts.BeginSearch();
+    }
+
     // The window library's start, which needs only the window's size and flags.
     static bool Open(EngineOptions options)
     {
         NativeHeap.Tune();
         // The library's own log would mix with the game's output lines: it goes to the log file.
         LibraryLog.Route();
-        // The font search and the look-up of the library's button handler run while the window opens.
-        WindowPresses.LookUpAhead();
-        Fonts.BeginSearch();
+        // A start running elsewhere begins them itself, off this thread.
+        if (startedElsewhere is null) PrepareAhead();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

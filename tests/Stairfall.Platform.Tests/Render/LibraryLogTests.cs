@@ -63,6 +63,48 @@ public sealed class LibraryLogTests : IDisposable
     }
 
     [Fact]
+    public void Lines_said_while_the_window_opens_wait_for_no_busy_log_and_reach_it_in_order_once_it_is_open()
+    {
+        LibraryLog.Route();
+        // Another thread holds the log meanwhile, as the game's start does while it opens the log file.
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() => { lock (Log.Gate) { held.Set(); release.Wait(); } });
+        holder.Start();
+        held.Wait();
+        bool saidWhileBusy = false;
+        string[] loggedDuring = [];
+
+        try
+        {
+            LibraryLog.WatchOpening(() =>
+            {
+                var saying = Task.Run(() =>
+                {
+                    Raylib.TraceLog(TraceLogLevel.Info, "GL: OpenGL device information:");
+                    Raylib.TraceLog(TraceLogLevel.Error, "SHADER: failed");
+                });
+                // Only a guard against the old wait: the lines are said at once.
+                saidWhileBusy = saying.Wait(TimeSpan.FromSeconds(10));
+                release.Set();
+                holder.Join();
+                saying.Wait();
+                loggedDuring = [.. Log.Recent];
+            }, _ => { });
+        }
+        finally
+        {
+            release.Set();
+            holder.Join();
+        }
+
+        Assert.True(saidWhileBusy);
+        Assert.Empty(loggedDuring);
+        Assert.Equal(["debug: window library: GL: OpenGL device information:", "warning: window library: SHADER: failed"], Log.Recent);
+        Assert.Contains("SHADER: failed", terminal.ToString());
+    }
+
+    [Fact]
     public unsafe void Sound_system_complaints_go_to_the_log_once_each_and_never_to_the_terminal()
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
