@@ -133,7 +133,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     }
 
     /// <summary>Number of bodies in play in the solver, the kept ones waiting left out (tests and benchmarks).</summary>
-    internal int SolverBodyCount => world.RigidBodies.Count - parked.Count;
+    internal int SolverBodyCount => world.RigidBodies.Count - parked.Count - asleep;
 
     /// <summary>Solver bodies kept out of play to carry the next bodies that come (tests).</summary>
     internal int KeptSolverBodies => parked.Count;
@@ -182,14 +182,16 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     }
 
     /// <summary>
-    /// A record for the body of a copy made ahead of need, so that its first life makes none. Its solver
-    /// body is made when it first comes into play: a kept one stays awake and is stepped, and two dozen
-    /// pre-cut tiles' worth waiting through a whole level cost every step about a quarter of its time.
+    /// A record and a solver body for the body of a copy made ahead of need, so that its first life makes
+    /// neither. The solver body waits asleep, with no shape, so that no step pays for it.
     /// </summary>
     public void PrewarmBody(RigidBody b)
     {
         if (b.PhysicsHandle is not null) return;
-        b.PhysicsHandle = new BodyState(b, -1, this) { Dead = true, Listed = false };
+        var j = NewSolverBody();
+        Park(j, asleep: true);
+        asleep++;
+        b.PhysicsHandle = new BodyState(b, -1, this) { Dead = true, Listed = false, Reserved = j };
     }
 
     public void ColliderDead(Collider c)
@@ -409,7 +411,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     void AddToSolver(BodyState s)
     {
         var b = s.Body;
-        var j = TakeSolverBody(MotionType.Dynamic);
+        var j = TakeSolverBody(MotionType.Dynamic, s);
         j.Tag = s;
         j.BeginCollide += onBeginCollide;
         // Bodies keep their speed in flight, as game code expects; spin still dies down.
@@ -484,13 +486,25 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     TimeSpan sleepAfter;
     bool sleepAfterKnown;
 
-    JBody TakeSolverBody(MotionType motion)
+    // Solver bodies made ahead for copies and still asleep, waiting for their first life.
+    int asleep;
+
+    JBody TakeSolverBody(MotionType motion, BodyState? forBody = null)
     {
         if (!parked.TryPop(out var j))
         {
-            j = NewSolverBody();
-            if (motion != MotionType.Dynamic) j.MotionType = motion;
-            return j;
+            if (forBody?.Reserved is { } reserved)
+            {
+                forBody.Reserved = null;
+                asleep--;
+                j = reserved;
+            }
+            else
+            {
+                j = NewSolverBody();
+                if (motion != MotionType.Dynamic) j.MotionType = motion;
+                return j;
+            }
         }
         // As a new body comes: under gravity, at rest, nothing left from its last life.
         j.DeactivationTime = sleepAfter;
@@ -517,7 +531,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         return j;
     }
 
-    void Park(JBody j)
+    void Park(JBody j, bool asleep = false)
     {
         j.Tag = null;
         if (j.MotionType != MotionType.Dynamic) j.MotionType = MotionType.Dynamic;
@@ -525,8 +539,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         j.Velocity = JVector.Zero;
         j.AngularVelocity = JVector.Zero;
         j.DeactivationTime = TimeSpan.MaxValue;
-        j.SetActivationState(true);
-        parked.Push(j);
+        j.SetActivationState(!asleep);
+        if (!asleep) parked.Push(j);
     }
 
     static void RememberWritten(BodyState s)
