@@ -568,8 +568,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         var j = world.CreateRigidBody();
         // Room for the touches a piece has at once, made with the body rather than as it meets things.
-        (contactsField?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(8);
-        (connectionsField?.GetValue(j) as List<JBody>)?.EnsureCapacity(8);
+        (contactsField?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(16);
+        (connectionsField?.GetValue(j) as List<JBody>)?.EnsureCapacity(16);
         RoomyIsland(islandField?.GetValue(j) as Island);
         if (!sleepAfterKnown) { sleepAfter = j.DeactivationTime; sleepAfterKnown = true; }
         return j;
