@@ -114,11 +114,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (typeof(World).GetField("arbiterPool", Hidden)?.GetValue(w) is Stack<Arbiter> pairs)
             for (int i = 0; i < 256; i++)
                 if (Activator.CreateInstance(typeof(Arbiter), nonPublic: true) is Arbiter a) pairs.Push(a);
+        var members = IslandMembers();
         if (typeof(World).GetField("islandPool", Hidden)?.GetValue(w) is Stack<Island> islands)
             for (int i = 0; i < 64; i++)
                 if (Activator.CreateInstance(typeof(Island), nonPublic: true) is Island island)
                 {
-                    RoomyIsland(island);
+                    RoomyIsland(island, members);
                     islands.Push(island);
                 }
         // The bags a step's new and broken pairs are gathered in.
@@ -138,10 +139,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                 capacity.SetValue(list, Math.Max((int)capacity.GetValue(list)!, 512));
     }
 
-    static readonly FieldInfo? islandMembers = typeof(Island).GetField("InternalBodies", BindingFlags.NonPublic | BindingFlags.Instance);
+    static FieldInfo? IslandMembers() => typeof(Island).GetField("InternalBodies", BindingFlags.NonPublic | BindingFlags.Instance);
 
     // An island takes in the islands it meets (pieces piled together), and its set of bodies grows with them.
-    static void RoomyIsland(Island? island) => (islandMembers?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(64);
+    static void RoomyIsland(Island? island, FieldInfo? members) => (members?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(64);
 
     // The solver keeps scratch room for its contact search and its island splits on each thread that
     // steps, made the first time it needs them: in the middle of a level's first shattering.
@@ -563,6 +564,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     readonly FieldInfo? contactsField = typeof(JBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
     readonly FieldInfo? connectionsField = typeof(JBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
     readonly FieldInfo? islandField = typeof(JBody).GetField("InternalIsland", BindingFlags.NonPublic | BindingFlags.Instance);
+    readonly FieldInfo? islandMembers = IslandMembers();
 
     JBody NewSolverBody()
     {
@@ -570,7 +572,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         // Room for the touches a piece has at once, made with the body rather than as it meets things.
         (contactsField?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(16);
         (connectionsField?.GetValue(j) as List<JBody>)?.EnsureCapacity(16);
-        RoomyIsland(islandField?.GetValue(j) as Island);
+        RoomyIsland(islandField?.GetValue(j) as Island, islandMembers);
         if (!sleepAfterKnown) { sleepAfter = j.DeactivationTime; sleepAfterKnown = true; }
         return j;
     }
