@@ -170,6 +170,8 @@ internal static class Autoplay
             BytesPerFrame = bytes.PerFrame(others),
             OwnBytesPerFrame = bytes.PerFrame(0),
             SuperBytesPerFrame = superMeasured > 0 ? (long)Math.Round((double)superAllocated / superMeasured) : 0,
+            SuperFrames = superMeasured,
+            SuperBytes = superAllocated,
             WorstFrameBytes = worst,
             AllocatingFrames = allocating,
             ThrowFrameBytes = throwBytes,

@@ -85,6 +85,7 @@ internal static class GameStatics
         ["Stairfall.Platform.Scenes.SceneLoaded"] = "the recorder's and the replay's hooks; each takes itself off",
         ["Stairfall.Platform.Runtime.ComponentLive"] = "hooks of the engine's own parts, put in once",
         ["Stairfall.Platform.Runtime.ComponentDead"] = "hooks of the engine's own parts, put in once",
+        ["Stairfall.Platform.PhysicsWorld.threadReady"] = "the solver's scratch room made on a thread lasts as long as the thread",
         ["Stairfall.Platform.Transform.clock"] = "a count that only goes up: what it stamps is compared within the process",
         ["Stairfall.Platform.UiLayout.liveCounter"] = "a count that only goes up: what it stamps is compared within the process",
         ["Stairfall.Platform.DrawPoses.stepId"] = "a count that only goes up: what it stamps is compared within the process",

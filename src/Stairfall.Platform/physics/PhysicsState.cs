@@ -123,6 +123,8 @@ internal sealed class BodyState(RigidBody body, int id, PhysicsWorld world)
     public BodyMotion Motion;
 
     public JBody? J;
+    /// <summary>A solver body made ahead for this body's first life, asleep until then.</summary>
+    public JBody? Reserved;
     public readonly List<ColliderState> Colliders = new(1);
     public bool ShapesChanged;
     /// <summary>The body's scale-or-parent mark, taken once at the start of each step.</summary>

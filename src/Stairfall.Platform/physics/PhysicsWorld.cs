@@ -114,14 +114,21 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (typeof(World).GetField("arbiterPool", Hidden)?.GetValue(w) is Stack<Arbiter> pairs)
             for (int i = 0; i < 256; i++)
                 if (Activator.CreateInstance(typeof(Arbiter), nonPublic: true) is Arbiter a) pairs.Push(a);
-        var members = typeof(Island).GetField("InternalBodies", Hidden);
+        var members = IslandMembers();
         if (typeof(World).GetField("islandPool", Hidden)?.GetValue(w) is Stack<Island> islands)
             for (int i = 0; i < 64; i++)
                 if (Activator.CreateInstance(typeof(Island), nonPublic: true) is Island island)
                 {
-                    (members?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(16);
+                    RoomyIsland(island, members);
                     islands.Push(island);
                 }
+        // The bags a step's new and broken pairs are gathered in.
+        foreach (var name in (string[])["deferredArbiters", "brokenArbiters"])
+            if (typeof(World).GetField(name, Hidden)?.GetValue(w) is { } bag
+                && bag.GetType().GetField("array", Hidden) is { FieldType.IsArray: true } array
+                && bag.GetType().GetField("counter", Hidden)?.GetValue(bag) is 0
+                && array.GetValue(bag) is Array { Length: < 512 })
+                array.SetValue(bag, Array.CreateInstance(array.FieldType.GetElementType()!, 512));
         if (typeof(World).GetField("arbiters", Hidden)?.GetValue(w) is { } sharded
             && sharded.GetType().GetField("dictionaries", Hidden)?.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
             foreach (var d in shards) d.EnsureCapacity(512 / shards.Length + 8);
@@ -132,8 +139,31 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                 capacity.SetValue(list, Math.Max((int)capacity.GetValue(list)!, 512));
     }
 
+    static FieldInfo? IslandMembers() => typeof(Island).GetField("InternalBodies", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    // An island takes in the islands it meets (pieces piled together), and its set of bodies grows with them.
+    static void RoomyIsland(Island? island, FieldInfo? members) => (members?.GetValue(island) as HashSet<JBody>)?.EnsureCapacity(64);
+
+    // The solver keeps scratch room for its contact search and its island splits on each thread that
+    // steps, made the first time it needs them: in the middle of a level's first shattering.
+    [ThreadStatic] static bool threadReady;
+
+    static void ReadyThread()
+    {
+        threadReady = true;
+        var box = new BoxShape(1);
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        var beside = new JVector(0.5f, 0, 0);
+        NarrowPhase.MprEpa(in box, in box, in turn, in turn, in at, in beside, out _, out _, out _, out _);
+        const BindingFlags Shared = BindingFlags.NonPublic | BindingFlags.Static;
+        foreach (var name in (string[])["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"])
+            if (typeof(Island).Assembly.GetType("Jitter2.Collision.IslandHelper")?.GetField(name, Shared) is { } f && f.GetValue(null) is null)
+                f.SetValue(null, Activator.CreateInstance(f.FieldType, 256));
+    }
+
     /// <summary>Number of bodies in play in the solver, the kept ones waiting left out (tests and benchmarks).</summary>
-    internal int SolverBodyCount => world.RigidBodies.Count - parked.Count;
+    internal int SolverBodyCount => world.RigidBodies.Count - parked.Count - asleep;
 
     /// <summary>Solver bodies kept out of play to carry the next bodies that come (tests).</summary>
     internal int KeptSolverBodies => parked.Count;
@@ -182,14 +212,16 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     }
 
     /// <summary>
-    /// A record for the body of a copy made ahead of need, so that its first life makes none. Its solver
-    /// body is made when it first comes into play: a kept one stays awake and is stepped, and two dozen
-    /// pre-cut tiles' worth waiting through a whole level cost every step about a quarter of its time.
+    /// A record and a solver body for the body of a copy made ahead of need, so that its first life makes
+    /// neither. The solver body waits asleep, with no shape, so that no step pays for it.
     /// </summary>
     public void PrewarmBody(RigidBody b)
     {
         if (b.PhysicsHandle is not null) return;
-        b.PhysicsHandle = new BodyState(b, -1, this) { Dead = true, Listed = false };
+        var j = NewSolverBody();
+        Park(j, asleep: true);
+        asleep++;
+        b.PhysicsHandle = new BodyState(b, -1, this) { Dead = true, Listed = false, Reserved = j };
     }
 
     public void ColliderDead(Collider c)
@@ -331,6 +363,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     public void Step(float dt)
     {
         if (!(dt > 0)) return;
+        if (!threadReady) ReadyThread();
         Compact();
         SyncBodies(dt);              // activation, motion kind, teleports, pending forces
         SyncColliders(dt);           // which body carries each collider; free colliders follow their transforms
@@ -409,7 +442,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     void AddToSolver(BodyState s)
     {
         var b = s.Body;
-        var j = TakeSolverBody(MotionType.Dynamic);
+        var j = TakeSolverBody(MotionType.Dynamic, s);
         j.Tag = s;
         j.BeginCollide += onBeginCollide;
         // Bodies keep their speed in flight, as game code expects; spin still dies down.
@@ -433,7 +466,14 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         var j = s.J!;
         j.MotionType = s.Motion == BodyMotion.Dynamic ? MotionType.Dynamic : MotionType.Kinematic;
-        if (s.Motion != BodyMotion.Dynamic) { j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero; }
+        if (s.Motion != BodyMotion.Dynamic)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            // A carrier (the row container) touches every piece that lands on it.
+            (contactsField?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(128);
+            (connectionsField?.GetValue(j) as List<JBody>)?.EnsureCapacity(128);
+        }
     }
 
     void ChangeMotion(BodyState s, BodyMotion motion)
@@ -484,9 +524,26 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     TimeSpan sleepAfter;
     bool sleepAfterKnown;
 
-    JBody TakeSolverBody(MotionType motion)
+    // Solver bodies made ahead for copies and still asleep, waiting for their first life; and those whose
+    // copy came back to a kept one, for the next body that finds none kept.
+    int asleep;
+    readonly Stack<JBody> unused = new(256);
+
+    JBody TakeSolverBody(MotionType motion, BodyState? forBody = null)
     {
-        if (!parked.TryPop(out var j))
+        // A kept one first, then the body's own made ahead (or one another body left unused), else a new one.
+        var reserved = forBody?.Reserved;
+        if (forBody is not null) forBody.Reserved = null;
+        if (parked.TryPop(out var j))
+        {
+            if (reserved is not null) unused.Push(reserved);
+        }
+        else if (reserved is not null || unused.TryPop(out reserved))
+        {
+            asleep--;
+            j = reserved;
+        }
+        else
         {
             j = NewSolverBody();
             if (motion != MotionType.Dynamic) j.MotionType = motion;
@@ -506,18 +563,21 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     // The solver's own sets of a body's touches and neighbours.
     readonly FieldInfo? contactsField = typeof(JBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Instance);
     readonly FieldInfo? connectionsField = typeof(JBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Instance);
+    readonly FieldInfo? islandField = typeof(JBody).GetField("InternalIsland", BindingFlags.NonPublic | BindingFlags.Instance);
+    readonly FieldInfo? islandMembers = IslandMembers();
 
     JBody NewSolverBody()
     {
         var j = world.CreateRigidBody();
         // Room for the touches a piece has at once, made with the body rather than as it meets things.
-        (contactsField?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(8);
-        (connectionsField?.GetValue(j) as List<JBody>)?.EnsureCapacity(8);
+        (contactsField?.GetValue(j) as HashSet<Arbiter>)?.EnsureCapacity(16);
+        (connectionsField?.GetValue(j) as List<JBody>)?.EnsureCapacity(16);
+        RoomyIsland(islandField?.GetValue(j) as Island, islandMembers);
         if (!sleepAfterKnown) { sleepAfter = j.DeactivationTime; sleepAfterKnown = true; }
         return j;
     }
 
-    void Park(JBody j)
+    void Park(JBody j, bool asleep = false)
     {
         j.Tag = null;
         if (j.MotionType != MotionType.Dynamic) j.MotionType = MotionType.Dynamic;
@@ -525,8 +585,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         j.Velocity = JVector.Zero;
         j.AngularVelocity = JVector.Zero;
         j.DeactivationTime = TimeSpan.MaxValue;
-        j.SetActivationState(true);
-        parked.Push(j);
+        j.SetActivationState(!asleep);
+        if (!asleep) parked.Push(j);
     }
 
     static void RememberWritten(BodyState s)

@@ -98,6 +98,9 @@ internal sealed record LevelRun(int Level, bool Finished, int Score, int Max, in
 {
     /// <summary>The same figure for the frames in super mode (benchmarks print it; not in the line).</summary>
     public long SuperBytesPerFrame { get; init; }
+    /// <summary>Frames played in super mode, and what they allocated on the game's thread in all.</summary>
+    public long SuperFrames { get; init; }
+    public long SuperBytes { get; init; }
     /// <summary>The same figure for the game's thread alone (a test process runs other tests on other threads).</summary>
     public long OwnBytesPerFrame { get; init; }
     /// <summary>The most bytes a single frame of ordinary play allocated.</summary>

@@ -36,4 +36,20 @@ public sealed class PlayAllocationTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Theory]
+    // A level's first shattering, pieces made over and coming back while others are in play, a long level.
+    [InlineData(8)]
+    [InlineData(20)]
+    [InlineData(50)]
+    public void Super_mode_allocates_nothing_once_the_process_has_had_one(int level)
+    {
+        BallKit.Reset();
+        // Warm: the process's first super mode does its first-time work.
+        Autoplay.PlayLevel(3, takesSuper: true);
+        var run = Autoplay.PlayLevel(level, takesSuper: true);
+        Assert.True(run.Finished, run.Json());
+        Assert.True(run.SuperFrames > 100, $"{run.SuperFrames} frames in super mode");
+        Assert.Equal(0, run.SuperBytes);
+    }
 }
