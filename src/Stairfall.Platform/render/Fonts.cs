@@ -52,7 +52,7 @@ internal static unsafe class Fonts
         bool whole = NeedsWhole(text);
         if (whole) key += 2;
         else if (cache.TryGetValue(key, out f)) return f;
-        f = Raylib.LoadFontEx(path, size, Codepoints, whole ? Codepoints.Length : PlainCount);
+        f = FontAtlas.Load(path, size, Codepoints, whole ? Codepoints.Length : PlainCount);
         if (!Raylib.IsFontValid(f) || f.Texture.Id == 0)
         {
             Log.Warning($"font {path} did not load; using the built-in font");
@@ -60,7 +60,6 @@ internal static unsafe class Fonts
             return Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        DropGlyphPictures(f);
         cache[key] = f;
         loadOrder.Enqueue(key);
         // A long session of resizes must not pile up font atlases.
