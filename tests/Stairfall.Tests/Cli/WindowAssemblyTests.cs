@@ -34,9 +34,10 @@ public sealed class WindowAssemblyTests : IDisposable
     }
 
     // The font search asks fontconfig's helper for the fonts: through the runtime's process class its
-    // answer came over pipe streams, which read through the socket layer.
+    // answer came over pipe streams, which read through the socket layer. Pictures and sounds are
+    // painted on every core without the runtime's parallel loops and their concurrent collections.
     [Fact]
-    public async Task A_window_run_maps_no_pipe_or_socket_assembly()
+    public async Task A_window_run_maps_no_pipe_socket_or_parallel_loop_assembly()
     {
         if (display is null) return;
         string here = AppContext.BaseDirectory;
@@ -69,5 +70,7 @@ public sealed class WindowAssemblyTests : IDisposable
         Assert.Contains("Raylib-cs.dll", mapped);
         Assert.DoesNotContain("System.IO.Pipes.dll", mapped);
         Assert.DoesNotContain("System.Net.Sockets.dll", mapped);
+        Assert.DoesNotContain("System.Threading.Tasks.Parallel.dll", mapped);
+        Assert.DoesNotContain("System.Collections.Concurrent.dll", mapped);
     }
 }
