@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -53,7 +52,7 @@ internal static unsafe class Fonts
         bool whole = NeedsWhole(text);
         if (whole) key += 2;
         else if (cache.TryGetValue(key, out f)) return f;
-        f = Raylib.LoadFontEx(path, size, Codepoints, whole ? Codepoints.Length : PlainCount);
+        f = FontAtlas.Load(path, size, Codepoints, whole ? Codepoints.Length : PlainCount);
         if (!Raylib.IsFontValid(f) || f.Texture.Id == 0)
         {
             Log.Warning($"font {path} did not load; using the built-in font");
@@ -61,7 +60,6 @@ internal static unsafe class Fonts
             return Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        DropGlyphPictures(f);
         cache[key] = f;
         loadOrder.Enqueue(key);
         // A long session of resizes must not pile up font atlases.
@@ -111,25 +109,8 @@ internal static unsafe class Fonts
         boldPath = boldMatch!.GetAwaiter().GetResult() ?? FirstExisting("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
     }
 
-    static string? Match(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return FirstExisting(file);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
-    }
+    static string? Match(string pattern) =>
+        ChildOutput.Read("fc-match", "-f", "%{file}", pattern) is { } file ? FirstExisting(file.Trim()) : null;
 
     static string? FirstExisting(string path)
     {

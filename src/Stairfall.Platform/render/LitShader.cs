@@ -9,32 +9,11 @@ namespace Stairfall.Platform;
 /// </summary>
 internal sealed class LitShader
 {
+    // One program for single meshes and for many copies of one mesh in one draw (the software GL
+    // compiles and keeps its code for each program and each look it is drawn with, so one program costs
+    // half of two). A single mesh has its model and normal matrices as uniforms and mvp is its own; a
+    // copy's model matrix comes with it, its normal matrix is worked out here, and mvp is the camera's.
     const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // The same, for many copies of one mesh in one draw: each copy's model matrix comes with it, its
-    // normal matrix is worked out here, and mvp is the camera's alone.
-    const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -42,18 +21,30 @@ internal sealed class LitShader
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform float copies;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = vec3(world);
+            if (copies > 0.5)
+            {
+                vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+                fragPosition = vec3(world);
+                fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+                gl_Position = mvp * world;
+            }
+            else
+            {
+                fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+                fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragColor = vertexColor;
-            gl_Position = mvp * world;
         }
         """;
 
@@ -115,29 +106,20 @@ internal sealed class LitShader
 
     public Shader Shader;
     public readonly bool Valid;
-    readonly int lightDir, lightColor, ambient, viewPos, gloss, emission, unlit, fogColor, fogRange;
+    /// <summary>Whether many copies of a mesh can be drawn in one call.</summary>
+    public readonly bool Instancing;
+    readonly int lightDir, lightColor, ambient, viewPos, gloss, emission, unlit, fogColor, fogRange, copies;
+    readonly int modelMatrix, copyMatrix;
+    bool drawingCopies;
 
-    /// <summary>The shader; instanced, for drawing many copies of a mesh with their matrices in one call.</summary>
-    public unsafe LitShader(bool instanced = false)
+    public unsafe LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         Valid = Raylib.IsShaderValid(Shader);
         if (!Valid)
         {
-            Log.Warning(instanced ? "instanced lighting shader did not compile; drawing one copy at a time" : "lighting shader did not compile; drawing with plain shading");
+            Log.Warning("lighting shader did not compile; drawing with plain shading");
             return;
-        }
-        if (instanced)
-        {
-            // The library feeds each copy's matrix to the attribute at the model matrix's place.
-            int at = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-            if (at < 0)
-            {
-                Raylib.UnloadShader(Shader);
-                Valid = false;
-                return;
-            }
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = at;
         }
         lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
@@ -148,6 +130,24 @@ internal sealed class LitShader
         unlit = Raylib.GetShaderLocation(Shader, "unlit");
         fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        copies = Raylib.GetShaderLocation(Shader, "copies");
+        modelMatrix = Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        copyMatrix = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        Instancing = copyMatrix >= 0 && copies >= 0;
+        if (!Instancing) Log.Warning("lighting shader takes no copies; drawing one copy at a time");
+    }
+
+    /// <summary>
+    /// Readies the shader for a draw of one mesh or of many copies. The library feeds the copies'
+    /// matrices to the attribute at the model matrix's place, and a single mesh's matrix to the
+    /// uniform there, so the place is switched with the shader's path.
+    /// </summary>
+    public unsafe void DrawCopies(bool many)
+    {
+        if (!Instancing || many == drawingCopies) return;
+        drawingCopies = many;
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = many ? copyMatrix : modelMatrix;
+        Raylib.SetShaderValue(Shader, copies, many ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     /// <summary>Values shared by every object of the frame (directions and positions in drawing space).</summary>

@@ -27,7 +27,7 @@ public static class Pictures
             }
         }
         if (RenderSettings.Sky?.Texture is { } sky && Wanted(sky)) shown.Add(sky);
-        Parallel.ForEach(shown, s =>
+        Cores.ForEach<Sprite>([.. shown], s =>
         {
             s.Paint();
             if (forUpload) GpuResources.PrepareUpload(s);

@@ -22,8 +22,8 @@ internal sealed unsafe class WorldRenderer
 
     readonly MeshBatches batches = new();
 
-    LitShader? shader, instancedShader;
-    RlMaterial material, instancedMaterial;
+    LitShader? shader;
+    RlMaterial material;
     bool materialReady;
 
     Camera? camera;
@@ -72,14 +72,9 @@ internal sealed unsafe class WorldRenderer
         shader = new LitShader();
         material = Raylib.LoadMaterialDefault();
         if (shader.Valid) material.Shader = shader.Shader;
-        if (!shader.Valid) return;
-        instancedShader = new LitShader(instanced: true);
-        if (!instancedShader.Valid) return;
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instancedShader.Shader;
     }
 
-    bool Instancing => instancedShader is { Valid: true };
+    bool Instancing => shader is { Valid: true, Instancing: true };
 
     /// <summary>The sky, drawn first: canvases behind the world stand in front of it, as the far backdrop.</summary>
     public void DrawBackdrop()
@@ -150,7 +145,6 @@ internal sealed unsafe class WorldRenderer
         }
         var fc = camera!.FogColor.Clamped();
         shader!.SetFrame(DrawSpace.Point(dir), col, amb, DrawSpace.Point(eye), new Vector3(fc.R, fc.G, fc.B), fog);
-        if (Instancing) instancedShader!.SetFrame(DrawSpace.Point(dir), col, amb, DrawSpace.Point(eye), new Vector3(fc.R, fc.G, fc.B), fog);
     }
 
     // The opaque meshes, the copies of each mesh and material in one call; a pair with one copy is
@@ -172,10 +166,11 @@ internal sealed unsafe class WorldRenderer
                 continue;
             }
             var e = m.Emission.Clamped();
-            instancedShader!.SetMaterial(m.Gloss, new Vector3(e.R, e.G, e.B) * e.A, m.Unlit);
-            SetSurface(ref instancedMaterial, m, opaqueOnly: true);
+            shader!.SetMaterial(m.Gloss, new Vector3(e.R, e.G, e.B) * e.A, m.Unlit);
+            SetSurface(ref material, m, opaqueOnly: true);
+            shader.DrawCopies(true);
             if (m.Outline) Rlgl.SetCullFace(0);
-            Raylib.DrawMeshInstanced(GpuResources.MeshOf(b.Mesh), instancedMaterial, b.Worlds, b.Count);
+            Raylib.DrawMeshInstanced(GpuResources.MeshOf(b.Mesh), material, b.Worlds, b.Count);
             if (m.Outline) Rlgl.SetCullFace(1);
         }
         batches.Clear();
@@ -191,6 +186,7 @@ internal sealed unsafe class WorldRenderer
         shader!.SetFog(Vector2.Zero);
         shader.SetMaterial(0, Vector3.Zero, isUnlit: true);
         SetSurface(ref material, sky, opaqueOnly: true);
+        shader.DrawCopies(false);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(GpuResources.SkySphere(), material, DrawSpace.ToLibrary(DrawSpace.Model(world)));
@@ -206,6 +202,7 @@ internal sealed unsafe class WorldRenderer
         var e = m.Emission.Clamped();
         shader!.SetMaterial(m.Gloss, new Vector3(e.R, e.G, e.B) * e.A, m.Unlit);
         SetSurface(ref material, m, opaqueOnly);
+        shader.DrawCopies(false);
         // The library's face modes: 0 culls front faces, 1 back faces (the default).
         if (m.Outline) Rlgl.SetCullFace(0);
         Raylib.DrawMesh(GpuResources.MeshOf(mesh), material, world);

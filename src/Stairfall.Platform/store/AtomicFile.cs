@@ -45,18 +45,22 @@ public static class AtomicFile
     // A file's names in the system's bytes, made on its first write: the saver writes the same few files
     // all game long, and a write that makes no string allocates nothing.
     sealed record SystemNames(byte[] Tmp, byte[] Path, byte[] Dir);
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SystemNames?> names = new(StringComparer.Ordinal);
+    // Under its own lock: the saver's thread and a write from another thread may look at once.
+    static readonly Dictionary<string, SystemNames?> names = new(StringComparer.Ordinal);
 
     static SystemNames? Names(string path)
     {
-        if (names.TryGetValue(path, out var n)) return n;
+        lock (names) if (names.TryGetValue(path, out var known)) return known;
         // A name the system cannot take (a zero in it) goes the .NET way, which says why.
         if (path.Contains('\0') || path.Length == 0) return null;
         static byte[] Z(string s) => System.Text.Encoding.UTF8.GetBytes(s + "\0");
-        n = new SystemNames(Z(TempPath(path)), Z(path), Z(Path.GetDirectoryName(Path.GetFullPath(path))!));
-        // Kept for a few files only: a run that writes many names (screenshots) starts the list again.
-        if (names.Count >= 64) names.Clear();
-        names.TryAdd(path, n);
+        var n = new SystemNames(Z(TempPath(path)), Z(path), Z(Path.GetDirectoryName(Path.GetFullPath(path))!));
+        lock (names)
+        {
+            // Kept for a few files only: a run that writes many names (screenshots) starts the list again.
+            if (names.Count >= 64) names.Clear();
+            names.TryAdd(path, n);
+        }
         return n;
     }
 

@@ -215,7 +215,7 @@ internal sealed class PaintCanvas
     static void Rows(int y0, int y1, int width, Action<int> row)
     {
         if ((long)(y1 - y0 + 1) * width < ParallelPixels) { for (int y = y0; y <= y1; y++) row(y); }
-        else Parallel.For(y0, y1 + 1, row);
+        else Platform.Cores.For(y0, y1 + 1, row);
     }
 
     /// <summary>The smallest box shaded on every core (tests set it out of reach, to paint on one).</summary>

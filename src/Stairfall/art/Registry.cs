@@ -67,7 +67,7 @@ internal static class ArtRegistry
         warmUp ??= Task.Run(() =>
         {
             // A window with no sound device (muted from the command line, or none on the machine) plays none.
-            if (Audio.HasDevice) Parallel.ForEach(sounds, s => _ = s.Value.Samples);
+            if (Audio.HasDevice) Cores.ForEach(sounds, s => _ = s.Value.Samples);
             // The first scene's painting canvases are all garbage now, some in the large-object heap,
             // which is not compacted on its own and would keep the painting's peak for the whole
             // session: one collection that compacts it hands that room back while the first screen shows.
@@ -101,7 +101,7 @@ internal static class ArtRegistry
                 names.Add(theme.Background);
         if (names.Count == 0) return;
         _ = Task.Run(() =>
-            Parallel.ForEach(names, name => _ = backgrounds[Array.IndexOf(Backgrounds.Names, name)].Value));
+            Cores.ForEach(names, name => _ = backgrounds[Array.IndexOf(Backgrounds.Names, name)].Value));
     }
 
     // Grey streaks that multiply the gold colour: a broad band and a thin one run corner to corner, so

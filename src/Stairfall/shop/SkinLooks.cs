@@ -23,7 +23,7 @@ internal static class SkinLooks
     public static Sprite Picture(int look) => pictures[look];
 
     /// <summary>Paints every look not painted yet, on every core.</summary>
-    public static void PaintAll() => Parallel.ForEach(pictures, p => p.Paint());
+    public static void PaintAll() => Cores.ForEach(pictures, p => p.Paint());
 
     /// <summary>Forgets the painted pictures (tests): the balls and screens built after it get unpainted ones.</summary>
     internal static void ForgetPictures()

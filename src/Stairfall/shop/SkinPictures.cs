@@ -33,7 +33,7 @@ internal static class SkinPictures
     public static void WarmUp()
     {
         SkinLooks.PaintAll();
-        Parallel.ForEach(discs, d => d.Paint());
+        Cores.ForEach(discs, d => d.Paint());
     }
 
     static Task? paintingAhead;
