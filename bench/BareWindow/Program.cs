@@ -27,7 +27,29 @@ for (int i = 0; i < frames; i++)
     Raylib.DrawText("bare", 20, 20, 40, Color.White);
     Raylib.EndDrawing();
     if (i == 0)
-        Console.WriteLine($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
+        Console.WriteLine($"first frame drawn {SinceStart.Milliseconds():0} ms after start");
 }
 Raylib.CloseWindow();
 return 0;
+
+// The time since the process started, read as the game reads it: on Linux the kernel's start record
+// against the boot clock (no process class mapped), elsewhere the process class.
+static class SinceStart
+{
+    public static double Milliseconds()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            if (long.TryParse(fields[19], out long ticks) && clock_gettime(7, out var now) == 0)
+                return (now.Seconds + now.Nanoseconds / 1e9 - ticks / 100.0) * 1000;
+        }
+        return (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
+
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int clock_gettime(int clock, out TimeSpec time);
+}

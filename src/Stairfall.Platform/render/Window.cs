@@ -95,7 +95,7 @@ public static class Window
                 frontend.Present();
                 if (frames == 1)
                 {
-                    Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
+                    Log.Info($"first frame drawn {ProcessClock.MillisecondsSinceStart():0} ms after start");
                     afterFirstFrame?.Invoke();
                     // Off the first frame's path: the pads were read once a frame until now.
                     if (playback is null) PadEvents.Start();

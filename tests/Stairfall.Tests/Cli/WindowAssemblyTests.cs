@@ -37,7 +37,7 @@ public sealed class WindowAssemblyTests : IDisposable
     // answer came over pipe streams, which read through the socket layer. Pictures and sounds are
     // painted on every core without the runtime's parallel loops and their concurrent collections.
     [Fact]
-    public async Task A_window_run_maps_no_pipe_socket_or_parallel_loop_assembly()
+    public async Task A_window_run_maps_no_process_pipe_socket_or_parallel_loop_assembly()
     {
         if (display is null) return;
         string here = AppContext.BaseDirectory;
@@ -68,6 +68,7 @@ public sealed class WindowAssemblyTests : IDisposable
         Assert.Equal(0, p.ExitCode);
         Assert.Contains("stairfall.dll", mapped);
         Assert.Contains("Raylib-cs.dll", mapped);
+        Assert.DoesNotContain("System.Diagnostics.Process.dll", mapped);
         Assert.DoesNotContain("System.IO.Pipes.dll", mapped);
         Assert.DoesNotContain("System.Net.Sockets.dll", mapped);
         Assert.DoesNotContain("System.Threading.Tasks.Parallel.dll", mapped);
