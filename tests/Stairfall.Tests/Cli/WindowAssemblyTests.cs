@@ -8,28 +8,15 @@ namespace Stairfall.Tests;
 /// </summary>
 public sealed class WindowAssemblyTests : IDisposable
 {
-    readonly Process? server;
+    readonly XvfbServer server = new("640x1000x24");
     readonly string? display;
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("window-assemblies-");
 
-    public WindowAssemblyTests()
-    {
-        string xvfb = "/usr/bin/Xvfb";
-        if (!OperatingSystem.IsLinux() || !File.Exists(xvfb)) return;
-        server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 640x1000x24 -nolisten tcp")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        });
-        server!.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        var line = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-        display = ":" + line!.Trim();
-    }
+    public WindowAssemblyTests() => display = server.Display;
 
     public void Dispose()
     {
-        if (server is { HasExited: false }) server.Kill();
-        server?.Dispose();
+        server.Dispose();
         dir.Delete(recursive: true);
     }
 
