@@ -165,11 +165,7 @@ internal sealed unsafe class WorldRenderer
                 DrawOne(m, b.Mesh, b.Worlds[0]);
                 continue;
             }
-            var e = m.Emission.Clamped();
-            shader!.SetMaterial(m.Gloss, new Vector3(e.R, e.G, e.B) * e.A, m.Unlit);
-            SetSurface(ref material, m, opaqueOnly: true);
-            shader.DrawCopies(true);
-            if (m.Outline) Rlgl.SetCullFace(0);
+            Ready(m, opaqueOnly: true, copies: true);
             Raylib.DrawMeshInstanced(GpuResources.MeshOf(b.Mesh), material, b.Worlds, b.Count);
             if (m.Outline) Rlgl.SetCullFace(1);
         }
@@ -199,14 +195,21 @@ internal sealed unsafe class WorldRenderer
 
     void DrawOne(Material m, Mesh mesh, in Matrix4x4 world, bool opaqueOnly = true)
     {
+        Ready(m, opaqueOnly, copies: false);
+        Raylib.DrawMesh(GpuResources.MeshOf(mesh), material, world);
+        if (m.Outline) Rlgl.SetCullFace(1);
+    }
+
+    // A material's values and surface, the shader's path for one mesh or many copies, and an outline's
+    // faces turned (the caller turns them back after its draw).
+    void Ready(Material m, bool opaqueOnly, bool copies)
+    {
         var e = m.Emission.Clamped();
         shader!.SetMaterial(m.Gloss, new Vector3(e.R, e.G, e.B) * e.A, m.Unlit);
         SetSurface(ref material, m, opaqueOnly);
-        shader.DrawCopies(false);
+        shader.DrawCopies(copies);
         // The library's face modes: 0 culls front faces, 1 back faces (the default).
         if (m.Outline) Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(GpuResources.MeshOf(mesh), material, world);
-        if (m.Outline) Rlgl.SetCullFace(1);
     }
 
     static void SetSurface(ref RlMaterial target, Material m, bool opaqueOnly)
